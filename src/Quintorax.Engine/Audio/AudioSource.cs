@@ -1,0 +1,114 @@
+namespace Quintorax.Engine;
+
+/// <summary>
+/// A sound on an object. <see cref="Play"/> restarts its clip from the beginning; <see cref="PlayOneShot"/> plays a
+/// clip once on top of whatever is playing. Disabling the source stops it; enabling it again plays its clip from
+/// the start when <see cref="PlayOnAwake"/> is set.
+/// </summary>
+public sealed class AudioSource : Behaviour, IRemovalAware
+{
+    private List<int> oneShots = [];
+    private float volume = 1f;
+    private int voice = -1;
+
+    public AudioClip? Clip { get; set; }
+
+    public bool Loop { get; set; }
+
+    public bool PlayOnAwake { get; set; }
+
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            if (!float.IsFinite(value))
+            {
+                return;
+            }
+
+            volume = Math.Clamp(value, 0f, 1f);
+            if (IsAttached && Runtime is { } rt)
+            {
+                rt.Audio.SetVoiceVolume(voice, volume);
+            }
+        }
+    }
+
+    public bool IsPlaying => Runtime is { } rt && rt.Audio.IsVoicePlaying(voice);
+
+    public void Play()
+    {
+        if (Runtime is not { } rt || !IsActiveAndEnabled || Clip is null)
+        {
+            return;
+        }
+
+        rt.Audio.StopVoice(voice);
+        voice = rt.Audio.StartVoice(Clip, GameObject.Name, volume, Loop);
+    }
+
+    public void Stop()
+    {
+        if (Runtime is { } rt)
+        {
+            rt.Audio.StopVoice(voice);
+        }
+
+        voice = -1;
+    }
+
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null || Runtime is not { } rt || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        oneShots.RemoveAll(v => !rt.Audio.IsVoicePlaying(v));
+        oneShots.Add(rt.Audio.StartVoice(clip, GameObject.Name, Math.Clamp(volume * volumeScale, 0f, 1f), false));
+    }
+
+    public void OnRemovedFromScene() => StopAll();
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnAwake)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDisable() => StopAll();
+
+    protected internal override void OnDestroy() => StopAll();
+
+    internal override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        voice = -1;
+        oneShots = [];
+    }
+
+    private void StopAll()
+    {
+        if (Runtime is not { } rt)
+        {
+            return;
+        }
+
+        rt.Audio.StopVoice(voice);
+        voice = -1;
+        foreach (var v in oneShots)
+        {
+            rt.Audio.StopVoice(v);
+        }
+
+        oneShots.Clear();
+    }
+}
+
+/// <summary>Marks the object whose position the sound is heard from (the active camera's, usually).</summary>
+public sealed class AudioListener : Behaviour
+{
+}

@@ -1,0 +1,106 @@
+namespace Quintorax.Engine;
+
+/// <summary>
+/// One running game: the clock, input, scenes, audio, store, random source and log, and the frame loop that
+/// drives them. Hosts (headless or windowed) feed it input and frame lengths and draw what it holds.
+/// </summary>
+public sealed class Runtime
+{
+    private double physicsAccumulator;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Log = options.Log ?? new DebugLog();
+        Clock = new GameClock();
+        Input = new InputState();
+        Random = new GameRandom(options.Seed);
+        Store = options.Store ?? new MemoryPreferenceStore();
+        Audio = new AudioSystem(options.AudioBackend ?? new RecordingAudioBackend(), Log, Clock);
+        Scenes = new SceneManager(this);
+        Ui = new UiSystem(this);
+        Scenes.CreateEmpty();
+    }
+
+    public GameClock Clock { get; }
+
+    public InputState Input { get; }
+
+    public SceneManager Scenes { get; }
+
+    public AudioSystem Audio { get; }
+
+    public IPreferenceStore Store { get; }
+
+    public GameRandom Random { get; }
+
+    public DebugLog Log { get; }
+
+    public UiSystem Ui { get; }
+
+    /// <summary>Most physics steps taken in one frame; a longer frame drops the rest rather than spiralling.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 5;
+
+    public Scene ActiveScene => Scenes.Active;
+
+    /// <summary>Set when the game asked to close (the quit button).</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// Runs one frame: clock, UI input, fixed physics steps with their contacts, start steps, frame steps,
+    /// late steps, due timed calls and routines, removals, then a pending scene switch. Input for the frame must be
+    /// in <see cref="Input"/> before the call.
+    /// </summary>
+    public void RunFrame(float realFrameLength)
+    {
+        Clock.Advance(realFrameLength);
+        var scene = Scenes.Active;
+
+        Ui.ProcessInput(scene);
+
+        physicsAccumulator += Clock.DeltaTime;
+        var fixedStep = Clock.FixedDeltaTime;
+        var steps = 0;
+        while (physicsAccumulator >= fixedStep && !scene.IsUnloaded)
+        {
+            physicsAccumulator -= fixedStep;
+            if (steps++ >= MaxPhysicsStepsPerFrame)
+            {
+                physicsAccumulator = 0;
+                break;
+            }
+
+            scene.RunFixedUpdates();
+            scene.Physics?.Step(fixedStep);
+        }
+
+        scene.RunStarts();
+        scene.RunUpdates();
+        scene.RunLateUpdates();
+        scene.Scheduler.RunDue();
+        scene.FlushRemovals();
+        Audio.Update(scene);
+        Scenes.ApplyPending();
+        Input.EndFrame();
+    }
+
+    /// <summary>Loads the first scene directly (no frame needed).</summary>
+    public void Start(string sceneName)
+    {
+        physicsAccumulator = 0;
+        Scenes.LoadNow(sceneName);
+    }
+}
+
+public sealed class RuntimeOptions
+{
+    public int? Seed { get; init; }
+
+    public IPreferenceStore? Store { get; init; }
+
+    public IAudioBackend? AudioBackend { get; init; }
+
+    public DebugLog? Log { get; init; }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Quintorax.Engine;
+
+/// <summary>Keys the game can bind. The backends map their own key codes onto these.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Tab, Backspace,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Count,
+}
+
+public enum PointerButton
+{
+    Left = 0,
+    Right = 1,
+    Middle = 2,
+}
+
+public enum GamepadAxis
+{
+    LeftX,
+    LeftY,
+    RightX,
+    RightY,
+    LeftTrigger,
+    RightTrigger,
+}
+
+public enum GamepadButton
+{
+    South,
+    East,
+    West,
+    North,
+    LeftBumper,
+    RightBumper,
+    Back,
+    Start,
+    LeftStick,
+    RightStick,
+    DpadUp,
+    DpadDown,
+    DpadLeft,
+    DpadRight,
+    Count,
+}
+
+/// <summary>
+/// What the player is pressing this frame. The host writes it before the frame runs; edges (pressed or released
+/// this frame) are cleared at the end of each frame. The pointer position is in UI reference units (1280x720
+/// canvas, y down); pointer motion is in window pixels for aiming.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] keys = new bool[(int)Key.Count];
+    private readonly bool[] keysPressed = new bool[(int)Key.Count];
+    private readonly bool[] keysReleased = new bool[(int)Key.Count];
+    private readonly bool[] buttons = new bool[3];
+    private readonly bool[] buttonsPressed = new bool[3];
+    private readonly bool[] buttonsReleased = new bool[3];
+    private readonly float[] axes = new float[6];
+    private readonly bool[] padButtons = new bool[(int)GamepadButton.Count];
+    private readonly bool[] padPressed = new bool[(int)GamepadButton.Count];
+
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Pointer motion this frame in window pixels.</summary>
+    public Vector2 PointerDelta { get; private set; }
+
+    public float Wheel { get; private set; }
+
+    /// <summary>True when the pointer is over a UI control; game controls ignore clicks then.</summary>
+    public bool PointerOverUi { get; internal set; }
+
+    /// <summary>Set by the UI when a press this frame landed on a control.</summary>
+    public bool PointerConsumedByUi { get; internal set; }
+
+    public bool GamepadConnected { get; private set; }
+
+    /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape) || GetButtonDown(GamepadButton.Back);
+
+    public bool GetKey(Key key) => keys[(int)key];
+
+    public bool GetKeyDown(Key key) => keysPressed[(int)key];
+
+    public bool GetKeyUp(Key key) => keysReleased[(int)key];
+
+    public bool GetPointer(PointerButton button) => buttons[(int)button];
+
+    public bool GetPointerDown(PointerButton button) => buttonsPressed[(int)button];
+
+    public bool GetPointerUp(PointerButton button) => buttonsReleased[(int)button];
+
+    public float GetAxis(GamepadAxis axis) => axes[(int)axis];
+
+    public bool GetButton(GamepadButton button) => padButtons[(int)button];
+
+    public bool GetButtonDown(GamepadButton button) => padPressed[(int)button];
+
+    // ---- written by hosts (and by tests through the headless host) ----
+
+    public void SetKey(Key key, bool down)
+    {
+        var i = (int)key;
+        if (i <= 0 || i >= keys.Length || keys[i] == down)
+        {
+            return;
+        }
+
+        keys[i] = down;
+        if (down)
+        {
+            keysPressed[i] = true;
+        }
+        else
+        {
+            keysReleased[i] = true;
+        }
+    }
+
+    public void SetPointerButton(PointerButton button, bool down)
+    {
+        var i = (int)button;
+        if (buttons[i] == down)
+        {
+            return;
+        }
+
+        buttons[i] = down;
+        if (down)
+        {
+            buttonsPressed[i] = true;
+        }
+        else
+        {
+            buttonsReleased[i] = true;
+        }
+    }
+
+    public void SetPointerPosition(Vector2 uiPosition) => PointerPosition = uiPosition;
+
+    public void AddPointerDelta(Vector2 pixels) => PointerDelta += pixels;
+
+    public void AddWheel(float amount) => Wheel += amount;
+
+    public void SetGamepad(bool connected) => GamepadConnected = connected;
+
+    public void SetAxis(GamepadAxis axis, float value) => axes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        var i = (int)button;
+        if (padButtons[i] == down)
+        {
+            return;
+        }
+
+        padButtons[i] = down;
+        if (down)
+        {
+            padPressed[i] = true;
+        }
+    }
+
+    /// <summary>Releases everything (window lost focus, scene change in tests).</summary>
+    public void ReleaseAll()
+    {
+        for (var i = 1; i < keys.Length; i++)
+        {
+            SetKey((Key)i, false);
+        }
+
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            SetPointerButton((PointerButton)i, false);
+        }
+
+        Array.Clear(axes);
+        Array.Clear(padButtons);
+    }
+
+    internal void EndFrame()
+    {
+        Array.Clear(keysPressed);
+        Array.Clear(keysReleased);
+        Array.Clear(buttonsPressed);
+        Array.Clear(buttonsReleased);
+        Array.Clear(padPressed);
+        PointerDelta = Vector2.Zero;
+        Wheel = 0f;
+        PointerConsumedByUi = false;
+    }
+}

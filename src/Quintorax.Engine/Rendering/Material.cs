@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Quintorax.Engine;
+
+public enum BlendMode
+{
+    Opaque,
+    Transparent,
+    Additive,
+}
+
+/// <summary>
+/// How a surface looks: a colour ("_Color"), a texture ("_MainTex") with its offset and tiling, an emissive colour,
+/// and whether it is lit. One material is usually shared by many renderers: changing it changes them all; use
+/// <see cref="Clone"/> (or <see cref="MeshRenderer.Material"/>) for an object's own copy.
+/// </summary>
+public sealed class Material
+{
+    public const string MainTex = "_MainTex";
+    public const string ColorProperty = "_Color";
+    public const string EmissionProperty = "_EmissionColor";
+
+    private readonly Dictionary<string, Texture?> extraTextures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> extraColors = new(StringComparer.Ordinal);
+
+    public Material(string name, Color color, Texture? mainTexture = null)
+    {
+        Name = name;
+        Color = color;
+        MainTexture = mainTexture;
+    }
+
+    public string Name { get; set; }
+
+    public Color Color { get; set; }
+
+    public Texture? MainTexture { get; set; }
+
+    public Vector2 MainTextureOffset { get; set; }
+
+    public Vector2 MainTextureScale { get; set; } = Vector2.One;
+
+    /// <summary>Light the surface gives off by itself (lit windows, muzzle flashes).</summary>
+    public Color Emission { get; set; } = Color.Black;
+
+    /// <summary>Drawn in its colour only, without the sun (effects, sky, UI-like markers).</summary>
+    public bool Unlit { get; set; }
+
+    public BlendMode Blend { get; set; } = BlendMode.Opaque;
+
+    /// <summary>Draw both faces (thin things: leaves, flags, trails).</summary>
+    public bool DoubleSided { get; set; }
+
+    /// <summary>Grows by one with every change; renderers may cache per version.</summary>
+    public int Version { get; private set; }
+
+    public void SetTexture(string property, Texture? texture)
+    {
+        if (property == MainTex)
+        {
+            MainTexture = texture;
+        }
+        else
+        {
+            extraTextures[property] = texture;
+        }
+
+        Version++;
+    }
+
+    public Texture? GetTexture(string property) =>
+        property == MainTex ? MainTexture : extraTextures.GetValueOrDefault(property);
+
+    public void SetTextureOffset(string property, Vector2 offset)
+    {
+        if (property == MainTex && float.IsFinite(offset.X) && float.IsFinite(offset.Y))
+        {
+            MainTextureOffset = offset;
+            Version++;
+        }
+    }
+
+    public Vector2 GetTextureOffset(string property) => property == MainTex ? MainTextureOffset : Vector2.Zero;
+
+    public void SetColor(string property, Color color)
+    {
+        switch (property)
+        {
+            case ColorProperty:
+                Color = color;
+                break;
+            case EmissionProperty:
+                Emission = color;
+                break;
+            default:
+                extraColors[property] = color;
+                break;
+        }
+
+        Version++;
+    }
+
+    public Color GetColor(string property) => property switch
+    {
+        ColorProperty => Color,
+        EmissionProperty => Emission,
+        _ => extraColors.GetValueOrDefault(property, Color.Black),
+    };
+
+    /// <summary>An independent copy: changing it leaves this material alone.</summary>
+    public Material Clone(string? name = null)
+    {
+        var copy = new Material(name ?? Name + " (copy)", Color, MainTexture)
+        {
+            MainTextureOffset = MainTextureOffset,
+            MainTextureScale = MainTextureScale,
+            Emission = Emission,
+            Unlit = Unlit,
+            Blend = Blend,
+            DoubleSided = DoubleSided,
+        };
+        foreach (var (k, v) in extraTextures)
+        {
+            copy.extraTextures[k] = v;
+        }
+
+        foreach (var (k, v) in extraColors)
+        {
+            copy.extraColors[k] = v;
+        }
+
+        return copy;
+    }
+
+    public override string ToString() => Name;
+}

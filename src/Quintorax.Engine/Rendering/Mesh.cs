@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Quintorax.Engine;
+
+/// <summary>
+/// Triangle mesh data on the CPU: positions, normals, texture coordinates, optional vertex colours, and 32-bit
+/// indices. The renderer uploads it on first use and again whenever <see cref="Version"/> changes.
+/// </summary>
+public sealed class Mesh
+{
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? colors = null)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(normals);
+        ArgumentNullException.ThrowIfNull(uvs);
+        ArgumentNullException.ThrowIfNull(indices);
+        if (normals.Length != vertices.Length || uvs.Length != vertices.Length || (colors is not null && colors.Length != vertices.Length))
+        {
+            throw new ArgumentException($"Mesh '{name}': every vertex needs one normal, one uv (and one colour when colours are given).");
+        }
+
+        if (indices.Length % 3 != 0)
+        {
+            throw new ArgumentException($"Mesh '{name}': the index count {indices.Length} is not a multiple of 3.");
+        }
+
+        foreach (var i in indices)
+        {
+            if ((uint)i >= (uint)vertices.Length)
+            {
+                throw new ArgumentException($"Mesh '{name}': index {i} is outside its {vertices.Length} vertices.");
+            }
+        }
+
+        Name = name;
+        Vertices = vertices;
+        Normals = normals;
+        Uvs = uvs;
+        Indices = indices;
+        Colors = colors;
+        RecalculateBounds();
+    }
+
+    public string Name { get; }
+
+    public Vector3[] Vertices { get; private set; }
+
+    public Vector3[] Normals { get; private set; }
+
+    public Vector2[] Uvs { get; private set; }
+
+    public Color[]? Colors { get; private set; }
+
+    public int[] Indices { get; private set; }
+
+    public int TriangleCount => Indices.Length / 3;
+
+    public Vector3 BoundsMin { get; private set; }
+
+    public Vector3 BoundsMax { get; private set; }
+
+    public Vector3 BoundsCenter => (BoundsMin + BoundsMax) * 0.5f;
+
+    public Vector3 BoundsSize => BoundsMax - BoundsMin;
+
+    /// <summary>Bumped when the data changes, so the renderer uploads it again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Backend handle (GPU buffers); owned by the renderer.</summary>
+    internal object? BackendData { get; set; }
+
+    public void SetData(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? colors = null)
+    {
+        var replacement = new Mesh(Name, vertices, normals, uvs, indices, colors);
+        Vertices = replacement.Vertices;
+        Normals = replacement.Normals;
+        Uvs = replacement.Uvs;
+        Indices = replacement.Indices;
+        Colors = replacement.Colors;
+        BoundsMin = replacement.BoundsMin;
+        BoundsMax = replacement.BoundsMax;
+        Version++;
+    }
+
+    private void RecalculateBounds()
+    {
+        if (Vertices.Length == 0)
+        {
+            BoundsMin = BoundsMax = Vector3.Zero;
+            return;
+        }
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in Vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        BoundsMin = min;
+        BoundsMax = max;
+    }
+}

@@ -1,0 +1,57 @@
+namespace Quintorax.Engine;
+
+/// <summary>Draws a mesh with a material at its object's pose. Renderers sharing a mesh and a material are drawn in one batch.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    private Material? sharedMaterial;
+    private bool ownsMaterial;
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The material this renderer shares with others.</summary>
+    public Material? SharedMaterial
+    {
+        get => sharedMaterial;
+        set
+        {
+            sharedMaterial = value;
+            ownsMaterial = false;
+        }
+    }
+
+    /// <summary>This renderer's own copy of its material, made on first access; changing it changes only this object.</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (!ownsMaterial && sharedMaterial is not null)
+            {
+                sharedMaterial = sharedMaterial.Clone();
+                ownsMaterial = true;
+            }
+
+            return sharedMaterial;
+        }
+        set
+        {
+            sharedMaterial = value;
+            ownsMaterial = value is not null;
+        }
+    }
+
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>A tint multiplied with the material colour without copying the material (fades, hit flashes).</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    internal override void ResetEngineState()
+    {
+        base.ResetEngineState();
+
+        // A copied renderer shares its original's material unless the original had its own copy.
+        if (ownsMaterial && sharedMaterial is not null)
+        {
+            sharedMaterial = sharedMaterial.Clone(sharedMaterial.Name);
+        }
+    }
+}

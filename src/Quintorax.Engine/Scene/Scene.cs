@@ -1,0 +1,573 @@
+using System.Numerics;
+
+namespace Quintorax.Engine;
+
+/// <summary>
+/// One loaded scene: its objects, the lists of behaviours that get callbacks, its timed calls and routines,
+/// and its physics world. Replacing the scene ends all of them.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> objects = [];
+    private readonly List<GameObject> roots = [];
+    private readonly List<Behaviour> startQueue = [];
+    private readonly List<Behaviour> startRetry = [];
+    private readonly List<GameObject> removals = [];
+    private readonly List<UpdateBucket> updateBuckets = [];
+    private readonly List<UpdateBucket> lateBuckets = [];
+    private readonly List<UpdateBucket> fixedBuckets = [];
+    private bool pruneBuckets;
+
+    internal Scene(string name, Runtime runtime)
+    {
+        Name = name;
+        Runtime = runtime;
+        Scheduler = new Scheduler(runtime.Clock);
+    }
+
+    public string Name { get; }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>True once the scene was activated; objects created from then on get their callbacks at once.</summary>
+    public bool IsLive { get; private set; }
+
+    /// <summary>True once the scene was replaced.</summary>
+    public bool IsUnloaded { get; private set; }
+
+    public Scheduler Scheduler { get; }
+
+    /// <summary>The scene's physics world, made on first use by the physics components.</summary>
+    public IScenePhysics? Physics { get; set; }
+
+    public IReadOnlyList<GameObject> RootObjects => roots;
+
+    /// <summary>Every object of the scene, active or not, in creation order.</summary>
+    public IReadOnlyList<GameObject> AllObjects => objects;
+
+    public int ObjectCount => objects.Count;
+
+    /// <summary>Creates a root object (or a child of <paramref name="parent"/>) in this scene.</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null) => new(name, this, parent);
+
+    public GameObject CreateObject(string name, Vector3 position, GameObject? parent = null)
+    {
+        var go = CreateObject(name, parent);
+        go.Transform.LocalPosition = position;
+        return go;
+    }
+
+    /// <summary>An active object with this exact tag, or null.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in objects)
+        {
+            if (go.ActiveInHierarchy && go.CompareTag(tag))
+            {
+                return go;
+            }
+        }
+
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<GameObject> results)
+    {
+        foreach (var go in objects)
+        {
+            if (go.ActiveInHierarchy && go.CompareTag(tag))
+            {
+                results.Add(go);
+            }
+        }
+    }
+
+    /// <summary>The active object with this exact name, or null.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var go in objects)
+        {
+            if (go.ActiveInHierarchy && string.Equals(go.Name, name, StringComparison.Ordinal))
+            {
+                return go;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every enabled component of a kind on active objects.</summary>
+    public List<T> FindObjectsOfType<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        FindObjectsOfType(list);
+        return list;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results)
+        where T : class
+    {
+        foreach (var go in objects)
+        {
+            if (!go.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var c in go.Components)
+            {
+                if (c is T t && (c is not Behaviour b || b.Enabled))
+                {
+                    results.Add(t);
+                }
+            }
+        }
+    }
+
+    public T? FindObjectOfType<T>()
+        where T : class
+    {
+        foreach (var go in objects)
+        {
+            if (!go.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var c in go.Components)
+            {
+                if (c is T t && (c is not Behaviour b || b.Enabled))
+                {
+                    return t;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Copies an object (usually a template) with its children into this scene at its own stored pose.</summary>
+    public GameObject Instantiate(GameObject original)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return ObjectCloner.Clone(original, this, null, original.Transform.LocalPosition, original.Transform.LocalRotation);
+    }
+
+    /// <summary>Copies an object (usually a template) with its children into this scene at a world pose.</summary>
+    public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, GameObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return ObjectCloner.Clone(original, this, parent, position, rotation);
+    }
+
+    /// <summary>Removes the object and its children at the end of the frame. From now on it gets no callbacks and is not found.</summary>
+    public void Destroy(GameObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.Scene != this || target.IsDestroyed)
+        {
+            return;
+        }
+
+        target.MarkDestroyed();
+        removals.Add(target);
+    }
+
+    internal void Register(GameObject go)
+    {
+        objects.Add(go);
+        if (go.Transform.Parent is null)
+        {
+            roots.Add(go);
+        }
+
+        foreach (var c in go.Components)
+        {
+            OnComponentAdded(c);
+        }
+    }
+
+    internal void OnRootChanged(GameObject go, bool isRoot)
+    {
+        if (isRoot)
+        {
+            if (!roots.Contains(go))
+            {
+                roots.Add(go);
+            }
+        }
+        else
+        {
+            roots.Remove(go);
+        }
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        if (component is not Behaviour b)
+        {
+            return;
+        }
+
+        b.RefreshRunnable();
+        if (IsLive && b.GameObject.ActiveInHierarchy)
+        {
+            Wake(b);
+        }
+    }
+
+    /// <summary>Turns the built scene live: creation steps (and enable callbacks) for every active object, in hierarchy order.</summary>
+    internal void Activate()
+    {
+        IsLive = true;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            WakeTree(roots[i]);
+        }
+    }
+
+    internal void OnActiveInHierarchyChanged(GameObject go, bool active)
+    {
+        foreach (var c in go.Components)
+        {
+            if (c is not Behaviour b)
+            {
+                continue;
+            }
+
+            var wasRunnable = b.Runnable;
+            b.RefreshRunnable();
+            if (!IsLive)
+            {
+                continue;
+            }
+
+            if (active)
+            {
+                Wake(b);
+            }
+            else if (wasRunnable && b.Awoken)
+            {
+                b.OnDisable();
+            }
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b, bool enabled)
+    {
+        b.RefreshRunnable();
+        if (enabled)
+        {
+            b.OnEnable();
+            QueueStart(b);
+        }
+        else
+        {
+            b.OnDisable();
+        }
+    }
+
+    internal void RunStarts()
+    {
+        // Start steps may activate or create more objects; those start in this same pass.
+        for (var i = 0; i < startQueue.Count; i++)
+        {
+            var b = startQueue[i];
+            if (b.Started || b.GameObject.IsDestroyed)
+            {
+                b.StartQueued = false;
+                continue;
+            }
+
+            if (!b.Runnable)
+            {
+                startRetry.Add(b);
+                continue;
+            }
+
+            b.Started = true;
+            b.StartQueued = false;
+            b.Start();
+            AddToFrameLists(b);
+        }
+
+        startQueue.Clear();
+        if (startRetry.Count > 0)
+        {
+            startQueue.AddRange(startRetry);
+            startRetry.Clear();
+        }
+    }
+
+    internal void RunFixedUpdates() => RunBuckets(fixedBuckets, Phase.Fixed);
+
+    internal void RunUpdates() => RunBuckets(updateBuckets, Phase.Update);
+
+    internal void RunLateUpdates() => RunBuckets(lateBuckets, Phase.Late);
+
+    /// <summary>Applies the removals requested during the frame: children with their parents, out of every list.</summary>
+    internal void FlushRemovals()
+    {
+        if (removals.Count == 0)
+        {
+            if (pruneBuckets)
+            {
+                Prune();
+            }
+
+            return;
+        }
+
+        for (var i = 0; i < removals.Count; i++)
+        {
+            RemoveTree(removals[i]);
+        }
+
+        removals.Clear();
+        objects.RemoveAll(static o => o.IsDestroyed);
+        roots.RemoveAll(static o => o.IsDestroyed);
+        Prune();
+    }
+
+    /// <summary>Ends everything in the scene: it was replaced by another one.</summary>
+    internal void Unload()
+    {
+        IsUnloaded = true;
+        Scheduler.Clear();
+        foreach (var go in objects)
+        {
+            go.MarkDestroyed();
+        }
+
+        foreach (var go in objects)
+        {
+            foreach (var c in go.Components)
+            {
+                if (c is Behaviour b && b.Awoken)
+                {
+                    SafeCall(b, static x => x.OnDestroy());
+                }
+            }
+        }
+
+        Physics?.Dispose();
+        Physics = null;
+        objects.Clear();
+        roots.Clear();
+        startQueue.Clear();
+        updateBuckets.Clear();
+        lateBuckets.Clear();
+        fixedBuckets.Clear();
+    }
+
+    private void WakeTree(GameObject go)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b)
+            {
+                Wake(b);
+            }
+        }
+
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            WakeTree(children[i].GameObject);
+        }
+    }
+
+    private void Wake(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            b.Awake();
+            if (b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+
+        b.RefreshRunnable();
+        if (b.Enabled)
+        {
+            b.OnEnable();
+            QueueStart(b);
+        }
+    }
+
+    private void QueueStart(Behaviour b)
+    {
+        if (b.Started)
+        {
+            return;
+        }
+
+        if (!b.StartQueued)
+        {
+            b.StartQueued = true;
+            startQueue.Add(b);
+        }
+    }
+
+    private void AddToFrameLists(Behaviour b)
+    {
+        var info = BehaviourTypeInfo.Get(b.GetType());
+        if (info.HasUpdate)
+        {
+            GetBucket(updateBuckets, b.GetType()).Items.Add(b);
+        }
+
+        if (info.HasLateUpdate)
+        {
+            GetBucket(lateBuckets, b.GetType()).Items.Add(b);
+        }
+
+        if (info.HasFixedUpdate)
+        {
+            GetBucket(fixedBuckets, b.GetType()).Items.Add(b);
+        }
+    }
+
+    private UpdateBucket GetBucket(List<UpdateBucket> buckets, Type type)
+    {
+        foreach (var bucket in buckets)
+        {
+            if (bucket.Type == type)
+            {
+                return bucket;
+            }
+        }
+
+        var created = new UpdateBucket(type);
+        buckets.Add(created);
+        return created;
+    }
+
+    private enum Phase
+    {
+        Fixed,
+        Update,
+        Late,
+    }
+
+    private static void RunBuckets(List<UpdateBucket> buckets, Phase phase)
+    {
+        // Behaviours added during this pass (started by a Start step) join from the next pass on.
+        var bucketCount = buckets.Count;
+        for (var bi = 0; bi < bucketCount; bi++)
+        {
+            var items = buckets[bi].Items;
+            var count = items.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var b = items[i];
+                if (!b.Runnable)
+                {
+                    continue;
+                }
+
+                switch (phase)
+                {
+                    case Phase.Update:
+                        b.Update();
+                        break;
+                    case Phase.Late:
+                        b.LateUpdate();
+                        break;
+                    default:
+                        b.FixedUpdate();
+                        break;
+                }
+            }
+        }
+    }
+
+    private void RemoveTree(GameObject go)
+    {
+        var children = go.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            RemoveTree(children[i].GameObject);
+        }
+
+        foreach (var c in go.Components)
+        {
+            if (c is Behaviour b && b.Awoken)
+            {
+                SafeCall(b, static x => x.OnDestroy());
+            }
+
+            if (c is IRemovalAware aware)
+            {
+                aware.OnRemovedFromScene();
+            }
+        }
+
+        var parent = go.Transform.Parent;
+        if (parent is not null && !parent.GameObject.IsDestroyed)
+        {
+            parent.RemoveChildInternal(go.Transform);
+        }
+
+        pruneBuckets = true;
+    }
+
+    private void Prune()
+    {
+        pruneBuckets = false;
+        PruneBuckets(updateBuckets);
+        PruneBuckets(lateBuckets);
+        PruneBuckets(fixedBuckets);
+    }
+
+    private static void PruneBuckets(List<UpdateBucket> buckets)
+    {
+        foreach (var bucket in buckets)
+        {
+            bucket.Items.RemoveAll(static b => b.GameObject.IsDestroyed);
+        }
+    }
+
+    private void SafeCall(Behaviour b, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+#pragma warning disable CA1031 // A failing clean-up must not stop the rest of the scene from being removed.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Runtime.Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}' failed while being removed: {ex.Message}");
+        }
+    }
+
+    private sealed class UpdateBucket(Type type)
+    {
+        public Type Type { get; } = type;
+
+        public List<Behaviour> Items { get; } = [];
+    }
+}
+
+/// <summary>Implemented by engine components that hold resources outside the scene graph (physics bodies, sounds).</summary>
+public interface IRemovalAware
+{
+    void OnRemovedFromScene();
+}
+
+/// <summary>The physics seam of a scene: the physics components make one and the runtime steps it.</summary>
+public interface IScenePhysics : IDisposable
+{
+    /// <summary>Advances the world by one fixed step and delivers the contacts that began during it.</summary>
+    void Step(float fixedDeltaTime);
+}

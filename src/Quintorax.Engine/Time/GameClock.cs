@@ -1,0 +1,61 @@
+namespace Quintorax.Engine;
+
+/// <summary>
+/// The clock of one running game. The host advances it once per frame with the real frame length; game time is
+/// that length times the time scale (0 freezes the game, 1.5 while sprinting). UI that must move while the game
+/// is frozen reads <see cref="UnscaledDeltaTime"/> and <see cref="RealTime"/>.
+/// </summary>
+public sealed class GameClock
+{
+    private float timeScale = 1f;
+
+    /// <summary>A frame longer than this (a stall, a debugger break) is counted as this long.</summary>
+    public float MaxFrameLength { get; set; } = 0.1f;
+
+    /// <summary>Length of one physics step in game time.</summary>
+    public float FixedDeltaTime { get; set; } = 1f / 60f;
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set
+        {
+            if (float.IsFinite(value))
+            {
+                timeScale = Math.Max(0f, value);
+            }
+        }
+    }
+
+    /// <summary>Game-time length of this frame: real frame length times the time scale.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Real length of this frame, whatever the time scale.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Game time since the game started, in seconds.</summary>
+    public double GameTime { get; private set; }
+
+    public float Time => (float)GameTime;
+
+    /// <summary>Real time since the game started, in seconds.</summary>
+    public double RealTime { get; private set; }
+
+    /// <summary>Number of the current frame, starting at 1 with the first frame.</summary>
+    public long FrameCount { get; private set; }
+
+    internal void Advance(float realFrameLength)
+    {
+        if (!float.IsFinite(realFrameLength) || realFrameLength < 0f)
+        {
+            realFrameLength = 0f;
+        }
+
+        realFrameLength = Math.Min(realFrameLength, MaxFrameLength);
+        FrameCount++;
+        UnscaledDeltaTime = realFrameLength;
+        DeltaTime = realFrameLength * timeScale;
+        GameTime += DeltaTime;
+        RealTime += realFrameLength;
+    }
+}

@@ -1,0 +1,317 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Quintorax.Engine;
+
+/// <summary>
+/// Timed calls by name and stepped routines of one scene, both on game time.
+/// Rules: a timed call never runs in the frame that scheduled it; it runs once game time has moved forward by its
+/// delay, so pending calls wait while the time scale is 0. Calls due in the same frame run in order of their due
+/// time (then of scheduling), each at most once. Calls and routines of a removed behaviour never run, and the
+/// scheduler dies with its scene.
+/// </summary>
+public sealed class Scheduler
+{
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> MethodCache = new();
+
+    private readonly GameClock clock;
+    private readonly List<TimedCall> calls = [];
+    private readonly List<int> due = [];
+    private readonly List<TimedCall> batch = [];
+    private readonly List<Routine> routines = [];
+    private long sequence;
+
+    internal Scheduler(GameClock clock)
+    {
+        this.clock = clock;
+    }
+
+    /// <summary>Number of pending timed calls in the scene.</summary>
+    public int PendingCallCount => calls.Count;
+
+    public int RunningRoutineCount => routines.Count;
+
+    internal DebugLog? Log { get; set; }
+
+    internal void Schedule(Behaviour target, string methodName, float delay)
+    {
+        var method = MethodCache.GetOrAdd((target.GetType(), methodName), static key => FindMethod(key.Type, key.Name));
+        if (method is null)
+        {
+            Log?.Error($"{target.GetType().Name} has no parameterless method '{methodName}' to call later.");
+            return;
+        }
+
+        if (!float.IsFinite(delay) || delay < 0f)
+        {
+            delay = 0f;
+        }
+
+        var action = (Action)method.CreateDelegate(typeof(Action), target);
+        calls.Add(new TimedCall(target, methodName, action, clock.GameTime, clock.GameTime + delay, clock.FrameCount, sequence++));
+    }
+
+    internal void Cancel(Behaviour target, string methodName) =>
+        calls.RemoveAll(c => c.Target == target && string.Equals(c.Name, methodName, StringComparison.Ordinal));
+
+    internal void CancelAll(Behaviour target) => calls.RemoveAll(c => c.Target == target);
+
+    internal bool IsPending(Behaviour target, string methodName) => PendingCount(target, methodName) > 0;
+
+    internal int PendingCount(Behaviour target, string methodName)
+    {
+        var n = 0;
+        foreach (var c in calls)
+        {
+            if (c.Target == target && string.Equals(c.Name, methodName, StringComparison.Ordinal))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    internal Routine StartRoutine(Behaviour owner, IEnumerator<Wait> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(owner, body);
+        if (routine.Advance(clock, Log))
+        {
+            routines.Add(routine);
+        }
+
+        return routine;
+    }
+
+    internal void StopRoutines(Behaviour owner)
+    {
+        foreach (var r in routines)
+        {
+            if (r.Owner == owner)
+            {
+                r.Stop();
+            }
+        }
+    }
+
+    /// <summary>Runs the timed calls that are due, then resumes the routines whose wait is over.</summary>
+    internal void RunDue()
+    {
+        RunDueCalls();
+        RunRoutines();
+    }
+
+    internal void Clear()
+    {
+        calls.Clear();
+        foreach (var r in routines)
+        {
+            r.Stop();
+        }
+
+        routines.Clear();
+    }
+
+    private void RunDueCalls()
+    {
+        if (calls.Count == 0)
+        {
+            return;
+        }
+
+        var now = clock.GameTime;
+        var frame = clock.FrameCount;
+        due.Clear();
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.Frame < frame && now > c.ScheduledAt && now >= c.DueAt)
+            {
+                due.Add(i);
+            }
+        }
+
+        if (due.Count == 0)
+        {
+            return;
+        }
+
+        if (due.Count > 1)
+        {
+            due.Sort(CompareDue);
+        }
+
+        // Take the due calls out before running them: a call may schedule or cancel others.
+        batch.Clear();
+        foreach (var index in due)
+        {
+            batch.Add(calls[index]);
+        }
+
+        var kept = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (!(c.Frame < frame && now > c.ScheduledAt && now >= c.DueAt))
+            {
+                calls[kept++] = c;
+            }
+        }
+
+        calls.RemoveRange(kept, calls.Count - kept);
+        for (var bi = 0; bi < batch.Count; bi++)
+        {
+            var c = batch[bi];
+            if (c.Target.GameObject.IsDestroyed || c.Target.GameObject.Scene is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                c.Action();
+            }
+#pragma warning disable CA1031 // A failing call ends at the step that failed; the game goes on.
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                Log?.Error($"{c.Target.GetType().Name}.{c.Name} on '{c.Target.GameObject.Name}' failed: {ex.Message}");
+            }
+        }
+    }
+
+    private int CompareDue(int a, int b)
+    {
+        var ca = calls[a];
+        var cb = calls[b];
+        var byTime = ca.DueAt.CompareTo(cb.DueAt);
+        return byTime != 0 ? byTime : ca.Sequence.CompareTo(cb.Sequence);
+    }
+
+    private void RunRoutines()
+    {
+        var count = routines.Count;
+        var anyFinished = false;
+        for (var i = 0; i < count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsRunning || r.Owner.GameObject.IsDestroyed)
+            {
+                r.Stop();
+                anyFinished = true;
+                continue;
+            }
+
+            if (r.IsWaitOver(clock) && !r.Advance(clock, Log))
+            {
+                anyFinished = true;
+            }
+        }
+
+        if (anyFinished)
+        {
+            routines.RemoveAll(static r => !r.IsRunning);
+        }
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null && m.ReturnType == typeof(void))
+            {
+                return m;
+            }
+        }
+
+        return null;
+    }
+
+    private readonly record struct TimedCall(Behaviour Target, string Name, Action Action, double ScheduledAt, double DueAt, long Frame, long Sequence);
+}
+
+/// <summary>A stepped routine running on a behaviour; it resumes where it stopped after each wait.</summary>
+public sealed class Routine
+{
+    private readonly IEnumerator<Wait> body;
+    private Wait current;
+    private double waitStartGame;
+    private double waitStartReal;
+    private long waitFrame;
+
+    internal Routine(Behaviour owner, IEnumerator<Wait> body)
+    {
+        Owner = owner;
+        this.body = body;
+        IsRunning = true;
+    }
+
+    public Behaviour Owner { get; }
+
+    public bool IsRunning { get; private set; }
+
+    public void Stop()
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        IsRunning = false;
+        body.Dispose();
+    }
+
+    internal bool IsWaitOver(GameClock clock)
+    {
+        if (clock.FrameCount <= waitFrame)
+        {
+            return false;
+        }
+
+        return current.Kind switch
+        {
+            Wait.WaitKind.Seconds => current.Seconds <= 0f
+                ? true
+                : clock.GameTime > waitStartGame && clock.GameTime - waitStartGame >= current.Seconds,
+            Wait.WaitKind.RealSeconds => clock.RealTime - waitStartReal >= current.Seconds,
+            Wait.WaitKind.SceneLoad => current.Load is null || current.Load.IsDone,
+            _ => true,
+        };
+    }
+
+    /// <summary>Runs the next step; false when the routine ended.</summary>
+    internal bool Advance(GameClock clock, DebugLog? log)
+    {
+        if (!IsRunning)
+        {
+            return false;
+        }
+
+        bool more;
+        try
+        {
+            more = body.MoveNext();
+        }
+#pragma warning disable CA1031 // A failing routine stops; the game goes on.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            log?.Error($"A routine of {Owner.GetType().Name} on '{Owner.GameObject.Name}' failed: {ex.Message}");
+            more = false;
+        }
+
+        if (!more)
+        {
+            Stop();
+            return false;
+        }
+
+        current = body.Current;
+        waitStartGame = clock.GameTime;
+        waitStartReal = clock.RealTime;
+        waitFrame = clock.FrameCount;
+        return true;
+    }
+}
