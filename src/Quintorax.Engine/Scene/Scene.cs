@@ -249,7 +249,7 @@ public sealed class Scene
             }
             else if (wasRunnable && b.Awoken)
             {
-                b.OnDisable();
+                SafeCall(b, static x => x.OnDisable());
             }
         }
     }
@@ -259,12 +259,12 @@ public sealed class Scene
         b.RefreshRunnable();
         if (enabled)
         {
-            b.OnEnable();
+            SafeCall(b, static x => x.OnEnable());
             QueueStart(b);
         }
         else
         {
-            b.OnDisable();
+            SafeCall(b, static x => x.OnDisable());
         }
     }
 
@@ -288,7 +288,7 @@ public sealed class Scene
 
             b.Started = true;
             b.StartQueued = false;
-            b.Start();
+            SafeCall(b, static x => x.Start());
             AddToFrameLists(b);
         }
 
@@ -389,7 +389,7 @@ public sealed class Scene
         if (!b.Awoken)
         {
             b.Awoken = true;
-            b.Awake();
+            SafeCall(b, static x => x.Awake());
             if (b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy)
             {
                 return;
@@ -399,7 +399,7 @@ public sealed class Scene
         b.RefreshRunnable();
         if (b.Enabled)
         {
-            b.OnEnable();
+            SafeCall(b, static x => x.OnEnable());
             QueueStart(b);
         }
     }
@@ -459,7 +459,7 @@ public sealed class Scene
         Late,
     }
 
-    private static void RunBuckets(List<UpdateBucket> buckets, Phase phase)
+    private void RunBuckets(List<UpdateBucket> buckets, Phase phase)
     {
         // Behaviours added during this pass (started by a Start step) join from the next pass on.
         var bucketCount = buckets.Count;
@@ -475,17 +475,26 @@ public sealed class Scene
                     continue;
                 }
 
-                switch (phase)
+                try
                 {
-                    case Phase.Update:
-                        b.Update();
-                        break;
-                    case Phase.Late:
-                        b.LateUpdate();
-                        break;
-                    default:
-                        b.FixedUpdate();
-                        break;
+                    switch (phase)
+                    {
+                        case Phase.Update:
+                            b.Update();
+                            break;
+                        case Phase.Late:
+                            b.LateUpdate();
+                            break;
+                        default:
+                            b.FixedUpdate();
+                            break;
+                    }
+                }
+#pragma warning disable CA1031 // A failing frame step ends at the step that failed; the game goes on.
+                catch (Exception ex)
+#pragma warning restore CA1031
+                {
+                    Runtime.Log.Error($"{b.GetType().Name}.{phase} on '{b.GameObject.Name}' failed: {ex.Message}");
                 }
             }
         }
@@ -543,11 +552,11 @@ public sealed class Scene
         {
             call(b);
         }
-#pragma warning disable CA1031 // A failing clean-up must not stop the rest of the scene from being removed.
+#pragma warning disable CA1031 // A failing callback ends at the step that failed; the rest of the scene goes on.
         catch (Exception ex)
 #pragma warning restore CA1031
         {
-            Runtime.Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}' failed while being removed: {ex.Message}");
+            Runtime.Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}' failed: {ex.Message}");
         }
     }
 
