@@ -1,6 +1,85 @@
+using System.CommandLine;
+using System.Reflection;
+using Quintorax.Engine;
+using Quintorax.Game;
+using Quintorax.Raylib;
+
 namespace Quintorax;
 
 internal static class Program
 {
-    private static int Main(string[] args) => args.Length >= 0 ? 0 : 1;
+    private static int Main(string[] args)
+    {
+        var dataDir = new Option<DirectoryInfo?>("--data-dir")
+        {
+            Description = "Folder for saved progress (default: $XDG_DATA_HOME/quintorax or ~/.local/share/quintorax).",
+            HelpName = "DIR",
+        };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, GPU or sound device." };
+        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the splash screen.", HelpName = "NAME" };
+        var level = new Option<int?>("--level") { Description = "Set the current level (0 to 14) before the first scene.", HelpName = "N" };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "With --frames: save the last frame as PNG, then quit.", HelpName = "PATH" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for repeatable runs.", HelpName = "N" };
+
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is <= 0)
+            {
+                r.AddError("--frames must be a positive whole number.");
+            }
+        });
+        level.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 0 or > PrefKeys.MaxUnlockedLevel)
+            {
+                r.AddError($"--level must be between 0 and {PrefKeys.MaxUnlockedLevel}.");
+            }
+        });
+
+        var root = new RootCommand("Quintorax: a combat robot that turns into a cat or a car, fighting through fifteen missions in a city.")
+        {
+            dataDir, headless, frames, scene, level, screenshot, seed,
+        };
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors)
+            {
+                Console.Error.WriteLine(error.Message);
+            }
+
+            Console.Error.WriteLine("Try 'Quintorax --help'.");
+            return 2;
+        }
+
+        if (parsed.Action is not null && parsed.GetValue(headless) is false && IsHelpOrVersion(args))
+        {
+            return parsed.Invoke();
+        }
+
+        var options = new LaunchOptions(
+            parsed.GetValue(dataDir)?.FullName,
+            parsed.GetValue(headless),
+            parsed.GetValue(frames),
+            parsed.GetValue(scene),
+            parsed.GetValue(level),
+            parsed.GetValue(screenshot)?.FullName,
+            parsed.GetValue(seed));
+
+        if (options.Screenshot is not null && options.Frames is null)
+        {
+            Console.Error.WriteLine("--screenshot needs --frames: say after how many frames to take it.");
+            return 2;
+        }
+
+        return Launcher.Run(options);
+    }
+
+    private static bool IsHelpOrVersion(string[] args) =>
+        args.Any(a => a is "--help" or "-h" or "-?" or "--version");
+
+    internal static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
 }

@@ -36,19 +36,11 @@ public sealed class Camera : Behaviour
     {
         ArgumentNullException.ThrowIfNull(scene);
         Camera? best = null;
-        foreach (var go in scene.AllObjects)
+        foreach (var cam in scene.Cameras)
         {
-            if (!go.ActiveInHierarchy)
+            if (cam.IsActiveAndEnabled && (best is null || cam.Depth > best.Depth))
             {
-                continue;
-            }
-
-            foreach (var c in go.Components)
-            {
-                if (c is Camera cam && cam.Enabled && (best is null || cam.Depth > best.Depth))
-                {
-                    best = cam;
-                }
+                best = cam;
             }
         }
 

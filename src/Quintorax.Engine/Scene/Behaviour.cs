@@ -61,7 +61,7 @@ public abstract class Behaviour : Component
     public Scene Scene => GameObject.Scene ?? throw new InvalidOperationException($"{GetType().Name} on '{GameObject.Name}' is not in a scene.");
 
     /// <summary>The game clock of the running game.</summary>
-    public GameClock Clock => RequireRuntime().Clock;
+    public GameClock Clock => (Runtime ?? RequireRuntime()).Clock;
 
     public InputState Input => RequireRuntime().Input;
 

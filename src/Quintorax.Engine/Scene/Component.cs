@@ -4,6 +4,7 @@ namespace Quintorax.Engine;
 public abstract class Component
 {
     private GameObject? owner;
+    private Runtime? runtime;
 
     public GameObject GameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
@@ -12,9 +13,13 @@ public abstract class Component
     public bool IsAttached => owner is not null;
 
     /// <summary>The runtime of the scene this component lives in; null for templates and scenes not yet loaded.</summary>
-    public Runtime? Runtime => owner?.Scene?.Runtime;
+    public Runtime? Runtime => runtime;
 
-    internal void Attach(GameObject gameObject) => owner = gameObject;
+    internal void Attach(GameObject gameObject)
+    {
+        owner = gameObject;
+        runtime = gameObject.Scene?.Runtime;
+    }
 
     /// <summary>
     /// Makes a copy of this component for a copied object. Fields are copied one by one; references into the
@@ -25,6 +30,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy.owner = null;
+        copy.runtime = null;
         copy.ResetEngineState();
         return copy;
     }

@@ -65,7 +65,7 @@ public sealed class GameObject
     /// <summary>True once removal was requested; the object gets no further callbacks.</summary>
     public bool IsDestroyed { get; private set; }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 

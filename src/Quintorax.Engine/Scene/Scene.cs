@@ -16,6 +16,10 @@ public sealed class Scene
     private readonly List<UpdateBucket> updateBuckets = [];
     private readonly List<UpdateBucket> lateBuckets = [];
     private readonly List<UpdateBucket> fixedBuckets = [];
+    private readonly List<MeshRenderer> renderers = [];
+    private readonly List<Camera> cameras = [];
+    private readonly List<Light> lights = [];
+    private readonly List<Canvas> canvases = [];
     private bool pruneBuckets;
 
     internal Scene(string name, Runtime runtime)
@@ -40,12 +44,21 @@ public sealed class Scene
     /// <summary>The scene's physics world, made on first use by the physics components.</summary>
     public IScenePhysics? Physics { get; set; }
 
-    public IReadOnlyList<GameObject> RootObjects => roots;
+    public ListView<GameObject> RootObjects => new(roots);
 
     /// <summary>Every object of the scene, active or not, in creation order.</summary>
-    public IReadOnlyList<GameObject> AllObjects => objects;
+    public ListView<GameObject> AllObjects => new(objects);
 
     public int ObjectCount => objects.Count;
+
+    /// <summary>Every mesh renderer of the scene (active or not); the renderer walks this instead of the hierarchy.</summary>
+    public ListView<MeshRenderer> Renderers => new(renderers);
+
+    public ListView<Camera> Cameras => new(cameras);
+
+    public ListView<Light> Lights => new(lights);
+
+    public ListView<Canvas> Canvases => new(canvases);
 
     /// <summary>Creates a root object (or a child of <paramref name="parent"/>) in this scene.</summary>
     public GameObject CreateObject(string name, GameObject? parent = null) => new(name, this, parent);
@@ -205,6 +218,7 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component component)
     {
+        Track(component, add: true);
         if (component is not Behaviour b)
         {
             return;
@@ -300,11 +314,11 @@ public sealed class Scene
         }
     }
 
-    internal void RunFixedUpdates() => RunBuckets(fixedBuckets, Phase.Fixed);
+    internal void RunFixedUpdates() => RunBuckets<FixedPhase>(fixedBuckets);
 
-    internal void RunUpdates() => RunBuckets(updateBuckets, Phase.Update);
+    internal void RunUpdates() => RunBuckets<UpdatePhase>(updateBuckets);
 
-    internal void RunLateUpdates() => RunBuckets(lateBuckets, Phase.Late);
+    internal void RunLateUpdates() => RunBuckets<LatePhase>(lateBuckets);
 
     /// <summary>Applies the removals requested during the frame: children with their parents, out of every list.</summary>
     internal void FlushRemovals()
@@ -359,6 +373,41 @@ public sealed class Scene
         updateBuckets.Clear();
         lateBuckets.Clear();
         fixedBuckets.Clear();
+        renderers.Clear();
+        cameras.Clear();
+        lights.Clear();
+        canvases.Clear();
+    }
+
+    private void Track(Component component, bool add)
+    {
+        switch (component)
+        {
+            case MeshRenderer r:
+                Update(renderers, r, add);
+                break;
+            case Camera c:
+                Update(cameras, c, add);
+                break;
+            case Light l:
+                Update(lights, l, add);
+                break;
+            case Canvas c:
+                Update(canvases, c, add);
+                break;
+        }
+
+        static void Update<T>(List<T> list, T item, bool add)
+        {
+            if (add)
+            {
+                list.Add(item);
+            }
+            else
+            {
+                list.Remove(item);
+            }
+        }
     }
 
     private void WakeTree(GameObject go)
@@ -452,14 +501,36 @@ public sealed class Scene
         return created;
     }
 
-    private enum Phase
+    private interface IPhase
     {
-        Fixed,
-        Update,
-        Late,
+        static abstract string Name { get; }
+
+        static abstract void Call(Behaviour b);
     }
 
-    private void RunBuckets(List<UpdateBucket> buckets, Phase phase)
+    private readonly struct UpdatePhase : IPhase
+    {
+        public static string Name => "Update";
+
+        public static void Call(Behaviour b) => b.Update();
+    }
+
+    private readonly struct LatePhase : IPhase
+    {
+        public static string Name => "LateUpdate";
+
+        public static void Call(Behaviour b) => b.LateUpdate();
+    }
+
+    private readonly struct FixedPhase : IPhase
+    {
+        public static string Name => "FixedUpdate";
+
+        public static void Call(Behaviour b) => b.FixedUpdate();
+    }
+
+    private void RunBuckets<TPhase>(List<UpdateBucket> buckets)
+        where TPhase : struct, IPhase
     {
         // Behaviours added during this pass (started by a Start step) join from the next pass on.
         var bucketCount = buckets.Count;
@@ -467,34 +538,28 @@ public sealed class Scene
         {
             var items = buckets[bi].Items;
             var count = items.Count;
-            for (var i = 0; i < count; i++)
+            var i = 0;
+            while (i < count)
             {
-                var b = items[i];
-                if (!b.Runnable)
-                {
-                    continue;
-                }
-
+                // The guard sits outside the tight loop; after a failure the loop resumes with the next behaviour.
                 try
                 {
-                    switch (phase)
+                    for (; i < count; i++)
                     {
-                        case Phase.Update:
-                            b.Update();
-                            break;
-                        case Phase.Late:
-                            b.LateUpdate();
-                            break;
-                        default:
-                            b.FixedUpdate();
-                            break;
+                        var b = items[i];
+                        if (b.Runnable)
+                        {
+                            TPhase.Call(b);
+                        }
                     }
                 }
 #pragma warning disable CA1031 // A failing frame step ends at the step that failed; the game goes on.
                 catch (Exception ex)
 #pragma warning restore CA1031
                 {
-                    Runtime.Log.Error($"{b.GetType().Name}.{phase} on '{b.GameObject.Name}' failed: {ex.Message}");
+                    var b = items[i];
+                    Runtime.Log.Error($"{b.GetType().Name}.{TPhase.Name} on '{b.GameObject.Name}' failed: {ex.Message}");
+                    i++;
                 }
             }
         }
@@ -519,6 +584,8 @@ public sealed class Scene
             {
                 aware.OnRemovedFromScene();
             }
+
+            Track(c, add: false);
         }
 
         var parent = go.Transform.Parent;

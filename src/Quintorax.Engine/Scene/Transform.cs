@@ -24,7 +24,7 @@ public sealed class Transform
 
     public int ChildCount => children.Count;
 
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     /// <summary>Bumped on every change of this transform or one of its parents' poses; renderers cache against it.</summary>
     public int Version { get; private set; }

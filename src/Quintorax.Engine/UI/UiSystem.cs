@@ -64,9 +64,12 @@ public sealed class UiSystem
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        foreach (var root in scene.RootObjects)
+        foreach (var canvas in scene.Canvases)
         {
-            CollectCanvasesIn(root, results);
+            if (canvas.IsActiveAndEnabled && !HasCanvasAbove(canvas.GameObject))
+            {
+                results.Add(canvas);
+            }
         }
 
         // Insertion sort keeps equal orders in scene order and allocates nothing.
@@ -195,23 +198,17 @@ public sealed class UiSystem
         }
     }
 
-    private static void CollectCanvasesIn(GameObject go, List<Canvas> results)
+    private static bool HasCanvasAbove(GameObject go)
     {
-        if (!go.ActiveInHierarchy)
+        for (var p = go.Parent; p is not null; p = p.Parent)
         {
-            return;
+            if (p.GetComponent<Canvas>() is not null)
+            {
+                return true;
+            }
         }
 
-        if (go.GetComponent<Canvas>() is { Enabled: true } canvas)
-        {
-            results.Add(canvas);
-            return;
-        }
-
-        foreach (var child in go.Transform.Children)
-        {
-            CollectCanvasesIn(child.GameObject, results);
-        }
+        return false;
     }
 
     private void Safe(UIButton button, Action<UIButton> action)

@@ -1,0 +1,66 @@
+using Quintorax.Engine;
+using Quintorax.Game;
+using Quintorax.Raylib;
+
+namespace Quintorax;
+
+internal sealed record LaunchOptions(
+    string? DataDir,
+    bool Headless,
+    int? Frames,
+    string? Scene,
+    int? Level,
+    string? Screenshot,
+    int? Seed);
+
+/// <summary>Builds the runtime for a launch and hands it to the headless host or the window.</summary>
+internal static class Launcher
+{
+    public static int Run(LaunchOptions options)
+    {
+        var log = DebugLog.ToConsole();
+        var store = new MemoryPreferenceStore();
+        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log });
+        GameSetup.RegisterScenes(runtime.Scenes);
+
+        var first = options.Scene ?? GameSetup.FirstScene;
+        if (!runtime.Scenes.Exists(first))
+        {
+            Console.Error.WriteLine($"There is no scene named '{first}'. Scenes: {string.Join(", ", runtime.Scenes.BuildOrder)}.");
+            return 2;
+        }
+
+        if (options.Level is { } level)
+        {
+            General.CurrentLevel = level;
+        }
+
+        if (options.Headless)
+        {
+            if (options.Screenshot is not null)
+            {
+                Console.Error.WriteLine("--screenshot needs a window; it cannot be used with --headless.");
+                return 2;
+            }
+
+            return RunHeadless(runtime, first, options.Frames);
+        }
+
+        return RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+    }
+
+    private static int RunHeadless(Runtime runtime, string first, int? frames)
+    {
+        using var host = new HeadlessHost(runtime);
+        runtime.Start(first);
+        var count = 0;
+        while (!runtime.QuitRequested && (frames is null || count < frames))
+        {
+            host.Step();
+            count++;
+        }
+
+        runtime.Log.Log($"Ran {count} frames headless; ended in scene '{runtime.ActiveScene.Name}' at game time {runtime.Clock.GameTime:0.00} s.");
+        return 0;
+    }
+}
