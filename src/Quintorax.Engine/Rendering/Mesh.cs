@@ -82,6 +82,20 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// Tells the renderer that the arrays were changed in place (trails, dynamic strips). Keeping the same arrays
+    /// and calling this allocates nothing; the vertex count must not change.
+    /// </summary>
+    public void MarkChanged(bool recalculateBounds = false)
+    {
+        if (recalculateBounds)
+        {
+            RecalculateBounds();
+        }
+
+        Version++;
+    }
+
     private void RecalculateBounds()
     {
         if (Vertices.Length == 0)

@@ -143,6 +143,12 @@ public sealed class UIImage : Behaviour
 
     public Texture? Texture { get; set; }
 
+    /// <summary>The part of the texture shown, in 0..1 texture coordinates (x, y from the top-left, width, height).</summary>
+    public UiRect UvRect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    /// <summary>Rotation of the image about its centre, in degrees clockwise (minimap markers, dials).</summary>
+    public float Rotation { get; set; }
+
     public FillMethod FillMethod { get; set; } = FillMethod.None;
 
     /// <summary>The filled part, 0 to 1.</summary>
