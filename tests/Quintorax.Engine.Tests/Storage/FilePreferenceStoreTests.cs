@@ -146,6 +146,27 @@ public sealed class FilePreferenceStoreTests
     }
 
     [Fact]
+    public void FrameUse_OfKnownKeys_AllocatesNothing()
+    {
+        using var folder = new StoreFolder();
+        using var store = folder.Open(Never, Never);
+        store.SetFloat("Volume", 0.4f);
+        store.SetInt("TotalScore", 0);
+        store.Flush();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 10_000; frame++)
+        {
+            store.SetFloat("Volume", 0.4f);
+            store.SetInt("TotalScore", frame);
+            _ = store.GetInt("Unlocked2") + store.GetFloat("Music") + store.GetInt("TotalScore");
+            _ = store.HasKey("FirstTime");
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void ManyChanges_BeforeTheWriterWakes_CostOneWrite()
     {
         using var folder = new StoreFolder();
