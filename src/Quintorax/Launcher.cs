@@ -19,7 +19,9 @@ internal static class Launcher
     public static int Run(LaunchOptions options)
     {
         var log = DebugLog.ToConsole();
-        var store = new MemoryPreferenceStore();
+        using var logFile = LogFile.TryOpen(log);
+        var dataFolder = options.DataDir ?? DataPaths.DataFolder([]);
+        using var store = FilePreferenceStore.Open(dataFolder, log);
         var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log });
         GameSetup.RegisterScenes(runtime.Scenes);
 
