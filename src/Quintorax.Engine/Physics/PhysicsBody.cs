@@ -47,6 +47,9 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
 
     public bool HasTrigger { get; set; }
 
+    /// <summary>The nearest object at or above this one that carries a rigid body; parts under one never touch.</summary>
+    public GameObject? RigidRoot { get; set; }
+
     public int SyncedVersion { get; set; } = int.MinValue;
 
     public Vector3 BuiltScale { get; set; }

@@ -322,6 +322,16 @@ public sealed class PhysicsWorld : IScenePhysics
             rigidbody.Body = body;
         }
 
+        body.RigidRoot = null;
+        for (var o = owner; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Rigidbody>() is not null)
+            {
+                body.RigidRoot = o;
+                break;
+            }
+        }
+
         var transform = owner.Transform;
         var scale = transform.LossyScale;
         body.BuiltScale = scale;
@@ -701,7 +711,8 @@ public sealed class PhysicsWorld : IScenePhysics
     {
         var oa = a.Owner;
         var ob = b.Owner;
-        return oa.ActiveInHierarchy && ob.ActiveInHierarchy && !GetIgnoreLayerCollision(oa.Layer, ob.Layer) && !Related(oa, ob);
+        return oa.ActiveInHierarchy && ob.ActiveInHierarchy && !GetIgnoreLayerCollision(oa.Layer, ob.Layer)
+            && (a.RigidRoot is null || a.RigidRoot != b.RigidRoot) && !Related(oa, ob);
     }
 
     /// <summary>An object never touches its own parents or children: they move as one.</summary>

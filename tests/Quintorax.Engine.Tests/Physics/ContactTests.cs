@@ -225,4 +225,30 @@ public class ContactTests
             Assert.Equal(1, Recorder(w.Mover).Triggers);
         }
     }
+
+    [Fact]
+    public void Parts_of_one_moving_object_never_touch_each_other_but_touch_others()
+    {
+        GameObject robot = null!, arm = null!, leg = null!, pickup = null!;
+        using var f = new PhysicsFixture(scene =>
+        {
+            robot = scene.CreateObject("Robot", new Vector3(-5, 0, 0));
+            Kinematic(robot);
+            arm = Box(scene, "Arm", Vector3.Zero, Vector3.One);
+            arm.Transform.SetParent(robot.Transform, keepWorldPose: false);
+            leg = Box(scene, "Leg", Vector3.Zero, Vector3.One);
+            leg.Transform.SetParent(robot.Transform, keepWorldPose: false);
+            leg.Transform.LocalPosition = new Vector3(0.3f, 0, 0);
+            pickup = Box(scene, "Pickup", Vector3.Zero, Vector3.One, trigger: true);
+        });
+
+        f.Host.Step(3);
+        Assert.Empty(Recorder(arm).Contacts);
+        robot.Transform.Position = Vector3.Zero;
+        f.Host.Step(3);
+
+        Assert.Equal([("trigger", pickup)], Recorder(arm).Contacts);
+        Assert.Equal([("trigger", pickup)], Recorder(leg).Contacts);
+        Assert.Equal(2, Recorder(pickup).Triggers);
+    }
 }
