@@ -13,7 +13,7 @@ internal static class FrameLoopBench
 
     public static int Run(string[] args)
     {
-        var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 3000;
+        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
 
         var bare = MeasureBare(frames);
         var loop = MeasureFrameLoop(frames);

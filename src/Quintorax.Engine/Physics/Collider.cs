@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Quintorax.Engine;
+
+/// <summary>
+/// A collision volume of a scene object. Without a <see cref="Rigidbody"/> on the same object it is static scenery
+/// (it still follows its transform if something moves it). A trigger only reports overlaps and pushes nothing.
+/// Colliders take part in the world while enabled on an active object of a running scene.
+/// </summary>
+public abstract class Collider : Behaviour, IRemovalAware
+{
+    /// <summary>Smallest size a collider is given when it is set up with a zero, negative or broken size.</summary>
+    public const float MinimumSize = 0.01f;
+
+    private Vector3 center;
+    private bool isTrigger;
+
+    /// <summary>Offset of the volume from the object's origin, in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z) ? value : Vector3.Zero;
+            Changed();
+        }
+    }
+
+    /// <summary>Reports overlaps as trigger contacts and takes no part in collisions.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            isTrigger = value;
+            Changed();
+        }
+    }
+
+    /// <summary>The body this collider belongs to while it is in the world.</summary>
+    internal PhysicsBody? Body { get; set; }
+
+    /// <summary>The world-space radius used when this collider is swept as a projectile.</summary>
+    internal abstract float SweepRadius(Vector3 lossyScale);
+
+    /// <summary>Makes a fresh shape for the collider at the given world scale, relative to the object's origin.</summary>
+    internal RigidBodyShape CreateShape(Vector3 lossyScale, DebugLog? log)
+    {
+        var scale = Abs(lossyScale);
+        var shape = CreateBaseShape(scale, log);
+        var offset = center * lossyScale;
+        return offset.LengthSquared() > 1e-12f
+            ? new OwnedOffsetShape(shape, PhysicsConvert.ToJitter(offset), this)
+            : shape;
+    }
+
+    /// <summary>The world-space centre of the volume for a given object pose.</summary>
+    internal Vector3 WorldCenter(Vector3 position, Quaternion rotation, Vector3 lossyScale) =>
+        position + Vector3.Transform(center * lossyScale, rotation);
+
+    private protected abstract RigidBodyShape CreateBaseShape(Vector3 scale, DebugLog? log);
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(Scene)?.MarkDirty(GameObject);
+
+    protected internal override void OnDisable() => Refresh();
+
+    void IRemovalAware.OnRemovedFromScene() => Refresh();
+
+    internal override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        Body = null;
+    }
+
+    private protected void Changed() => Refresh();
+
+    /// <summary>Clamps a size to a usable value, with one clear log line when it had to be changed.</summary>
+    private protected float Checked(float value, string what, DebugLog? log)
+    {
+        if (float.IsFinite(value) && value >= MinimumSize)
+        {
+            return value;
+        }
+
+        if (!(float.IsFinite(value) && value > 0f))
+        {
+            log?.Warning(string.Create(
+                CultureInfo.InvariantCulture,
+                $"{GetType().Name} on '{GameObject.Name}': {what} {value} is not a positive size; using {MinimumSize}."));
+        }
+
+        return MinimumSize;
+    }
+
+    private void Refresh()
+    {
+        if (Body is { } body)
+        {
+            body.World.MarkDirty(GameObject);
+        }
+        else if (IsAttached && GameObject.Scene is { IsLive: true } scene && Awoken && scene.Physics is PhysicsWorld world)
+        {
+            world.MarkDirty(GameObject);
+        }
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+}
+
+/// <summary>An oriented box; <see cref="Size"/> is the full edge lengths before the object's scale.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            Changed();
+        }
+    }
+
+    internal override float SweepRadius(Vector3 lossyScale)
+    {
+        var s = size * lossyScale;
+        return 0.5f * MathF.Min(MathF.Abs(s.X), MathF.Min(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+    }
+
+    private protected override RigidBodyShape CreateBaseShape(Vector3 scale, DebugLog? log)
+    {
+        var s = new JVector(
+            Checked(size.X, "size x", log) * scale.X,
+            Checked(size.Y, "size y", log) * scale.Y,
+            Checked(size.Z, "size z", log) * scale.Z);
+        s = new JVector(MathF.Max(s.X, MinimumSize), MathF.Max(s.Y, MinimumSize), MathF.Max(s.Z, MinimumSize));
+        return new OwnedBoxShape(s, this);
+    }
+}
+
+/// <summary>A sphere; the largest axis of the object's scale scales the radius.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            Changed();
+        }
+    }
+
+    internal override float SweepRadius(Vector3 lossyScale) => radius * MaxAbs(lossyScale);
+
+    private protected override RigidBodyShape CreateBaseShape(Vector3 scale, DebugLog? log) =>
+        new OwnedSphereShape(MathF.Max(Checked(radius, "radius", log) * MaxAbs(scale), MinimumSize), this);
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+}
+
+/// <summary>An upright capsule along the local Y axis; <see cref="Height"/> is the full height, caps included.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float radius = 0.5f;
+    private float height = 2f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            Changed();
+        }
+    }
+
+    public float Height
+    {
+        get => height;
+        set
+        {
+            height = value;
+            Changed();
+        }
+    }
+
+    internal override float SweepRadius(Vector3 lossyScale) => radius * MathF.Max(MathF.Abs(lossyScale.X), MathF.Abs(lossyScale.Z));
+
+    private protected override RigidBodyShape CreateBaseShape(Vector3 scale, DebugLog? log)
+    {
+        var r = MathF.Max(Checked(radius, "radius", log) * MathF.Max(scale.X, scale.Z), MinimumSize);
+        var h = Checked(height, "height", log) * scale.Y;
+        return new OwnedCapsuleShape(r, MathF.Max(0f, h - (2f * r)), this);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Quintorax.Engine;
+
+internal enum BodyKind
+{
+    /// <summary>Scenery that has not moved since it joined the world.</summary>
+    Static,
+
+    /// <summary>Scenery that something moved: it follows its transform like a kinematic body.</summary>
+    Moved,
+    Kinematic,
+    Dynamic,
+
+    /// <summary>Swept every step; not simulated and not in the tree.</summary>
+    Projectile,
+
+    /// <summary>A rigid body without colliders: nothing to simulate or touch.</summary>
+    Inert,
+}
+
+/// <summary>
+/// Everything the world holds for one scene object: its enabled colliders, its rigid body, and the Jitter body
+/// that carries one shape per collider. Contacts are tracked between these, so one object pair gives one contact
+/// however many shapes touch.
+/// </summary>
+internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
+{
+    public PhysicsWorld World { get; } = world;
+
+    public GameObject Owner { get; } = owner;
+
+    /// <summary>Creation order in the world; orders contact delivery.</summary>
+    public int Id { get; } = id;
+
+    public BodyKind Kind { get; set; } = BodyKind.Inert;
+
+    public Rigidbody? Rigidbody { get; set; }
+
+    public RigidBody? Jitter { get; set; }
+
+    public List<Collider> Colliders { get; } = [];
+
+    public List<RigidBodyShape> Shapes { get; } = [];
+
+    public bool HasTrigger { get; set; }
+
+    /// <summary>The nearest object at or above this one that carries a rigid body; parts under one never touch.</summary>
+    public GameObject? RigidRoot { get; set; }
+
+    public int SyncedVersion { get; set; } = int.MinValue;
+
+    public Vector3 BuiltScale { get; set; }
+
+    public bool Dirty { get; set; }
+
+    public bool InWorld { get; set; } = true;
+
+    /// <summary>The collider a projectile is swept with; null sweeps a ray.</summary>
+    public Collider? SweepCollider { get; set; }
+
+    public float SweepRadius { get; set; }
+
+    /// <summary>Seeks contacts itself each step: everything that moves, and every trigger.</summary>
+    public bool SeeksOverlaps => Jitter is not null && (Kind != BodyKind.Static || HasTrigger);
+
+    public Vector3 ReadVelocity() =>
+        Kind == BodyKind.Dynamic && Jitter is { } body
+            ? PhysicsConvert.ToNumerics(body.Velocity)
+            : Rigidbody?.StoredVelocity ?? Vector3.Zero;
+
+    public void WriteVelocity(Vector3 velocity)
+    {
+        if (Kind == BodyKind.Dynamic && Jitter is { } body)
+        {
+            body.Velocity = PhysicsConvert.ToJitter(velocity);
+            body.SetActivationState(true);
+        }
+    }
+}

@@ -1,0 +1,807 @@
+using System.Globalization;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Quintorax.Engine;
+
+/// <summary>
+/// The physics world of one scene, on Jitter2, stepped single-threaded in a fixed order so the same scene gives
+/// the same outcome. One step:
+/// <list type="number">
+/// <item>objects that were switched off or removed leave, changed ones are rebuilt;</item>
+/// <item>bodies that follow their transform (scenery, kinematic bodies, anything the game moved) are put there;</item>
+/// <item>the Jitter step moves the dynamic bodies, which then write their pose back to their transforms;</item>
+/// <item>projectiles are swept from where they are to where they will be;</item>
+/// <item>touching object pairs are collected (trigger overlaps, kinematic overlaps, Jitter's contacts);</item>
+/// <item>pairs that began touching this step get one contact each, in a fixed order, on both objects.</item>
+/// </list>
+/// </summary>
+public sealed class PhysicsWorld : IScenePhysics
+{
+    private const int MaxSweepHits = 8;
+
+    private readonly Scene scene;
+    private readonly DebugLog log;
+    private readonly World world;
+    private readonly List<PhysicsBody> bodies = [];
+    private readonly Dictionary<GameObject, PhysicsBody> byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PhysicsBody> dirty = [];
+    private readonly List<IDynamicTreeProxy> candidates = [];
+    private readonly List<PhysicsBody> sweepExcluded = [];
+    private readonly List<ContactEvent> began = [];
+    private readonly uint[] ignoredLayers = new uint[32];
+    private readonly DynamicTree.RayCastFilterPre rayFilterPre;
+    private readonly DynamicTree.RayCastFilterPre sweepRayFilterPre;
+    private readonly DynamicTree.SweepCastFilterPre sweepFilterPre;
+    private HashSet<ulong> touching = [];
+    private HashSet<ulong> touchingBefore = [];
+    private RaycastFilter queryFilter;
+    private PhysicsBody? sweeper;
+    private int nextId;
+    private float lastStep = 1f / 60f;
+    private bool disposed;
+
+    private PhysicsWorld(Scene scene)
+    {
+        this.scene = scene;
+        log = scene.Runtime.Log;
+        world = new World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = new ContactFilter(this),
+            NarrowPhaseFilter = null,
+        };
+        rayFilterPre = AcceptForQuery;
+        sweepRayFilterPre = AcceptForSweep;
+        sweepFilterPre = AcceptForSweep;
+    }
+
+    /// <summary>Acceleration of every body that uses gravity, in units per second squared.</summary>
+    public Vector3 Gravity
+    {
+        get => PhysicsConvert.ToNumerics(world.Gravity);
+        set
+        {
+            if (float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z))
+            {
+                world.Gravity = PhysicsConvert.ToJitter(value);
+            }
+            else
+            {
+                log.Warning($"Physics: gravity {value} is not a number; kept {Gravity}.");
+            }
+        }
+    }
+
+    /// <summary>Number of objects taking part in the world (each with its colliders and rigid body).</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Number of object pairs touching after the last step.</summary>
+    public int TouchingPairCount => touchingBefore.Count;
+
+    /// <summary>The scene's physics world, made on first use. Null once the scene was unloaded.</summary>
+    public static PhysicsWorld? Of(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.Physics is PhysicsWorld existing)
+        {
+            return existing.disposed ? null : existing;
+        }
+
+        if (scene.IsUnloaded)
+        {
+            return null;
+        }
+
+        if (scene.Physics is not null)
+        {
+            scene.Runtime.Log.Error($"Scene '{scene.Name}' already has another physics world ({scene.Physics.GetType().Name}); colliders stay out of it.");
+            return null;
+        }
+
+        var created = new PhysicsWorld(scene);
+        scene.Physics = created;
+        return created;
+    }
+
+    /// <summary>Objects on these two layers (0 to 31) never touch, and sweeps between them pass.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        var a = layerA & 31;
+        var b = layerB & 31;
+        if (ignore)
+        {
+            ignoredLayers[a] |= 1u << b;
+            ignoredLayers[b] |= 1u << a;
+        }
+        else
+        {
+            ignoredLayers[a] &= ~(1u << b);
+            ignoredLayers[b] &= ~(1u << a);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) => (ignoredLayers[layerA & 31] & (1u << (layerB & 31))) != 0;
+
+    /// <summary>
+    /// The nearest collider along a ray. <paramref name="direction"/> need not be normalised; the hit distance is in
+    /// world units. By default triggers are not hit; see <see cref="RaycastFilter"/>.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RaycastFilter filter = default)
+    {
+        hit = default;
+        if (disposed || !IsFinite(origin) || !IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f)
+        {
+            return false;
+        }
+
+        var length = direction.Length();
+        if (length < 1e-9f)
+        {
+            return false;
+        }
+
+        FlushDirty();
+        var dir = direction / length;
+        var max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        queryFilter = filter;
+        var found = world.DynamicTree.RayCast(
+            PhysicsConvert.ToJitter(origin), PhysicsConvert.ToJitter(dir), max, rayFilterPre, null, out var proxy, out var normal, out var lambda);
+        queryFilter = default;
+        if (!found || proxy is not IOwnedShape owned)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit
+        {
+            Point = origin + (dir * lambda),
+            Normal = PhysicsConvert.ToNumerics(normal),
+            Distance = lambda,
+            Collider = owned.Collider,
+        };
+        return true;
+    }
+
+    /// <inheritdoc />
+    public void Step(float fixedDeltaTime)
+    {
+        if (disposed || !(fixedDeltaTime > 0f) || !float.IsFinite(fixedDeltaTime))
+        {
+            return;
+        }
+
+        lastStep = fixedDeltaTime;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            if (!bodies[i].Owner.ActiveInHierarchy)
+            {
+                MarkDirty(bodies[i].Owner);
+            }
+        }
+
+        FlushDirty();
+        FollowTransforms(fixedDeltaTime);
+        world.Step(fixedDeltaTime, multiThread: false);
+        WriteBackDynamicBodies();
+
+        touching.Clear();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].Kind == BodyKind.Projectile)
+            {
+                SweepProjectile(bodies[i], fixedDeltaTime);
+            }
+        }
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (body.SeeksOverlaps)
+            {
+                FindOverlaps(body);
+            }
+
+            if (body.Kind == BodyKind.Dynamic)
+            {
+                CollectJitterContacts(body);
+            }
+        }
+
+        (touchingBefore, touching) = (touching, touchingBefore);
+        DeliverBegun();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        foreach (var body in bodies)
+        {
+            Unlink(body);
+            body.InWorld = false;
+        }
+
+        bodies.Clear();
+        byOwner.Clear();
+        dirty.Clear();
+        world.Dispose();
+    }
+
+    /// <summary>Queues an object for a rebuild of its body (a collider or rigid body came, went or changed).</summary>
+    internal void MarkDirty(GameObject owner)
+    {
+        if (disposed || owner.Scene != scene)
+        {
+            return;
+        }
+
+        if (!byOwner.TryGetValue(owner, out var body))
+        {
+            if (!owner.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            body = new PhysicsBody(this, owner, nextId++);
+            byOwner.Add(owner, body);
+            bodies.Add(body);
+        }
+
+        if (!body.Dirty)
+        {
+            body.Dirty = true;
+            dirty.Add(body);
+        }
+    }
+
+    private void FlushDirty()
+    {
+        // A rebuild logs at most; it never runs game code, so the list cannot change under us.
+        for (var i = 0; i < dirty.Count; i++)
+        {
+            Rebuild(dirty[i]);
+        }
+
+        dirty.Clear();
+    }
+
+    private void Rebuild(PhysicsBody body)
+    {
+        body.Dirty = false;
+        if (!body.InWorld)
+        {
+            return;
+        }
+
+        Unlink(body);
+        var owner = body.Owner;
+        Rigidbody? rigidbody = null;
+        if (owner.ActiveInHierarchy && owner.Scene == scene)
+        {
+            var components = owner.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Collider { IsActiveAndEnabled: true } collider)
+                {
+                    body.Colliders.Add(collider);
+                }
+                else if (rigidbody is null && components[i] is Rigidbody { IsActiveAndEnabled: true } rb)
+                {
+                    rigidbody = rb;
+                }
+            }
+        }
+
+        if (body.Colliders.Count == 0 && rigidbody is null)
+        {
+            body.InWorld = false;
+            bodies.Remove(body);
+            byOwner.Remove(owner);
+            return;
+        }
+
+        foreach (var collider in body.Colliders)
+        {
+            collider.Body = body;
+            body.HasTrigger |= collider.IsTrigger;
+        }
+
+        body.Rigidbody = rigidbody;
+        if (rigidbody is not null)
+        {
+            rigidbody.Body = body;
+        }
+
+        body.RigidRoot = null;
+        for (var o = owner; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Rigidbody>() is not null)
+            {
+                body.RigidRoot = o;
+                break;
+            }
+        }
+
+        var transform = owner.Transform;
+        var scale = transform.LossyScale;
+        body.BuiltScale = scale;
+        body.SyncedVersion = transform.Version;
+
+        if (rigidbody is { ContinuousSweep: true, IsKinematic: false })
+        {
+            body.Kind = BodyKind.Projectile;
+            body.SweepCollider = body.Colliders.Count > 0 ? body.Colliders[0] : null;
+            body.SweepRadius = body.SweepCollider?.SweepRadius(scale) ?? 0f;
+            if (!float.IsFinite(body.SweepRadius) || body.SweepRadius < 0f)
+            {
+                body.SweepRadius = 0f;
+            }
+
+            return;
+        }
+
+        if (body.Colliders.Count == 0)
+        {
+            body.Kind = BodyKind.Inert;
+            return;
+        }
+
+        body.Kind = rigidbody is null ? BodyKind.Static : rigidbody.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+        var jitter = world.CreateRigidBody();
+        jitter.Tag = body;
+        // The pose goes in before the shapes so the tree never sees them at the origin.
+        jitter.Position = PhysicsConvert.ToJitter(transform.Position);
+        jitter.Orientation = PhysicsConvert.ToJitter(transform.Rotation);
+        jitter.MotionType = body.Kind switch
+        {
+            BodyKind.Static => MotionType.Static,
+            BodyKind.Kinematic => MotionType.Kinematic,
+            _ => MotionType.Dynamic,
+        };
+
+        var mode = body.Kind == BodyKind.Dynamic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve;
+        foreach (var collider in body.Colliders)
+        {
+            var shape = collider.CreateShape(scale, log);
+            body.Shapes.Add(shape);
+            jitter.AddShape(shape, mode);
+        }
+
+        body.Jitter = jitter;
+        if (body.Kind == BodyKind.Dynamic)
+        {
+            SetUpDynamic(body, jitter, rigidbody!);
+        }
+        else
+        {
+            jitter.AffectedByGravity = false;
+        }
+    }
+
+    private void SetUpDynamic(PhysicsBody body, RigidBody jitter, Rigidbody rigidbody)
+    {
+        var mass = rigidbody.Mass;
+        if (!(float.IsFinite(mass) && mass > 0f))
+        {
+            log.Warning(string.Create(CultureInfo.InvariantCulture, $"Rigidbody on '{body.Owner.Name}': mass {mass} is not positive; using 1."));
+            mass = 1f;
+        }
+
+        jitter.SetMassInertia(mass);
+        if (rigidbody.FreezeRotation)
+        {
+            jitter.SetMassInertia(JSymmetricMatrix.Zero, 1f / mass, setAsInverse: true);
+        }
+
+        jitter.AffectedByGravity = rigidbody.UseGravity;
+        var linear = Math.Clamp(1f - MathF.Exp(-rigidbody.Drag * lastStep), 0f, 1f);
+        jitter.Damping = (linear, jitter.Damping.angular);
+        jitter.Velocity = PhysicsConvert.ToJitter(rigidbody.StoredVelocity);
+    }
+
+    /// <summary>Drops the Jitter body and every link from the scene's components to this body.</summary>
+    private void Unlink(PhysicsBody body)
+    {
+        if (body.Jitter is { } jitter)
+        {
+            if (body.Kind == BodyKind.Dynamic && body.Rigidbody is { } rb)
+            {
+                rb.StoredVelocity = PhysicsConvert.ToNumerics(jitter.Velocity);
+            }
+
+            if (!disposed)
+            {
+                world.Remove(jitter);
+            }
+
+            body.Jitter = null;
+        }
+
+        foreach (var collider in body.Colliders)
+        {
+            if (collider.Body == body)
+            {
+                collider.Body = null;
+            }
+        }
+
+        if (body.Rigidbody is { } rigidbody && rigidbody.Body == body)
+        {
+            rigidbody.Body = null;
+        }
+
+        body.Colliders.Clear();
+        body.Shapes.Clear();
+        body.Rigidbody = null;
+        body.SweepCollider = null;
+        body.HasTrigger = false;
+        body.Kind = BodyKind.Inert;
+    }
+
+    private void FollowTransforms(float dt)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (body.Jitter is not { } jitter)
+            {
+                continue;
+            }
+
+            var transform = body.Owner.Transform;
+            if (body.Kind == BodyKind.Kinematic && body.Rigidbody is { } rb && rb.StoredVelocity != Vector3.Zero)
+            {
+                transform.Position += rb.StoredVelocity * dt;
+            }
+
+            var version = transform.Version;
+            if (version == body.SyncedVersion)
+            {
+                continue;
+            }
+
+            if (transform.LossyScale != body.BuiltScale)
+            {
+                // A new size needs new shapes; the rebuild also places the body.
+                Rebuild(body);
+                continue;
+            }
+
+            if (body.Kind == BodyKind.Static)
+            {
+                body.Kind = BodyKind.Moved;
+                jitter.MotionType = MotionType.Kinematic;
+                jitter.AffectedByGravity = false;
+            }
+
+            jitter.Position = PhysicsConvert.ToJitter(transform.Position);
+            jitter.Orientation = PhysicsConvert.ToJitter(transform.Rotation);
+            body.SyncedVersion = version;
+        }
+    }
+
+    private void WriteBackDynamicBodies()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (body.Kind != BodyKind.Dynamic || body.Jitter is not { IsActive: true } jitter)
+            {
+                continue;
+            }
+
+            var transform = body.Owner.Transform;
+            transform.SetPositionAndRotation(PhysicsConvert.ToNumerics(jitter.Position), PhysicsConvert.ToNumerics(jitter.Orientation));
+            body.SyncedVersion = transform.Version;
+        }
+    }
+
+    private void SweepProjectile(PhysicsBody body, float dt)
+    {
+        var rigidbody = body.Rigidbody!;
+        var velocity = rigidbody.StoredVelocity;
+        if (rigidbody.UseGravity)
+        {
+            velocity += Gravity * dt;
+        }
+
+        if (rigidbody.Drag > 0f)
+        {
+            velocity *= MathF.Exp(-rigidbody.Drag * dt);
+        }
+
+        rigidbody.StoredVelocity = velocity;
+        var displacement = velocity * dt;
+        if (displacement.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+
+        var transform = body.Owner.Transform;
+        var position = transform.Position;
+        var start = body.SweepCollider?.WorldCenter(position, transform.Rotation, transform.LossyScale) ?? position;
+        var jStart = PhysicsConvert.ToJitter(start);
+        var jDisplacement = PhysicsConvert.ToJitter(displacement);
+        var selfTrigger = body.SweepCollider?.IsTrigger ?? false;
+        var reached = 1f;
+        var stopped = false;
+
+        sweeper = body;
+        sweepExcluded.Clear();
+        for (var n = 0; n < MaxSweepHits; n++)
+        {
+            IDynamicTreeProxy? proxy;
+            float lambda;
+            bool hit = body.SweepRadius > 1e-4f
+                ? world.DynamicTree.SweepCastSphere(body.SweepRadius, jStart, jDisplacement, 1f, sweepFilterPre, null, out proxy, out _, out _, out _, out lambda)
+                : world.DynamicTree.RayCast(jStart, jDisplacement, 1f, sweepRayFilterPre, null, out proxy, out _, out lambda);
+            if (!hit || proxy is not IOwnedShape { Collider.Body: { } other } owned)
+            {
+                break;
+            }
+
+            var trigger = selfTrigger || owned.Collider.IsTrigger;
+            Touch(body, other, trigger);
+            if (!trigger && !rigidbody.PassThrough)
+            {
+                reached = Math.Clamp(lambda, 0f, 1f);
+                stopped = true;
+                break;
+            }
+
+            sweepExcluded.Add(other);
+        }
+
+        sweeper = null;
+        sweepExcluded.Clear();
+        transform.Position = position + (displacement * reached);
+        if (stopped)
+        {
+            rigidbody.StoredVelocity = Vector3.Zero;
+        }
+    }
+
+    private void FindOverlaps(PhysicsBody body)
+    {
+        var jitter = body.Jitter!;
+        for (var s = 0; s < body.Shapes.Count; s++)
+        {
+            var shape = body.Shapes[s];
+            var mine = ((IOwnedShape)shape).Collider;
+            candidates.Clear();
+            world.DynamicTree.Query(candidates, shape.WorldBoundingBox);
+            for (var c = 0; c < candidates.Count; c++)
+            {
+                if (candidates[c] is not RigidBodyShape otherShape || otherShape is not IOwnedShape { Collider: var theirs }
+                    || theirs.Body is not { Jitter: { } otherJitter } other || other == body)
+                {
+                    continue;
+                }
+
+                var trigger = mine.IsTrigger || theirs.IsTrigger;
+                if (!trigger
+                    && (body.Kind == BodyKind.Dynamic || other.Kind == BodyKind.Dynamic || (body.Kind == BodyKind.Static && other.Kind == BodyKind.Static)))
+                {
+                    // Solid contacts with a dynamic body come from Jitter itself; unmoved scenery never touches scenery.
+                    continue;
+                }
+
+                if (touching.Contains(Key(body, other, trigger)) || !MayTouch(body, other))
+                {
+                    continue;
+                }
+
+                if (NarrowPhase.Overlap(shape, otherShape, jitter.Orientation, otherJitter.Orientation, jitter.Position, otherJitter.Position))
+                {
+                    Touch(body, other, trigger);
+                }
+            }
+        }
+
+        candidates.Clear();
+    }
+
+    private void CollectJitterContacts(PhysicsBody body)
+    {
+        var jitter = body.Jitter!;
+        foreach (var arbiter in jitter.Contacts)
+        {
+            var otherJitter = arbiter.Body1 == jitter ? arbiter.Body2 : arbiter.Body1;
+            if (otherJitter.Tag is PhysicsBody other && other != body && other.Owner.ActiveInHierarchy)
+            {
+                Touch(body, other, trigger: false);
+            }
+        }
+    }
+
+    private void Touch(PhysicsBody a, PhysicsBody b, bool trigger)
+    {
+        var key = Key(a, b, trigger);
+        if (touching.Add(key) && !touchingBefore.Contains(key))
+        {
+            began.Add(a.Id < b.Id ? new ContactEvent(key, a, b, trigger) : new ContactEvent(key, b, a, trigger));
+        }
+    }
+
+    private static ulong Key(PhysicsBody a, PhysicsBody b, bool trigger)
+    {
+        var (low, high) = a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+        return ((ulong)(uint)low << 32) | ((ulong)(uint)high << 1) | (trigger ? 1ul : 0ul);
+    }
+
+    private void DeliverBegun()
+    {
+        if (began.Count == 0)
+        {
+            return;
+        }
+
+        // Fixed order: by the pair's creation ids, collision before trigger. Few entries, so insertion sort.
+        for (var i = 1; i < began.Count; i++)
+        {
+            var item = began[i];
+            var j = i - 1;
+            while (j >= 0 && began[j].Key > item.Key)
+            {
+                began[j + 1] = began[j];
+                j--;
+            }
+
+            began[j + 1] = item;
+        }
+
+        // Callbacks may create or remove objects (that only queues rebuilds) but never step the world.
+        for (var i = 0; i < began.Count; i++)
+        {
+            var e = began[i];
+            Deliver(e.A.Owner, e.B.Owner, e.Trigger);
+            Deliver(e.B.Owner, e.A.Owner, e.Trigger);
+        }
+
+        began.Clear();
+    }
+
+    private void Deliver(GameObject receiver, GameObject other, bool trigger)
+    {
+        var components = receiver.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            if (!receiver.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            if (components[i] is not Behaviour { IsActiveAndEnabled: true } behaviour)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (trigger)
+                {
+                    behaviour.OnTriggerEnter(other);
+                }
+                else
+                {
+                    behaviour.OnCollisionEnter(other);
+                }
+            }
+#pragma warning disable CA1031 // One failing contact handler must not stop the frame loop or the other handlers.
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                log.Error($"{behaviour.GetType().Name}.{(trigger ? "OnTriggerEnter" : "OnCollisionEnter")} on '{receiver.Name}' failed: {ex.Message}");
+            }
+        }
+    }
+
+    private bool MayTouch(PhysicsBody a, PhysicsBody b)
+    {
+        var oa = a.Owner;
+        var ob = b.Owner;
+        return oa.ActiveInHierarchy && ob.ActiveInHierarchy && !GetIgnoreLayerCollision(oa.Layer, ob.Layer)
+            && (a.RigidRoot is null || a.RigidRoot != b.RigidRoot) && !Related(oa, ob);
+    }
+
+    /// <summary>An object never touches its own parents or children: they move as one.</summary>
+    private static bool Related(GameObject a, GameObject b)
+    {
+        for (var p = a.Parent; p is not null; p = p.Parent)
+        {
+            if (p == b)
+            {
+                return true;
+            }
+        }
+
+        for (var p = b.Parent; p is not null; p = p.Parent)
+        {
+            if (p == a)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool AcceptForQuery(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IOwnedShape { Collider: var collider } || collider.Body is not { } body || !body.Owner.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        if (collider.IsTrigger && !queryFilter.IncludeTriggers)
+        {
+            return false;
+        }
+
+        if ((queryFilter.ExcludeLayers & (1u << (body.Owner.Layer & 31))) != 0)
+        {
+            return false;
+        }
+
+        if (queryFilter.Ignore is { } ignore)
+        {
+            for (var o = body.Owner; o is not null; o = o.Parent)
+            {
+                if (o == ignore)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private bool AcceptForSweep(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IOwnedShape { Collider.Body: { } other } || sweeper is not { } self || !MayTouch(self, other))
+        {
+            return false;
+        }
+
+        for (var i = 0; i < sweepExcluded.Count; i++)
+        {
+            if (sweepExcluded[i] == other)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private readonly record struct ContactEvent(ulong Key, PhysicsBody A, PhysicsBody B, bool Trigger);
+
+    /// <summary>Keeps Jitter from resolving what is not a collision: triggers, and pairs that must not touch.</summary>
+    private sealed class ContactFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IOwnedShape { Collider: var a } || proxyB is not IOwnedShape { Collider: var b }
+                || a.IsTrigger || b.IsTrigger || a.Body is not { } bodyA || b.Body is not { } bodyB)
+            {
+                return false;
+            }
+
+            return (bodyA.Kind == BodyKind.Dynamic || bodyB.Kind == BodyKind.Dynamic) && owner.MayTouch(bodyA, bodyB);
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Quintorax.Engine;
+
+/// <summary>Physics queries on a scene, for behaviours that only hold their scene.</summary>
+public static class ScenePhysicsExtensions
+{
+    /// <summary>The nearest collider along a ray in this scene; false when the scene has no physics world yet.</summary>
+    public static bool Raycast(this Scene scene, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RaycastFilter filter = default)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.Physics is PhysicsWorld world)
+        {
+            return world.Raycast(origin, direction, maxDistance, out hit, filter);
+        }
+
+        hit = default;
+        return false;
+    }
+}
