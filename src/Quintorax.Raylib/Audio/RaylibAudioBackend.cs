@@ -7,7 +7,8 @@ namespace Quintorax.Raylib;
 /// <summary>
 /// Plays the game's clips through the sound card with raylib. One-shots are raylib sounds, uploaded once per clip, with
 /// a few aliases so the same clip can overlap itself; looping voices (music, engines) are audio streams fed from the
-/// clip in <see cref="Update"/>, which wraps sample-exactly, so a seamless clip loops seamlessly. When no sound device
+/// clip in <see cref="Update"/>, which wraps sample-exactly, so a seamless clip loops seamlessly. A soft limiter on
+/// the final mix keeps loud moments from clipping. When no sound device
 /// can be opened the backend logs one line and stays silent: every call is then harmless and
 /// <see cref="IsAvailable"/> is false.
 /// </summary>
@@ -65,6 +66,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         if (IsAvailable)
         {
             deviceUsers++;
+            MixLimiter.Attach();
         }
         else
         {
@@ -301,6 +303,11 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
         uploaded.Clear();
         deviceUsers--;
+        if (deviceUsers == 0)
+        {
+            MixLimiter.Detach();
+        }
+
         if (ownsDevice && deviceUsers == 0)
         {
             RL.CloseAudioDevice();
