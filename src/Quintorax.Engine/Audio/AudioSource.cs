@@ -65,7 +65,17 @@ public sealed class AudioSource : Behaviour, IRemovalAware
             return;
         }
 
-        oneShots.RemoveAll(v => !rt.Audio.IsVoicePlaying(v));
+        // Forget finished one-shots in place (no closure: shots are fired many times a second).
+        var kept = 0;
+        for (var i = 0; i < oneShots.Count; i++)
+        {
+            if (rt.Audio.IsVoicePlaying(oneShots[i]))
+            {
+                oneShots[kept++] = oneShots[i];
+            }
+        }
+
+        oneShots.RemoveRange(kept, oneShots.Count - kept);
         oneShots.Add(rt.Audio.StartVoice(clip, GameObject.Name, Math.Clamp(volume * volumeScale, 0f, 1f), false));
     }
 

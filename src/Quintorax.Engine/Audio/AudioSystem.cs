@@ -38,6 +38,7 @@ public sealed class AudioSystem : IDisposable
     private readonly List<PlayedSound> played = [];
     private float masterVolume = 1f;
     private bool paused;
+    private bool muted;
 
     internal AudioSystem(IAudioBackend backend, DebugLog log, GameClock clock)
     {
@@ -60,7 +61,7 @@ public sealed class AudioSystem : IDisposable
             }
 
             masterVolume = Math.Clamp(value, 0f, 1f);
-            backend.SetMasterVolume(masterVolume);
+            backend.SetMasterVolume(muted ? 0f : masterVolume);
         }
     }
 
@@ -75,8 +76,24 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    /// <summary>Extra mute on top of the pause, used when the window loses focus.</summary>
-    public bool Muted { get; set; }
+    /// <summary>
+    /// Extra mute on top of the pause, used when the window loses focus: the backend's output volume goes to 0 while
+    /// it holds and back to <see cref="MasterVolume"/> after; voices keep playing silently.
+    /// </summary>
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            if (muted == value)
+            {
+                return;
+            }
+
+            muted = value;
+            backend.SetMasterVolume(muted ? 0f : masterVolume);
+        }
+    }
 
     /// <summary>Every sound started since the game began (or since <see cref="ClearRecord"/>).</summary>
     public IReadOnlyList<PlayedSound> Played => played;
