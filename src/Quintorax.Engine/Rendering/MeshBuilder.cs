@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quintorax.Engine;
 
@@ -90,6 +91,7 @@ public sealed class MeshBuilder
     /// <summary>Adds one vertex given in local space; returns its index.</summary>
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv) => AddVertex(position, normal, uv, VertexColor);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color)
     {
         positions.Add(Vector3.Transform(position, transform));
@@ -102,6 +104,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Adds a triangle of vertex indices, wound counter-clockwise in local space.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddTriangle(int a, int b, int c)
     {
         if (mirrored)
@@ -383,6 +386,7 @@ public sealed class MeshBuilder
     /// An icosphere (even triangles, no poles) with <paramref name="subdivisions"/> rounds of splitting (0 = 20 faces).
     /// <paramref name="displace"/> may push each unit direction in or out (lumpy foliage, rocks); uvs are spherical.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder AddIcosphere(Vector3 center, float radius, int subdivisions = 1, Func<Vector3, float>? displace = null)
     {
         var (dirs, tris) = Icosphere.Get(Math.Clamp(subdivisions, 0, 4));
@@ -464,6 +468,7 @@ public sealed class MeshBuilder
     public Mesh Build(string name) =>
         new(name, [.. positions], [.. normals], [.. uvs], [.. indices], [.. colors]);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private MeshBuilder Append(IReadOnlyList<Vector3> p, IReadOnlyList<Vector3> n, IReadOnlyList<Vector2> uv, IReadOnlyList<Color>? c, IReadOnlyList<int> idx, Matrix4x4 placement)
     {
         var saved = transform;
@@ -488,6 +493,7 @@ public sealed class MeshBuilder
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RecomputeSmoothNormals(int firstVertex, int endVertex, int firstIndex)
     {
         for (var v = firstVertex; v < endVertex; v++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quintorax.Engine;
 
@@ -23,6 +24,7 @@ public sealed class ValueNoise
     }
 
     /// <summary>A value from 0 to 1 at (x, y) in cells, smoothly interpolated, repeating every <paramref name="period"/> cells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Sample(float x, float y, int period = LatticeSize)
     {
         period = Math.Clamp(period, 1, LatticeSize);
@@ -51,6 +53,7 @@ public sealed class ValueNoise
     /// Fractal noise, normalised to 0..1: <paramref name="octaves"/> layers, each of double frequency (and double
     /// period, so the sum repeats every <paramref name="period"/> base cells) and <paramref name="gain"/> times the amplitude.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Fbm(float x, float y, int period, int octaves = 4, float gain = 0.5f)
     {
         var sum = 0f;
@@ -111,6 +114,7 @@ public sealed class TextureBuilder
             return new Color(p.X, p.Y, p.Z, p.W);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         set
         {
             if ((uint)x < (uint)Width && (uint)y < (uint)Height)
@@ -145,6 +149,7 @@ public sealed class TextureBuilder
         return this;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TextureBuilder FillRect(int x, int y, int width, int height, Color color)
     {
         var c = color.ToVector4();
@@ -158,6 +163,7 @@ public sealed class TextureBuilder
     }
 
     /// <summary>Paints a rectangle over what is there with the colour's alpha as coverage.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TextureBuilder BlendRect(int x, int y, int width, int height, Color color)
     {
         var c = color.ToVector4();
@@ -187,6 +193,7 @@ public sealed class TextureBuilder
     }
 
     /// <summary>A filled disc, antialiased at its rim, blended over the canvas.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TextureBuilder FillCircle(float cx, float cy, float radius, Color color)
     {
         var x0 = (int)MathF.Floor(cx - radius - 1f);
@@ -215,6 +222,7 @@ public sealed class TextureBuilder
     /// Multiplies every pixel's colour by 1 + amount * (2 * noise - 1) of fractal noise with <paramref name="cellsAcross"/>
     /// cells across the width (the same scale down); it tiles on a square texture.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TextureBuilder ModulateNoise(ValueNoise noise, int cellsAcross, float amount, int octaves = 4)
     {
         ArgumentNullException.ThrowIfNull(noise);
@@ -277,6 +285,7 @@ public sealed class TextureBuilder
     }
 
     /// <summary>Makes the texture (values clamped to 0..1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Texture Build(string name)
     {
         var bytes = new byte[pixels.Length * 4];

@@ -108,6 +108,19 @@ public static class CityBuilder
             }
         }
 
+        // Only when every other block is already a park does downtown give way too.
+        if (s.ParkCount > candidates.Count)
+        {
+            candidates.Clear();
+            for (var k = 0; k < nz; k++)
+            {
+                for (var i = 0; i < nx; i++)
+                {
+                    candidates.Add((i, k));
+                }
+            }
+        }
+
         while (parkCells.Count < Math.Min(s.ParkCount, candidates.Count))
         {
             var pick = random.Pick(candidates);
@@ -273,7 +286,7 @@ public static class CityBuilder
 
     private static void SplitLots(CitySettings s, ContentRandom random, Rect lot, float downtown, int blockIndex, List<CityBuilding> buildings)
     {
-        var maxLot = 22f + (10f * downtown);
+        var maxLot = 17f + (8f * downtown);
         if (lot.W > maxLot || lot.D > maxLot)
         {
             var f = random.Range(0.38f, 0.62f);
@@ -305,8 +318,8 @@ public static class CityBuilder
         var style = PickStyle(random, downtown);
         var floors = style switch
         {
-            FacadeStyle.Glass => 8 + (int)MathF.Round((4f + (30f * downtown * downtown)) * random.Range(0.5f, 1.2f)),
-            FacadeStyle.Concrete => random.Range(4, 6 + (int)(10f * downtown)),
+            FacadeStyle.Glass => 6 + (int)MathF.Round((4f + (28f * downtown * downtown)) * random.Range(0.35f, 1.2f)),
+            FacadeStyle.Concrete => random.Range(4, 6 + (int)(16f * downtown)),
             _ => random.Range(2, 4 + (int)(3f * downtown)),
         };
 
@@ -323,8 +336,8 @@ public static class CityBuilder
 
     private static FacadeStyle PickStyle(ContentRandom random, float downtown)
     {
-        var glass = 0.08f + (0.75f * downtown * downtown);
-        var brick = 0.55f * (1f - downtown);
+        var glass = 0.08f + (0.5f * downtown * downtown);
+        var brick = 0.15f + (0.45f * (1f - downtown));
         var r = random.Value();
         return r < glass ? FacadeStyle.Glass : r < glass + brick ? FacadeStyle.Brick : FacadeStyle.Concrete;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quintorax.Engine;
 
 namespace Quintorax.Game.Content;
@@ -102,6 +103,7 @@ public sealed class CityTextures
 
     // ---- Streets ---------------------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Texture PaintAsphalt(ContentRandom random, ValueNoise noise)
     {
         const int size = 512;
@@ -231,6 +233,7 @@ public sealed class CityTextures
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Texture PaintSidewalk(ContentRandom random, ValueNoise noise)
     {
         // Four by four slabs of one unit, with grout, bevelled edges and stains.
@@ -313,6 +316,7 @@ public sealed class CityTextures
         return c * random.Range(0.88f, 1.05f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Texture PaintGlassFacade(ContentRandom random, ValueNoise noise, out float litFraction)
     {
         var t = new TextureBuilder(FacadeSize, FacadeSize);
@@ -385,6 +389,7 @@ public sealed class CityTextures
         return Finish(t, "city/facade-glass");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Texture PaintBrickFacade(ContentRandom random, ValueNoise noise, out float litFraction)
     {
         var t = new TextureBuilder(FacadeSize, FacadeSize);
@@ -483,6 +488,7 @@ public sealed class CityTextures
         return Finish(t, "city/facade-brick");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Texture PaintConcreteFacade(ContentRandom random, ValueNoise noise, out float litFraction)
     {
         var t = new TextureBuilder(FacadeSize, FacadeSize);
@@ -564,6 +570,7 @@ public sealed class CityTextures
 
     // ---- Roofs and green ---------------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Texture PaintRooftop(ContentRandom random, ValueNoise noise)
     {
         // Gravel on a tar membrane, with the membrane's seams every two units.
@@ -596,6 +603,7 @@ public sealed class CityTextures
         return Finish(t, "city/rooftop");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Texture PaintGrass(ContentRandom random, ValueNoise noise)
     {
         const int size = 256;
@@ -624,6 +632,7 @@ public sealed class CityTextures
         return Finish(t, "city/grass");
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Texture PaintFoliage(ContentRandom random, ValueNoise noise)
     {
         const int size = 256;

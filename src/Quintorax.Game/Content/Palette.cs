@@ -22,10 +22,10 @@ public static class Palette
     public static readonly Color Grout = Color.FromHex("#6e6a63");
 
     // Facades.
-    public static readonly Color GlassDeep = Color.FromHex("#1d3446");
-    public static readonly Color GlassSky = Color.FromHex("#6f97b5");
+    public static readonly Color GlassDeep = Color.FromHex("#2b4a5f");
+    public static readonly Color GlassSky = Color.FromHex("#9dbfd8");
     public static readonly Color Mullion = Color.FromHex("#b9c2c9");
-    public static readonly Color Spandrel = Color.FromHex("#2b3a47");
+    public static readonly Color Spandrel = Color.FromHex("#3d4e5c");
     public static readonly Color Brick = Color.FromHex("#8e4a36");
     public static readonly Color BrickDark = Color.FromHex("#6d3526");
     public static readonly Color Mortar = Color.FromHex("#b3a999");
