@@ -114,3 +114,40 @@ public sealed class CityBlockSceneTests
         }
     }
 }
+
+public sealed class CityStreetViewTests
+{
+    [Fact]
+    public void From_a_street_corner_the_road_is_paved_under_the_camera_and_buildings_rise_beside_it()
+    {
+        var runtime = new Runtime();
+        DemoScenes.RegisterCityBlock(runtime.Scenes);
+        runtime.Start(DemoScenes.CityBlock);
+        var scene = runtime.ActiveScene;
+        var camera = Camera.FindMain(scene)!;
+        camera.GameObject.GetComponent<OrbitCamera>()!.Enabled = false;
+
+        // Stand on the centre line of a street, a little above a car's roof, looking along it toward an intersection.
+        var layout = CityBuilder.Plan();
+        var street = layout.Streets[(layout.Settings.BlocksX * 3) + 2];
+        var eye = street.Start + (street.Direction * 20f) + new Vector3(0f, 2.2f, 0f);
+        camera.Transform.Position = eye;
+        camera.Transform.LookAt(street.End + new Vector3(0f, 1.5f, 0f));
+
+        const int w = 640;
+        const int h = 360;
+        var image = PreviewRenderer.Render(scene, w, h);
+        if (ContentDump.Folder is { } folder)
+        {
+            PngWriter.Save(w, h, image, Path.Combine(folder, "city-street-view.png"));
+        }
+
+        // The bottom centre shows asphalt (dark, grey), the sides above the horizon show no open sky.
+        var i = (((h - 10) * w) + (w / 2)) * 4;
+        Assert.InRange(image[i], 20, 110);
+        Assert.True(Math.Abs(image[i] - image[i + 2]) < 30, "the road under the camera is not grey");
+        var sky = Palette.Sky;
+        var j = (((h / 3) * w) + 20) * 4;
+        Assert.False(Math.Abs(image[j] - sky.R8) < 3 && Math.Abs(image[j + 2] - sky.B8) < 3, "no building beside the street");
+    }
+}
