@@ -1,0 +1,764 @@
+using System.Numerics;
+using Quintorax.Engine;
+
+namespace Quintorax.Game.Content;
+
+/// <summary>The kinds of surface the city is drawn with; each is one material and one merged mesh.</summary>
+public enum CitySurface
+{
+    GlassFacade,
+    BrickFacade,
+    ConcreteFacade,
+    Roof,
+    Road,
+    Sidewalk,
+    Grass,
+    Foliage,
+    Props,
+    Lamps,
+}
+
+/// <summary>One merged mesh of the city and the surface it is drawn with.</summary>
+public sealed record CityMeshPart(string Name, Mesh Mesh, CitySurface Surface);
+
+/// <summary>
+/// Plans a city from <see cref="CitySettings"/> (a grid of blocks between four-lane streets, parks among them,
+/// buildings on lots cut from each block, taller toward the centre) and builds it as a few merged meshes, one per
+/// surface, under one "Environment" object. The same settings always give the same city.
+/// </summary>
+public static class CityBuilder
+{
+    public const string RootName = "Environment";
+
+    private const float LampHeight = 6.2f;
+    private const float LampReach = 1.7f;
+
+    /// <summary>Lays the city out: the data colliders, traffic and the minimap are made from.</summary>
+    public static CityLayout Plan(CitySettings? settings = null)
+    {
+        settings ??= new CitySettings();
+        settings.Validate();
+        var random = new ContentRandom(settings.Seed);
+        var s = settings;
+        var nx = s.BlocksX;
+        var nz = s.BlocksZ;
+        var halfX = ((nx * s.Pitch) + s.StreetWidth) / 2f;
+        var halfZ = ((nz * s.Pitch) + s.StreetWidth) / 2f;
+        float StreetX(int i) => -halfX + (s.StreetWidth / 2f) + (i * s.Pitch);
+        float StreetZ(int k) => -halfZ + (s.StreetWidth / 2f) + (k * s.Pitch);
+
+        var intersections = new List<Vector3>();
+        for (var k = 0; k <= nz; k++)
+        {
+            for (var i = 0; i <= nx; i++)
+            {
+                intersections.Add(new Vector3(StreetX(i), 0f, StreetZ(k)));
+            }
+        }
+
+        int Node(int i, int k) => (k * (nx + 1)) + i;
+        var streets = new List<StreetSegment>();
+        for (var k = 0; k <= nz; k++)
+        {
+            for (var i = 0; i < nx; i++)
+            {
+                streets.Add(new StreetSegment(Node(i, k), Node(i + 1, k), intersections[Node(i, k)], intersections[Node(i + 1, k)], s.StreetWidth));
+            }
+        }
+
+        for (var i = 0; i <= nx; i++)
+        {
+            for (var k = 0; k < nz; k++)
+            {
+                streets.Add(new StreetSegment(Node(i, k), Node(i, k + 1), intersections[Node(i, k)], intersections[Node(i, k + 1)], s.StreetWidth));
+            }
+        }
+
+        var lanes = new List<StreetLane>();
+        var spawns = new List<CitySpawnPoint>();
+        for (var si = 0; si < streets.Count; si++)
+        {
+            var seg = streets[si];
+            var right = Vector3.Normalize(Vector3.Cross(seg.Direction, Vector3.UnitY));
+            for (var lane = 0; lane < 2; lane++)
+            {
+                var offset = right * (s.LaneWidth * (lane + 0.5f));
+                lanes.Add(new StreetLane(si, seg.Start + offset, seg.End + offset, seg.From, seg.To));
+                lanes.Add(new StreetLane(si, seg.End - offset, seg.Start - offset, seg.To, seg.From));
+            }
+
+            // Inner lane of each direction, half way along.
+            var mid = (seg.Start + seg.End) / 2f;
+            spawns.Add(new CitySpawnPoint(mid + (right * s.LaneWidth * 0.5f), seg.Direction));
+            spawns.Add(new CitySpawnPoint(mid - (right * s.LaneWidth * 0.5f), -seg.Direction));
+        }
+
+        // Parks: anywhere but downtown's middle blocks.
+        var parkCells = new HashSet<(int, int)>();
+        var candidates = new List<(int, int)>();
+        for (var k = 0; k < nz; k++)
+        {
+            for (var i = 0; i < nx; i++)
+            {
+                var centre = Math.Abs(i - ((nx - 1) / 2f)) < 1f && Math.Abs(k - ((nz - 1) / 2f)) < 1f;
+                if (!centre || nx * nz <= 4)
+                {
+                    candidates.Add((i, k));
+                }
+            }
+        }
+
+        // Only when every other block is already a park does downtown give way too.
+        if (s.ParkCount > candidates.Count)
+        {
+            candidates.Clear();
+            for (var k = 0; k < nz; k++)
+            {
+                for (var i = 0; i < nx; i++)
+                {
+                    candidates.Add((i, k));
+                }
+            }
+        }
+
+        while (parkCells.Count < Math.Min(s.ParkCount, candidates.Count))
+        {
+            var pick = random.Pick(candidates);
+            if (ParkFits(pick, parkCells))
+            {
+                parkCells.Add(pick);
+            }
+            else if (random.Chance(0.2f))
+            {
+                parkCells.Add(pick); // a crowded small city may place neighbouring parks
+            }
+        }
+
+        var blocks = new List<CityBlock>();
+        var buildings = new List<CityBuilding>();
+        var trees = new List<Vector3>();
+        var maxRadius = MathF.Min(halfX, halfZ);
+        for (var k = 0; k < nz; k++)
+        {
+            for (var i = 0; i < nx; i++)
+            {
+                var centre = new Vector3((StreetX(i) + StreetX(i + 1)) / 2f, 0f, (StreetZ(k) + StreetZ(k + 1)) / 2f);
+                var kind = parkCells.Contains((i, k)) ? BlockKind.Park : BlockKind.Buildings;
+                var block = new CityBlock(i, k, centre, new Vector2(s.BlockSize), kind);
+                var blockIndex = blocks.Count;
+                blocks.Add(block);
+                var blockRandom = random.Fork(1000 + blockIndex);
+                if (kind == BlockKind.Park)
+                {
+                    PlanParkTrees(s, block, blockRandom, trees);
+                    continue;
+                }
+
+                var downtown = Math.Clamp(1f - (new Vector2(centre.X, centre.Z).Length() / maxRadius), 0f, 1f);
+                var inner = s.BlockSize - (2f * s.SidewalkWidth);
+                var min = block.Min + new Vector2(s.SidewalkWidth);
+                SplitLots(s, blockRandom, new Rect(min.X, min.Y, inner, inner), downtown, blockIndex, buildings);
+            }
+        }
+
+        var lights = PlanStreetLights(s, streets);
+        PlanOuterTrees(random.Fork(77), halfX, halfZ, trees);
+        return new CityLayout(s, blocks, buildings, intersections, streets, lanes, lights, trees, spawns);
+
+        bool ParkFits((int X, int Z) cell, HashSet<(int, int)> taken)
+        {
+            foreach (var (x, z) in taken)
+            {
+                if (Math.Abs(x - cell.X) <= 1 && Math.Abs(z - cell.Z) <= 1)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>The materials of the city's surfaces, made from its textures.</summary>
+    public static IReadOnlyDictionary<CitySurface, Material> CreateMaterials(CityTextures textures)
+    {
+        ArgumentNullException.ThrowIfNull(textures);
+        Material Textured(string name, Texture t) => new(name, Color.White, t);
+        return new Dictionary<CitySurface, Material>
+        {
+            [CitySurface.GlassFacade] = Textured("city/glass", textures.GlassFacade),
+            [CitySurface.BrickFacade] = Textured("city/brick", textures.BrickFacade),
+            [CitySurface.ConcreteFacade] = Textured("city/concrete", textures.ConcreteFacade),
+            [CitySurface.Roof] = Textured("city/roof", textures.Rooftop),
+            [CitySurface.Road] = Textured("city/road", textures.Asphalt),
+            [CitySurface.Sidewalk] = Textured("city/sidewalk", textures.Sidewalk),
+            [CitySurface.Grass] = Textured("city/grass", textures.Grass),
+            [CitySurface.Foliage] = Textured("city/foliage", textures.Foliage),
+            [CitySurface.Props] = new Material("city/props", Color.White),
+            [CitySurface.Lamps] = new Material("city/lamps", Palette.LampGlow) { Unlit = true, Emission = Palette.LampGlow },
+        };
+    }
+
+    /// <summary>Builds the merged meshes of a planned city, one per surface.</summary>
+    public static IReadOnlyList<CityMeshPart> BuildMeshes(CityLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var s = layout.Settings;
+        var random = new ContentRandom(layout.Seed).Fork(500);
+        var b = new Dictionary<CitySurface, MeshBuilder>();
+        foreach (var surface in Enum.GetValues<CitySurface>())
+        {
+            b[surface] = new MeshBuilder(4096);
+        }
+
+        BuildStreets(layout, random.Fork(1), b[CitySurface.Road]);
+        BuildGround(layout, b[CitySurface.Grass]);
+        foreach (var block in layout.Blocks)
+        {
+            if (block.Kind == BlockKind.Park)
+            {
+                BuildPark(s, block, b[CitySurface.Sidewalk], b[CitySurface.Grass], b[CitySurface.Props]);
+            }
+            else
+            {
+                b[CitySurface.Sidewalk].AddBox(
+                    block.Center + new Vector3(0f, s.CurbHeight / 2f, 0f),
+                    new Vector3(block.Size.X, s.CurbHeight, block.Size.Y),
+                    BoxFaces.AllButBottom,
+                    new Vector2(1f / CityTextures.SidewalkTileSize),
+                    new Vector2(1f / CityTextures.SidewalkTileSize),
+                    Vector2.Zero);
+            }
+        }
+
+        var buildingRandom = random.Fork(2);
+        foreach (var building in layout.Buildings)
+        {
+            var facade = building.Style switch
+            {
+                FacadeStyle.Glass => b[CitySurface.GlassFacade],
+                FacadeStyle.Brick => b[CitySurface.BrickFacade],
+                _ => b[CitySurface.ConcreteFacade],
+            };
+            BuildBuilding(s, building, buildingRandom, facade, b[CitySurface.Roof], b[CitySurface.Props]);
+        }
+
+        BuildStreetLights(layout, b[CitySurface.Props], b[CitySurface.Lamps]);
+        BuildStreetFurniture(layout, random.Fork(3), b[CitySurface.Props], b[CitySurface.Lamps]);
+        BuildTrees(layout, random.Fork(4), b[CitySurface.Props], b[CitySurface.Foliage]);
+
+        var parts = new List<CityMeshPart>();
+        foreach (var (surface, builder) in b)
+        {
+            if (builder.VertexCount > 0)
+            {
+                parts.Add(new CityMeshPart(surface.ToString(), builder.Build("city/" + surface), surface));
+            }
+        }
+
+        return parts;
+    }
+
+    /// <summary>
+    /// Puts the city's objects under one "Environment" root: in <paramref name="scene"/>, or as a template (in no
+    /// scene) to be copied in later when <paramref name="scene"/> is null.
+    /// </summary>
+    public static GameObject CreateEnvironment(Scene? scene, IReadOnlyList<CityMeshPart> parts, IReadOnlyDictionary<CitySurface, Material> materials)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        ArgumentNullException.ThrowIfNull(materials);
+        var root = scene is null ? new GameObject(RootName) : scene.CreateObject(RootName);
+        foreach (var part in parts)
+        {
+            var child = scene is null ? new GameObject(part.Name, root) : scene.CreateObject(part.Name, root);
+            var renderer = child.AddComponent<MeshRenderer>();
+            renderer.Mesh = part.Mesh;
+            renderer.SharedMaterial = materials[part.Surface];
+            renderer.CastShadows = part.Surface is not (CitySurface.Road or CitySurface.Sidewalk or CitySurface.Grass or CitySurface.Lamps);
+        }
+
+        return root;
+    }
+
+    // ---- Planning ----------------------------------------------------------------------------------------------
+
+    private readonly record struct Rect(float X, float Z, float W, float D);
+
+    private static void SplitLots(CitySettings s, ContentRandom random, Rect lot, float downtown, int blockIndex, List<CityBuilding> buildings)
+    {
+        var maxLot = 17f + (8f * downtown);
+        if (lot.W > maxLot || lot.D > maxLot)
+        {
+            var f = random.Range(0.38f, 0.62f);
+            if (lot.W >= lot.D)
+            {
+                var w = lot.W * f;
+                SplitLots(s, random, lot with { W = w }, downtown, blockIndex, buildings);
+                SplitLots(s, random, lot with { X = lot.X + w, W = lot.W - w }, downtown, blockIndex, buildings);
+            }
+            else
+            {
+                var d = lot.D * f;
+                SplitLots(s, random, lot with { D = d }, downtown, blockIndex, buildings);
+                SplitLots(s, random, lot with { Z = lot.Z + d, D = lot.D - d }, downtown, blockIndex, buildings);
+            }
+
+            return;
+        }
+
+        // A building of whole bays, set back from its lot's edges.
+        var setback = random.Range(0.6f, 1.4f);
+        var bays = (int)MathF.Floor((lot.W - (2f * setback)) / s.BayWidth);
+        var depthBays = (int)MathF.Floor((lot.D - (2f * setback)) / s.BayWidth);
+        if (bays < 2 || depthBays < 2)
+        {
+            return;
+        }
+
+        var style = PickStyle(random, downtown);
+        var floors = style switch
+        {
+            FacadeStyle.Glass => 6 + (int)MathF.Round((4f + (28f * downtown * downtown)) * random.Range(0.35f, 1.2f)),
+            FacadeStyle.Concrete => random.Range(4, 6 + (int)(16f * downtown)),
+            _ => random.Range(2, 4 + (int)(3f * downtown)),
+        };
+
+        var podium = 0;
+        if (style == FacadeStyle.Glass && floors >= 14 && bays >= 4 && depthBays >= 4 && random.Chance(0.6f))
+        {
+            podium = Math.Max(3, (int)(floors * random.Range(0.3f, 0.6f)));
+        }
+
+        var size = new Vector3(bays * s.BayWidth, floors * s.FloorHeight, depthBays * s.BayWidth);
+        var centre = new Vector3(lot.X + (lot.W / 2f), s.CurbHeight + (size.Y / 2f), lot.Z + (lot.D / 2f));
+        buildings.Add(new CityBuilding(centre, size, style, blockIndex, floors, podium));
+    }
+
+    private static FacadeStyle PickStyle(ContentRandom random, float downtown)
+    {
+        var glass = 0.08f + (0.5f * downtown * downtown);
+        var brick = 0.15f + (0.45f * (1f - downtown));
+        var r = random.Value();
+        return r < glass ? FacadeStyle.Glass : r < glass + brick ? FacadeStyle.Brick : FacadeStyle.Concrete;
+    }
+
+    private static void PlanParkTrees(CitySettings s, CityBlock block, ContentRandom random, List<Vector3> trees)
+    {
+        var inner = (s.BlockSize / 2f) - s.SidewalkWidth - 1.5f;
+        var placed = new List<Vector3>();
+        for (var attempt = 0; attempt < 200 && placed.Count < 22; attempt++)
+        {
+            var x = random.Range(-inner, inner);
+            var z = random.Range(-inner, inner);
+            if (MathF.Abs(x) < ParkPathHalfWidth + 1.5f || MathF.Abs(z) < ParkPathHalfWidth + 1.5f)
+            {
+                continue;
+            }
+
+            var p = block.Center + new Vector3(x, s.CurbHeight, z);
+            var clear = true;
+            foreach (var q in placed)
+            {
+                clear &= Vector3.DistanceSquared(p, q) > 4.5f * 4.5f;
+            }
+
+            if (clear)
+            {
+                placed.Add(p);
+            }
+        }
+
+        trees.AddRange(placed);
+    }
+
+    private static void PlanOuterTrees(ContentRandom random, float halfX, float halfZ, List<Vector3> trees)
+    {
+        // A belt of woodland around the city, so its edge fades into trees rather than stopping.
+        for (var row = 0; row < 2; row++)
+        {
+            var inset = 5f + (row * 6f);
+            var hx = halfX + inset;
+            var hz = halfZ + inset;
+            var perimeter = 4f * (hx + hz);
+            var count = (int)(perimeter / 7f);
+            for (var n = 0; n < count; n++)
+            {
+                var d = (n + random.Range(0f, 0.6f)) / count * perimeter;
+                Vector3 p;
+                if (d < 2f * hx)
+                {
+                    p = new Vector3(-hx + d, 0f, -hz);
+                }
+                else if (d < (2f * hx) + (2f * hz))
+                {
+                    p = new Vector3(hx, 0f, -hz + (d - (2f * hx)));
+                }
+                else if (d < (4f * hx) + (2f * hz))
+                {
+                    p = new Vector3(hx - (d - (2f * hx) - (2f * hz)), 0f, hz);
+                }
+                else
+                {
+                    p = new Vector3(-hx, 0f, hz - (d - (4f * hx) - (2f * hz)));
+                }
+
+                p += new Vector3(random.Range(-1.5f, 1.5f), 0f, random.Range(-1.5f, 1.5f));
+                trees.Add(p);
+            }
+        }
+    }
+
+    private static List<StreetLight> PlanStreetLights(CitySettings s, List<StreetSegment> streets)
+    {
+        var lights = new List<StreetLight>();
+        var usable = s.Pitch - s.StreetWidth;
+        foreach (var seg in streets)
+        {
+            var d = seg.Direction;
+            var right = Vector3.Normalize(Vector3.Cross(d, Vector3.UnitY));
+            for (var side = -1; side <= 1; side += 2)
+            {
+                for (var j = 0; j < s.LightsPerSide; j++)
+                {
+                    // Staggered: the two sides are offset by a quarter of the spacing.
+                    var t = (j + (side < 0 ? 0.25f : 0.75f)) / s.LightsPerSide;
+                    var along = (s.StreetWidth / 2f) + (t * usable);
+                    var foot = seg.Start + (d * along) + (right * side * ((s.StreetWidth / 2f) + 0.6f)) + new Vector3(0f, s.CurbHeight, 0f);
+                    var lamp = foot + new Vector3(0f, LampHeight, 0f) - (right * side * LampReach);
+                    lights.Add(new StreetLight(foot, lamp));
+                }
+            }
+        }
+
+        return lights;
+    }
+
+    // ---- Meshes ------------------------------------------------------------------------------------------------
+
+    private const float ParkPathHalfWidth = 2f;
+
+    private static void BuildStreets(CityLayout layout, ContentRandom random, MeshBuilder road)
+    {
+        var w = layout.Settings.StreetWidth;
+        var h = w / 2f;
+        var (iMin, iMax) = CityTextures.AsphaltCell(0, 1);
+        foreach (var c in layout.Intersections)
+        {
+            road.AddGroundQuad(new Vector2(c.X - h, c.Z - h), new Vector2(c.X + h, c.Z + h), 0f, iMin, iMax);
+        }
+
+        foreach (var seg in layout.Streets)
+        {
+            var d = seg.Direction;
+            var right = Vector3.Normalize(Vector3.Cross(d, Vector3.UnitY));
+            var length = seg.Length - w;
+            var tiles = Math.Max(1, (int)MathF.Round(length / w));
+            var tileLength = length / tiles;
+            for (var t = 0; t < tiles; t++)
+            {
+                var s0 = h + (t * tileLength);
+                var s1 = s0 + tileLength;
+                int column, row;
+                var turned = false;
+                if (t == tiles - 1)
+                {
+                    (column, row) = (1, 0); // crossing at the far end
+                }
+                else if (t == 0)
+                {
+                    (column, row) = (1, 0);
+                    turned = true; // crossing at the near end: the cell turned half a circle
+                }
+                else
+                {
+                    (column, row) = random.Chance(0.2f) ? (1, 1) : (0, 0);
+                }
+
+                var (uvMin, uvMax) = CityTextures.AsphaltCell(column, row);
+                RoadTile(road, seg.Start, d, right, h, s0, s1, uvMin, uvMax, turned);
+            }
+        }
+    }
+
+    /// <summary>One road tile: u across the street (from -right to +right), v along it (toward the segment's end).</summary>
+    private static void RoadTile(MeshBuilder road, Vector3 start, Vector3 d, Vector3 right, float half, float s0, float s1, Vector2 uvMin, Vector2 uvMax, bool turned)
+    {
+        Vector3 P(float across, float along) => start + (d * along) + (right * across);
+        Vector2 Uv(float u, float v) => turned
+            ? new Vector2(uvMax.X - (u * (uvMax.X - uvMin.X)), uvMax.Y - (v * (uvMax.Y - uvMin.Y)))
+            : new Vector2(uvMin.X + (u * (uvMax.X - uvMin.X)), uvMin.Y + (v * (uvMax.Y - uvMin.Y)));
+        var a = road.AddVertex(P(-half, s0), Vector3.UnitY, Uv(0f, 0f));
+        var b = road.AddVertex(P(half, s0), Vector3.UnitY, Uv(1f, 0f));
+        var c = road.AddVertex(P(half, s1), Vector3.UnitY, Uv(1f, 1f));
+        var e = road.AddVertex(P(-half, s1), Vector3.UnitY, Uv(0f, 1f));
+
+        // right x d is up, so a-b-c winds counter-clockwise seen from above.
+        road.AddTriangle(a, b, c);
+        road.AddTriangle(a, c, e);
+    }
+
+    private static void BuildGround(CityLayout layout, MeshBuilder grass)
+    {
+        // Open land around the city, as a frame that leaves the paved area free (no two surfaces on one plane).
+        const float margin = 320f;
+        var min = layout.Min;
+        var max = layout.Max;
+        var uv = 1f / CityTextures.GrassTileSize;
+        void Patch(float x0, float z0, float x1, float z1) =>
+            grass.AddGroundQuad(new Vector2(x0, z0), new Vector2(x1, z1), 0f, new Vector2(x0, z0) * uv, new Vector2(x1, z1) * uv);
+        Patch(min.X - margin, min.Y - margin, max.X + margin, min.Y);
+        Patch(min.X - margin, max.Y, max.X + margin, max.Y + margin);
+        Patch(min.X - margin, min.Y, min.X, max.Y);
+        Patch(max.X, min.Y, max.X + margin, max.Y);
+    }
+
+    private static void BuildPark(CitySettings s, CityBlock block, MeshBuilder paving, MeshBuilder grass, MeshBuilder props)
+    {
+        var c = block.Center;
+        var half = s.BlockSize / 2f;
+        var sw = s.SidewalkWidth;
+        var ch = s.CurbHeight;
+        var tile = new Vector2(1f / CityTextures.SidewalkTileSize);
+        void Pave(float x0, float z0, float x1, float z1) =>
+            paving.AddBox(new Vector3(c.X + ((x0 + x1) / 2f), ch / 2f, c.Z + ((z0 + z1) / 2f)), new Vector3(x1 - x0, ch, z1 - z0), BoxFaces.AllButBottom, tile, tile, Vector2.Zero);
+
+        // Sidewalk ring, then a cross of paths meeting at a fountain; lawns fill the four quarters.
+        Pave(-half, -half, half, -half + sw);
+        Pave(-half, half - sw, half, half);
+        Pave(-half, -half + sw, -half + sw, half - sw);
+        Pave(half - sw, -half + sw, half, half - sw);
+        var p = ParkPathHalfWidth;
+        var inner = half - sw;
+        Pave(-p, -inner, p, inner);
+        Pave(-inner, -p, -p, p);
+        Pave(p, -p, inner, p);
+
+        var grassUv = new Vector2(1f / CityTextures.GrassTileSize);
+        foreach (var (sx, sz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+        {
+            var x0 = sx < 0 ? -inner : p;
+            var x1 = sx < 0 ? -p : inner;
+            var z0 = sz < 0 ? -inner : p;
+            var z1 = sz < 0 ? -p : inner;
+            grass.AddBox(new Vector3(c.X + ((x0 + x1) / 2f), ch / 2f, c.Z + ((z0 + z1) / 2f)), new Vector3(x1 - x0, ch, z1 - z0), BoxFaces.Top, grassUv, grassUv, Vector2.Zero);
+        }
+
+        // Fountain: a stone basin with a rim, water, and a column in the middle.
+        var f = new Vector3(c.X, ch, c.Z);
+        props.VertexColor = Palette.Stone;
+        props.AddCylinder(f, 3.4f, 0.5f, 24);
+        props.AddTorus(f + new Vector3(0f, 0.55f, 0f), 3.3f, 0.22f, 24, 6);
+        props.AddCylinder(f + new Vector3(0f, 0.5f, 0f), 0.35f, 1.6f, 10);
+        props.AddCylinder(f + new Vector3(0f, 2.1f, 0f), 1.1f, 0.25f, 16, caps: true, topRadius: 0.7f);
+        props.VertexColor = Palette.Water;
+        props.AddDisc(f + new Vector3(0f, 0.52f, 0f), 3.15f, 24);
+
+        // Benches facing the paths.
+        props.VertexColor = Palette.BenchWood;
+        foreach (var along in new[] { -14f, 14f })
+        {
+            Bench(props, new Vector3(c.X + p + 0.6f, ch, c.Z + along), rotate: true);
+            Bench(props, new Vector3(c.X + along, ch, c.Z - p - 0.6f), rotate: false);
+        }
+
+        props.VertexColor = Color.White;
+    }
+
+    private static void Bench(MeshBuilder props, Vector3 at, bool rotate)
+    {
+        var saved = props.Transform;
+        props.Transform = (rotate ? Matrix4x4.CreateRotationY(MathF.PI / 2f) : Matrix4x4.Identity) * Matrix4x4.CreateTranslation(at) * saved;
+        props.AddBox(new Vector3(0f, 0.45f, 0f), new Vector3(1.8f, 0.08f, 0.5f));
+        props.AddBox(new Vector3(0f, 0.8f, -0.22f), new Vector3(1.8f, 0.4f, 0.06f));
+        var legs = props.VertexColor;
+        props.VertexColor = Palette.Metal;
+        props.AddBox(new Vector3(-0.8f, 0.22f, 0f), new Vector3(0.08f, 0.45f, 0.45f), BoxFaces.Sides);
+        props.AddBox(new Vector3(0.8f, 0.22f, 0f), new Vector3(0.08f, 0.45f, 0.45f), BoxFaces.Sides);
+        props.VertexColor = legs;
+        props.Transform = saved;
+    }
+
+    private static void BuildBuilding(CitySettings s, CityBuilding building, ContentRandom random, MeshBuilder facade, MeshBuilder roof, MeshBuilder props)
+    {
+        var uvPerUnit = new Vector2(1f / (CityTextures.FacadeCells * s.BayWidth), 1f / (CityTextures.FacadeCells * s.FloorHeight));
+        var roofUv = new Vector2(1f / CityTextures.RoofTileSize);
+        var offset = new Vector2(random.Range(0, CityTextures.FacadeCells - 1), random.Range(0, CityTextures.FacadeCells - 1)) / CityTextures.FacadeCells;
+        facade.VertexColor = Tint(building.Style, random);
+        var min = building.Min;
+        var max = building.Max;
+        var bottom = min.Y;
+
+        // Podium and tower, or one box.
+        var boxes = new List<(Vector3 Centre, Vector3 Size)>(2);
+        if (building.PodiumFloors > 0)
+        {
+            var podiumHeight = building.PodiumFloors * s.FloorHeight;
+            boxes.Add((new Vector3(building.Center.X, bottom + (podiumHeight / 2f), building.Center.Z), new Vector3(building.Size.X, podiumHeight, building.Size.Z)));
+            var towerHeight = building.Size.Y - podiumHeight;
+            boxes.Add((new Vector3(building.Center.X, bottom + podiumHeight + (towerHeight / 2f), building.Center.Z), new Vector3(building.Size.X - (2f * s.BayWidth), towerHeight, building.Size.Z - (2f * s.BayWidth))));
+        }
+        else
+        {
+            boxes.Add((building.Center, building.Size));
+        }
+
+        foreach (var (centre, size) in boxes)
+        {
+            facade.AddBox(centre, size, BoxFaces.Sides, uvPerUnit, Vector2.Zero, offset);
+            var top = centre.Y + (size.Y / 2f);
+            roof.AddGroundQuad(new Vector2(centre.X - (size.X / 2f), centre.Z - (size.Z / 2f)), new Vector2(centre.X + (size.X / 2f), centre.Z + (size.Z / 2f)), top, Vector2.Zero, new Vector2(size.X, size.Z) * roofUv);
+
+            // A low parapet around the roof edge, in the facade's tint.
+            props.VertexColor = Palette.ConcreteDark;
+            const float rim = 0.25f;
+            const float lip = 0.5f;
+            props.AddBox(new Vector3(centre.X, top + (lip / 2f), centre.Z - (size.Z / 2f) + (rim / 2f)), new Vector3(size.X, lip, rim), BoxFaces.AllButBottom);
+            props.AddBox(new Vector3(centre.X, top + (lip / 2f), centre.Z + (size.Z / 2f) - (rim / 2f)), new Vector3(size.X, lip, rim), BoxFaces.AllButBottom);
+            props.AddBox(new Vector3(centre.X - (size.X / 2f) + (rim / 2f), top + (lip / 2f), centre.Z), new Vector3(rim, lip, size.Z - (2f * rim)), BoxFaces.AllButBottom);
+            props.AddBox(new Vector3(centre.X + (size.X / 2f) - (rim / 2f), top + (lip / 2f), centre.Z), new Vector3(rim, lip, size.Z - (2f * rim)), BoxFaces.AllButBottom);
+        }
+
+        // Roof clutter on the highest roof: plant rooms, air conditioners, water tanks, masts.
+        var (c, sz) = boxes[^1];
+        var roofY = c.Y + (sz.Y / 2f);
+        var units = random.Range(1, 3);
+        for (var u = 0; u < units; u++)
+        {
+            var w = random.Range(1.2f, MathF.Min(4f, sz.X * 0.4f));
+            var d = random.Range(1.2f, MathF.Min(4f, sz.Z * 0.4f));
+            var h = random.Range(0.8f, 2.4f);
+            var px = c.X + random.Range(-(sz.X / 2f) + (w / 2f) + 0.5f, (sz.X / 2f) - (w / 2f) - 0.5f);
+            var pz = c.Z + random.Range(-(sz.Z / 2f) + (d / 2f) + 0.5f, (sz.Z / 2f) - (d / 2f) - 0.5f);
+            props.VertexColor = Color.Lerp(Palette.Concrete, Palette.Metal, random.Value() * 0.6f);
+            props.AddBox(new Vector3(px, roofY + (h / 2f), pz), new Vector3(w, h, d), BoxFaces.AllButBottom);
+        }
+
+        if (building.Style == FacadeStyle.Brick && random.Chance(0.35f))
+        {
+            var at = new Vector3(c.X + (sz.X * 0.2f), roofY, c.Z - (sz.Z * 0.2f));
+            props.VertexColor = Palette.Metal;
+            props.AddCylinder(at, 0.7f, 1.2f, 6, caps: false, topRadius: 0.7f);
+            props.VertexColor = Palette.BenchWood;
+            props.AddCylinder(at + new Vector3(0f, 1.2f, 0f), 1.1f, 2f, 12);
+            props.AddCone(at + new Vector3(0f, 3.2f, 0f), 1.2f, 0.7f, 12, cap: false);
+        }
+
+        if (building.Style == FacadeStyle.Glass && building.Floors >= 24)
+        {
+            props.VertexColor = Palette.Metal;
+            props.AddCylinder(new Vector3(c.X, roofY, c.Z), 0.15f, 9f, 6, caps: false, topRadius: 0.05f);
+            props.VertexColor = Palette.AntennaRed;
+            props.AddIcosphere(new Vector3(c.X, roofY + 9f, c.Z), 0.25f, 0);
+        }
+
+        props.VertexColor = Color.White;
+        facade.VertexColor = Color.White;
+    }
+
+    private static Color Tint(FacadeStyle style, ContentRandom random)
+    {
+        var v = random.Value();
+        return style switch
+        {
+            FacadeStyle.Glass => Color.Lerp(new Color(0.85f, 0.95f, 1f), new Color(0.9f, 1f, 0.92f), v),
+            FacadeStyle.Brick => Color.Lerp(new Color(1f, 0.92f, 0.85f), new Color(0.8f, 0.78f, 0.8f), v * v),
+            _ => Color.Lerp(new Color(1f, 0.97f, 0.9f), new Color(0.86f, 0.88f, 0.92f), v),
+        };
+    }
+
+    private static void BuildStreetLights(CityLayout layout, MeshBuilder props, MeshBuilder lamps)
+    {
+        // One light made once, then copied to every place with its own turn.
+        var pole = new MeshBuilder(256);
+        pole.VertexColor = Palette.Metal;
+        pole.AddCylinder(Vector3.Zero, 0.22f, 0.6f, 8);
+        pole.AddCylinder(new Vector3(0f, 0.6f, 0f), 0.11f, LampHeight - 0.45f, 8, caps: false, topRadius: 0.08f);
+        pole.AddBox(new Vector3(0f, LampHeight + 0.05f, LampReach / 2f), new Vector3(0.12f, 0.12f, LampReach + 0.1f));
+        pole.AddBox(new Vector3(0f, LampHeight, LampReach), new Vector3(0.45f, 0.18f, 0.8f), BoxFaces.AllButBottom);
+        var head = new MeshBuilder(32);
+        head.AddBox(new Vector3(0f, LampHeight - 0.11f, LampReach), new Vector3(0.36f, 0.05f, 0.66f));
+
+        foreach (var light in layout.StreetLights)
+        {
+            // Turn the light's local +z (its arm) toward its lamp point.
+            var reach = light.Lamp - light.Base;
+            var yaw = MathF.Atan2(reach.X, reach.Z);
+            var placement = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(light.Base);
+            props.AddTransformed(pole, placement);
+            lamps.AddTransformed(head, placement);
+        }
+    }
+
+    private static void BuildStreetFurniture(CityLayout layout, ContentRandom random, MeshBuilder props, MeshBuilder lamps)
+    {
+        var s = layout.Settings;
+        var h = s.StreetWidth / 2f;
+
+        // Signals on two corners of every inner intersection.
+        for (var k = 1; k < layout.IntersectionsZ - 1; k++)
+        {
+            for (var i = 1; i < layout.IntersectionsX - 1; i++)
+            {
+                var c = layout.Intersections[layout.IntersectionIndex(i, k)];
+                foreach (var corner in new[] { new Vector3(h + 1f, s.CurbHeight, h + 1f), new Vector3(-h - 1f, s.CurbHeight, -h - 1f) })
+                {
+                    var foot = c + corner;
+                    props.VertexColor = Palette.Metal;
+                    props.AddCylinder(foot, 0.1f, 3.6f, 6, caps: false);
+                    props.AddBox(foot + new Vector3(0f, 3.95f, 0f), new Vector3(0.4f, 1.1f, 0.4f));
+                    lamps.AddBox(foot + new Vector3(MathF.Sign(-corner.X) * 0.21f, 3.95f, 0f), new Vector3(0.02f, 0.25f, 0.25f), BoxFaces.PositiveX | BoxFaces.NegativeX);
+                }
+            }
+        }
+
+        // Hydrants and bins near the corners of the blocks.
+        foreach (var seg in layout.Streets)
+        {
+            var d = seg.Direction;
+            var right = Vector3.Normalize(Vector3.Cross(d, Vector3.UnitY));
+            var edge = h + 0.9f;
+            if (random.Chance(0.5f))
+            {
+                var at = seg.Start + (d * (h + 4f)) + (right * edge) + new Vector3(0f, s.CurbHeight, 0f);
+                props.VertexColor = Palette.HydrantRed;
+                props.AddCylinder(at, 0.18f, 0.6f, 8);
+                props.AddSphere(at + new Vector3(0f, 0.6f, 0f), 0.18f, 8, 4);
+                props.AddCylinder(at + new Vector3(0f, 0.35f, 0f) - (d * 0.25f), 0.07f, 0.12f, 6);
+            }
+
+            if (random.Chance(0.6f))
+            {
+                var at = seg.End - (d * (h + 4f)) - (right * edge) + new Vector3(0f, s.CurbHeight, 0f);
+                props.VertexColor = Palette.BinGreen;
+                props.AddCylinder(at, 0.3f, 0.9f, 10, caps: true, topRadius: 0.34f);
+            }
+        }
+
+        props.VertexColor = Color.White;
+    }
+
+    private static void BuildTrees(CityLayout layout, ContentRandom random, MeshBuilder props, MeshBuilder foliage)
+    {
+        var noise = new ValueNoise(layout.Seed + 91);
+        foreach (var foot in layout.Trees)
+        {
+            var height = random.Range(2f, 3.2f);
+            var crown = random.Range(1.6f, 2.6f);
+            props.VertexColor = Palette.Bark;
+            props.AddCylinder(foot, 0.2f, height + (crown * 0.5f), 6, caps: false, topRadius: 0.12f);
+            foliage.VertexColor = Color.Lerp(new Color(0.85f, 0.95f, 0.8f), new Color(1f, 1f, 0.9f), random.Value());
+            var blobs = random.Range(2, 3);
+            var seed = random.Range(0, 200);
+            for (var i = 0; i < blobs; i++)
+            {
+                var offset = new Vector3(random.Range(-0.6f, 0.6f), height + crown + random.Range(-0.3f, 0.6f), random.Range(-0.6f, 0.6f));
+                var r = crown * random.Range(0.7f, 1f);
+                var shift = (seed * 7) + (i * 31);
+                foliage.AddIcosphere(foot + offset, r, 1, dir => 0.85f + (0.3f * noise.Sample((dir.X * 2f) + shift, (dir.Z * 2f) + (dir.Y * 3f))));
+            }
+        }
+
+        props.VertexColor = Color.White;
+        foliage.VertexColor = Color.White;
+    }
+}

@@ -1,0 +1,45 @@
+using Quintorax.Engine;
+
+namespace Quintorax.Game.Content;
+
+/// <summary>
+/// Everything a city needs, made once: its plan, textures, materials and merged meshes. Scenes put it in with
+/// <see cref="Instantiate"/> (or copy <see cref="CreateTemplate"/>) as often as they load; the meshes, textures and
+/// materials are shared, not made again.
+/// </summary>
+public sealed class CityContent
+{
+    private CityContent(CityLayout layout, CityTextures textures, IReadOnlyDictionary<CitySurface, Material> materials, IReadOnlyList<CityMeshPart> parts)
+    {
+        Layout = layout;
+        Textures = textures;
+        Materials = materials;
+        Parts = parts;
+    }
+
+    public CityLayout Layout { get; }
+
+    public CityTextures Textures { get; }
+
+    public IReadOnlyDictionary<CitySurface, Material> Materials { get; }
+
+    public IReadOnlyList<CityMeshPart> Parts { get; }
+
+    public static CityContent Create(CitySettings? settings = null)
+    {
+        var layout = CityBuilder.Plan(settings);
+        var textures = CityTextures.Generate(layout.Seed);
+        var materials = CityBuilder.CreateMaterials(textures);
+        return new CityContent(layout, textures, materials, CityBuilder.BuildMeshes(layout));
+    }
+
+    /// <summary>The "Environment" object with the city's renderers, in the scene.</summary>
+    public GameObject Instantiate(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return CityBuilder.CreateEnvironment(scene, Parts, Materials);
+    }
+
+    /// <summary>The "Environment" object as a template, in no scene, for a scene to copy in.</summary>
+    public GameObject CreateTemplate() => CityBuilder.CreateEnvironment(null, Parts, Materials);
+}

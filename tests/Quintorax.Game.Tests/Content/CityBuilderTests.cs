@@ -1,0 +1,279 @@
+using System.Numerics;
+using Quintorax.Engine;
+using Quintorax.Game.Content;
+
+namespace Quintorax.Game.Tests.Content;
+
+public sealed class CityFixture
+{
+    public CityLayout Layout { get; } = CityBuilder.Plan();
+
+    public IReadOnlyList<CityMeshPart> Parts => parts.Value;
+
+    private readonly Lazy<IReadOnlyList<CityMeshPart>> parts;
+
+    public CityFixture()
+    {
+        parts = new Lazy<IReadOnlyList<CityMeshPart>>(() => CityBuilder.BuildMeshes(Layout));
+    }
+}
+
+public sealed class CityBuilderTests : IClassFixture<CityFixture>
+{
+    private readonly CityFixture city;
+
+    public CityBuilderTests(CityFixture city)
+    {
+        this.city = city;
+    }
+
+    private CityLayout Layout => city.Layout;
+
+    [Fact]
+    public void The_same_seed_plans_and_builds_the_same_city()
+    {
+        var again = CityBuilder.Plan(new CitySettings { Seed = Layout.Seed });
+        Assert.Equal(Layout.Buildings, again.Buildings);
+        Assert.Equal(Layout.Blocks, again.Blocks);
+        Assert.Equal(Layout.Streets, again.Streets);
+        Assert.Equal(Layout.Lanes, again.Lanes);
+        Assert.Equal(Layout.StreetLights, again.StreetLights);
+        Assert.Equal(Layout.Trees, again.Trees);
+        Assert.Equal(Layout.SpawnPoints, again.SpawnPoints);
+
+        var meshes = CityBuilder.BuildMeshes(again);
+        Assert.Equal(city.Parts.Select(p => p.Name), meshes.Select(p => p.Name));
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            Assert.Equal(city.Parts[i].Mesh.Vertices, meshes[i].Mesh.Vertices);
+            Assert.Equal(city.Parts[i].Mesh.Uvs, meshes[i].Mesh.Uvs);
+            Assert.Equal(city.Parts[i].Mesh.Indices, meshes[i].Mesh.Indices);
+        }
+    }
+
+    [Fact]
+    public void Another_seed_plans_another_city_on_the_same_streets()
+    {
+        var other = CityBuilder.Plan(new CitySettings { Seed = Layout.Seed + 1 });
+        Assert.NotEqual(Layout.Buildings, other.Buildings);
+        Assert.NotEqual(
+            Layout.Blocks.Where(b => b.Kind == BlockKind.Park).Select(b => (b.Column, b.Row)),
+            other.Blocks.Where(b => b.Kind == BlockKind.Park).Select(b => (b.Column, b.Row)));
+        Assert.Equal(Layout.Streets, other.Streets);
+    }
+
+    [Fact]
+    public void The_default_city_has_a_grid_of_blocks_parks_and_about_five_hundred_buildings()
+    {
+        Assert.Equal(36, Layout.Blocks.Count);
+        Assert.Equal(5, Layout.Blocks.Count(b => b.Kind == BlockKind.Park));
+        Assert.InRange(Layout.Buildings.Count, 420, 620);
+        Assert.Equal(49, Layout.Intersections.Count);
+        Assert.Equal(84, Layout.Streets.Count);
+        Assert.Equal(84 * 4, Layout.Lanes.Count);
+        Assert.All(Enum.GetValues<FacadeStyle>(), style => Assert.True(Layout.Buildings.Count(b => b.Style == style) > 40, $"few {style} buildings"));
+
+        // Parks hold no buildings; towers rise downtown.
+        Assert.All(Layout.Buildings, b => Assert.Equal(BlockKind.Buildings, Layout.Blocks[b.Block].Kind));
+        var inner = Layout.Buildings.Where(b => new Vector2(b.Center.X, b.Center.Z).Length() < 80f).Average(b => b.Height);
+        var outer = Layout.Buildings.Where(b => new Vector2(b.Center.X, b.Center.Z).Length() > 160f).Average(b => b.Height);
+        Assert.True(inner > outer * 2f, $"downtown {inner:F0} vs outskirts {outer:F0}");
+    }
+
+    [Fact]
+    public void Buildings_stay_off_streets_and_sidewalks_and_out_of_each_other()
+    {
+        var s = Layout.Settings;
+        var h = s.StreetWidth / 2f;
+        foreach (var b in Layout.Buildings)
+        {
+            foreach (var seg in Layout.Streets)
+            {
+                var (min, max) = seg.Bounds;
+                Assert.False(b.FootprintOverlaps(min, max), $"building at {b.Center} stands on a street");
+            }
+
+            foreach (var c in Layout.Intersections)
+            {
+                Assert.False(b.FootprintOverlaps(new Vector2(c.X - h, c.Z - h), new Vector2(c.X + h, c.Z + h)), $"building at {b.Center} stands on an intersection");
+            }
+
+            var block = Layout.Blocks[b.Block];
+            Assert.True(b.Min.X >= block.Min.X + s.SidewalkWidth - 1e-3f && b.Max.X <= block.Max.X - s.SidewalkWidth + 1e-3f, "building on the sidewalk");
+            Assert.True(b.Min.Z >= block.Min.Y + s.SidewalkWidth - 1e-3f && b.Max.Z <= block.Max.Y - s.SidewalkWidth + 1e-3f, "building on the sidewalk");
+            Assert.Equal(s.CurbHeight, b.Min.Y, 3);
+        }
+
+        for (var i = 0; i < Layout.Buildings.Count; i++)
+        {
+            var a = Layout.Buildings[i];
+            for (var j = i + 1; j < Layout.Buildings.Count; j++)
+            {
+                var b = Layout.Buildings[j];
+                Assert.False(a.FootprintOverlaps(new Vector2(b.Min.X, b.Min.Z), new Vector2(b.Max.X, b.Max.Z)), $"buildings {i} and {j} overlap");
+            }
+        }
+    }
+
+    [Fact]
+    public void Buildings_are_whole_bays_and_floors_so_facades_show_whole_windows()
+    {
+        var s = Layout.Settings;
+        foreach (var b in Layout.Buildings)
+        {
+            AssertWhole(b.Size.X / s.BayWidth);
+            AssertWhole(b.Size.Z / s.BayWidth);
+            Assert.Equal(b.Floors * s.FloorHeight, b.Size.Y, 3);
+            Assert.True(b.PodiumFloors == 0 || (b.PodiumFloors < b.Floors && b.Size.X >= 4 * s.BayWidth), "a tower needs room above its podium");
+        }
+
+        static void AssertWhole(float v) => Assert.True(MathF.Abs(v - MathF.Round(v)) < 1e-3f && v >= 2f, $"{v} bays");
+    }
+
+    [Fact]
+    public void Lanes_run_inside_their_street_on_the_right_hand_side()
+    {
+        var s = Layout.Settings;
+        foreach (var lane in Layout.Lanes)
+        {
+            var seg = Layout.Streets[lane.Segment];
+            var d = lane.Direction;
+            Assert.True(MathF.Abs(MathF.Abs(Vector3.Dot(d, seg.Direction)) - 1f) < 1e-4f, "lane not parallel to its street");
+            var right = Vector3.Cross(d, Vector3.UnitY);
+            var fromCentre = Vector3.Dot(lane.Start - Layout.Intersections[lane.FromIntersection], right);
+            Assert.InRange(fromCentre, 0.1f, (s.StreetWidth / 2f) - 0.5f);
+            Assert.True(Layout.IsOnStreet((lane.Start + lane.End) / 2f));
+            Assert.True(lane.FromIntersection == seg.From || lane.FromIntersection == seg.To);
+            Assert.NotEqual(lane.FromIntersection, lane.ToIntersection);
+        }
+    }
+
+    [Fact]
+    public void Spawn_points_lights_and_trees_are_where_they_belong()
+    {
+        Assert.NotEmpty(Layout.SpawnPoints);
+        foreach (var p in Layout.SpawnPoints)
+        {
+            Assert.True(Layout.IsOnStreet(p.Position), $"spawn {p.Position} is off the street");
+            Assert.Equal(-1, Layout.BuildingAt(p.Position + Vector3.UnitY));
+            Assert.Equal(1f, p.Forward.Length(), 4);
+        }
+
+        Assert.Equal(84 * 2 * Layout.Settings.LightsPerSide, Layout.StreetLights.Count);
+        foreach (var light in Layout.StreetLights)
+        {
+            Assert.False(Layout.IsOnStreet(light.Base), $"light at {light.Base} stands in the road");
+            Assert.True(Layout.IsOnStreet(light.Lamp), $"lamp at {light.Lamp} does not hang over the road");
+            Assert.Equal(-1, Layout.BuildingAt(light.Base + Vector3.UnitY));
+        }
+
+        Assert.True(Layout.Trees.Count > 100);
+        foreach (var tree in Layout.Trees)
+        {
+            Assert.False(Layout.IsOnStreet(tree), $"tree at {tree} stands in the road");
+            Assert.Equal(-1, Layout.BuildingAt(tree + Vector3.UnitY));
+        }
+    }
+
+    [Fact]
+    public void Street_queries_tell_road_from_block()
+    {
+        var c = Layout.Intersections[Layout.IntersectionIndex(3, 3)];
+        Assert.True(Layout.IsOnStreet(c));
+        Assert.Equal(Layout.IntersectionIndex(3, 3), Layout.NearestIntersection(c + new Vector3(4f, 0f, -3f)));
+        Assert.False(Layout.IsOnStreet(Layout.Blocks[0].Center));
+        Assert.False(Layout.IsOnStreet(new Vector3(Layout.Max.X + 1f, 0f, 0f)));
+        var b = Layout.Buildings[0];
+        Assert.Equal(0, Layout.BuildingAt(b.Center));
+    }
+
+    [Fact]
+    public void The_city_is_a_few_merged_meshes_one_per_surface()
+    {
+        Assert.InRange(city.Parts.Count, 8, Enum.GetValues<CitySurface>().Length);
+        Assert.Equal(city.Parts.Count, city.Parts.Select(p => p.Surface).Distinct().Count());
+        var facadeVertices = city.Parts.Where(p => p.Surface is CitySurface.GlassFacade or CitySurface.BrickFacade or CitySurface.ConcreteFacade).Sum(p => p.Mesh.Vertices.Length);
+
+        // Four walls of four corners per box; towers on podiums are two boxes.
+        Assert.Equal(16 * (Layout.Buildings.Count + Layout.Buildings.Count(b => b.PodiumFloors > 0)), facadeVertices);
+
+        // The meshes cover the planned city and no more than its surroundings.
+        foreach (var part in city.Parts)
+        {
+            Assert.True(part.Mesh.BoundsMin.Y >= -0.01f, $"{part.Name} reaches below the ground");
+            Assert.All(part.Mesh.Normals, n => Assert.Equal(1f, n.Length(), 3));
+        }
+
+        var tallest = Layout.Buildings.Max(b => b.Max.Y);
+        var glass = city.Parts.Single(p => p.Surface == CitySurface.GlassFacade).Mesh;
+        Assert.Equal(Layout.Buildings.Where(b => b.Style == FacadeStyle.Glass).Max(b => b.Max.Y), glass.BoundsMax.Y, 3);
+        Assert.True(tallest > 60f, $"the tallest tower is only {tallest:F0} units");
+    }
+
+    [Fact]
+    public void Road_tiles_cover_every_street_and_face_up()
+    {
+        var road = city.Parts.Single(p => p.Surface == CitySurface.Road).Mesh;
+        Assert.All(road.Normals, n => Assert.Equal(Vector3.UnitY, n));
+        Assert.Equal(Layout.Min.X, road.BoundsMin.X, 3);
+        Assert.Equal(Layout.Max.Y, road.BoundsMax.Z, 3);
+
+        // Paved area equals streets plus intersections, with no tile laid twice.
+        var area = 0f;
+        for (var t = 0; t < road.Indices.Length; t += 3)
+        {
+            var a = road.Vertices[road.Indices[t]];
+            var b = road.Vertices[road.Indices[t + 1]];
+            var c = road.Vertices[road.Indices[t + 2]];
+            var cross = Vector3.Cross(b - a, c - a);
+            Assert.True(cross.Y > 0f, "road triangle faces down");
+            area += cross.Length() / 2f;
+        }
+
+        var s = Layout.Settings;
+        var expected = (Layout.Streets.Count * s.BlockSize * s.StreetWidth) + (Layout.Intersections.Count * s.StreetWidth * s.StreetWidth);
+        Assert.Equal(expected, area, expected * 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(0, 6, 60f, 12f, "blocks a side")]
+    [InlineData(6, 6, 10f, 12f, "do not leave room")]
+    [InlineData(6, 6, 60f, 1f, "do not leave room")]
+    public void Impossible_settings_are_refused_with_a_clear_message(int x, int z, float block, float street, string message)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => CityBuilder.Plan(new CitySettings { BlocksX = x, BlocksZ = z, BlockSize = block, StreetWidth = street }));
+        Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(1, 1, 0)]
+    [InlineData(2, 3, 1)]
+    [InlineData(3, 3, 9)]
+    public void Small_and_odd_cities_still_plan_and_build(int x, int z, int parks)
+    {
+        var layout = CityBuilder.Plan(new CitySettings { BlocksX = x, BlocksZ = z, ParkCount = parks, Seed = 5 });
+        Assert.Equal(x * z, layout.Blocks.Count);
+        Assert.Equal(Math.Min(parks, x * z), layout.Blocks.Count(b => b.Kind == BlockKind.Park));
+        Assert.Equal((x + 1) * (z + 1), layout.Intersections.Count);
+        var parts = CityBuilder.BuildMeshes(layout);
+        Assert.Contains(parts, p => p.Surface == CitySurface.Road);
+    }
+
+    [Fact]
+    public void The_environment_is_one_root_with_a_renderer_per_part_and_works_as_a_template()
+    {
+        var materials = CityBuilder.CreateMaterials(CityTextures.Generate(3));
+        var template = CityBuilder.CreateEnvironment(null, city.Parts, materials);
+        Assert.True(template.IsTemplate);
+        Assert.Equal(CityBuilder.RootName, template.Name);
+        Assert.Equal(city.Parts.Count, template.Transform.ChildCount);
+
+        var runtime = new Runtime();
+        runtime.Scenes.Register("copy", scene => scene.Instantiate(template));
+        runtime.Start("copy");
+        var renderers = runtime.ActiveScene.FindObjectsOfType<MeshRenderer>();
+        Assert.Equal(city.Parts.Count, renderers.Count);
+        Assert.All(renderers, r => Assert.Same(materials[city.Parts.Single(p => p.Name == r.GameObject.Name).Surface], r.SharedMaterial));
+        Assert.Equal(CityBuilder.RootName, runtime.ActiveScene.Find(CityBuilder.RootName)!.Name);
+    }
+}
