@@ -1,4 +1,5 @@
 using Quintorax.Engine;
+using Quintorax.Game.Content;
 
 namespace Quintorax.Game;
 
@@ -6,11 +7,11 @@ namespace Quintorax.Game;
 public static class GameSetup
 {
     /// <summary>The scene a normal start opens.</summary>
-    public const string FirstScene = "CityBlock";
+    public const string FirstScene = DemoScenes.CityBlock;
 
     public static void RegisterScenes(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register("CityBlock", static scene => scene.CreateObject("Placeholder"));
+        DemoScenes.RegisterCityBlock(scenes);
     }
 }
