@@ -138,6 +138,8 @@ public sealed class OnScreenStick : Behaviour
 
         if (dragging && !input.GetPointer(PointerButton.Left))
         {
+            // The release ends the stick's drag; it is not a release for the world either.
+            input.PointerConsumedByUi = true;
             EndDrag();
         }
         else if (!dragging && input.GetPointerDown(PointerButton.Left) && !input.PointerConsumedByUi
