@@ -22,6 +22,7 @@ public sealed class OnScreenStick : Behaviour
     private Vector2 drag;
     private bool dragging;
     private float deadzone = 0.2f;
+    private UiLayout? knobLayout;
 
     /// <summary>How far the knob travels, in UI units; 0 means half the base's shorter side.</summary>
     public float Radius { get; set; }
@@ -109,6 +110,7 @@ public sealed class OnScreenStick : Behaviour
         }
 
         Knob = knobObj.GetComponent<UIImage>();
+        knobLayout = knobObj.GetComponent<UiLayout>();
     }
 
     protected internal override void Update() => Refresh();
@@ -158,7 +160,7 @@ public sealed class OnScreenStick : Behaviour
 
         var sum = drag + Keys(input) + Gamepad(input);
         value = ClampLength(sum);
-        if (Knob?.GameObject.GetComponent<UiLayout>() is { } knobLayout)
+        if (knobLayout is not null)
         {
             knobLayout.Shift = new Vector2(value.X, -value.Y) * radius;
         }
@@ -170,7 +172,7 @@ public sealed class OnScreenStick : Behaviour
         drag = Vector2.Zero;
         value = Vector2.Zero;
         Runtime?.Input.ReleasePointer(this);
-        if (Knob is { IsAttached: true } && Knob.GameObject.GetComponent<UiLayout>() is { } knobLayout)
+        if (knobLayout is not null)
         {
             knobLayout.Shift = Vector2.Zero;
         }
