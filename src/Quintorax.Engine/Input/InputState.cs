@@ -67,6 +67,8 @@ public sealed class InputState
     private readonly float[] axes = new float[6];
     private readonly bool[] padButtons = new bool[(int)GamepadButton.Count];
     private readonly bool[] padPressed = new bool[(int)GamepadButton.Count];
+    private bool pointerConsumed;
+    private object? pointerCapture;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -78,8 +80,18 @@ public sealed class InputState
     /// <summary>True when the pointer is over a UI control; game controls ignore clicks then.</summary>
     public bool PointerOverUi { get; internal set; }
 
-    /// <summary>Set by the UI when a press this frame landed on a control.</summary>
-    public bool PointerConsumedByUi { get; internal set; }
+    /// <summary>
+    /// Set by the UI when a press this frame landed on a control, and for every frame while a control holds the
+    /// pointer (a dragged stick), so game controls leave the press alone.
+    /// </summary>
+    public bool PointerConsumedByUi
+    {
+        get => pointerConsumed || pointerCapture is not null;
+        internal set => pointerConsumed = value;
+    }
+
+    /// <summary>True while a UI control holds the pointer for a drag.</summary>
+    public bool PointerCaptured => pointerCapture is not null;
 
     public bool GamepadConnected { get; private set; }
 
@@ -186,6 +198,18 @@ public sealed class InputState
         Array.Clear(padButtons);
     }
 
+    /// <summary>A UI control takes the pointer until it lets go; the press counts as the UI's meanwhile.</summary>
+    internal void CapturePointer(object owner) => pointerCapture = owner;
+
+    /// <summary>Lets go of the pointer, if <paramref name="owner"/> holds it.</summary>
+    internal void ReleasePointer(object owner)
+    {
+        if (ReferenceEquals(pointerCapture, owner))
+        {
+            pointerCapture = null;
+        }
+    }
+
     internal void EndFrame()
     {
         Array.Clear(keysPressed);
@@ -195,6 +219,6 @@ public sealed class InputState
         Array.Clear(padPressed);
         PointerDelta = Vector2.Zero;
         Wheel = 0f;
-        PointerConsumedByUi = false;
+        pointerConsumed = false;
     }
 }

@@ -1,0 +1,131 @@
+namespace Quintorax.Engine;
+
+/// <summary>
+/// One game control fed by several inputs at once: keys, gamepad buttons, a gamepad trigger, a mouse button and an
+/// on-screen button. It is down while any of them is; <see cref="WasPressed"/> and <see cref="WasReleased"/> report
+/// each change once, in the frame it happened.
+/// </summary>
+/// <remarks>
+/// The mouse counts only for presses that begin away from the UI, so pressing an on-screen control or dragging
+/// the stick never fires through it. The state is worked out on the first read of a frame; read the binding
+/// every frame (from a frame step) so no press is missed, and a key tapped within a single frame still reports a
+/// press and a release.
+/// </remarks>
+public sealed class ControlBinding
+{
+    private readonly Runtime runtime;
+    private long refreshedFrame = -1;
+    private bool down;
+    private bool pressed;
+    private bool released;
+    private bool mouseArmed;
+
+    public ControlBinding(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        this.runtime = runtime;
+    }
+
+    public IReadOnlyList<Key> Keys { get; init; } = [];
+
+    public IReadOnlyList<GamepadButton> GamepadButtons { get; init; } = [];
+
+    /// <summary>A trigger (or any axis) that holds the control while past <see cref="TriggerThreshold"/>.</summary>
+    public GamepadAxis? GamepadTrigger { get; init; }
+
+    public float TriggerThreshold { get; init; } = 0.5f;
+
+    /// <summary>A mouse button that holds the control when pressed away from the UI.</summary>
+    public PointerButton? Mouse { get; init; }
+
+    /// <summary>An on-screen button that holds the control while it is held (pointer or shortcut).</summary>
+    public UIButton? Button { get; set; }
+
+    public bool IsDown
+    {
+        get
+        {
+            Refresh();
+            return down;
+        }
+    }
+
+    /// <summary>Went down this frame.</summary>
+    public bool WasPressed
+    {
+        get
+        {
+            Refresh();
+            return pressed;
+        }
+    }
+
+    /// <summary>Went up this frame.</summary>
+    public bool WasReleased
+    {
+        get
+        {
+            Refresh();
+            return released;
+        }
+    }
+
+    private void Refresh()
+    {
+        var frame = runtime.Clock.FrameCount;
+        if (frame == refreshedFrame)
+        {
+            return;
+        }
+
+        refreshedFrame = frame;
+        var input = runtime.Input;
+        var now = false;
+        var tapped = false;
+
+        for (var i = 0; i < Keys.Count; i++)
+        {
+            now |= input.GetKey(Keys[i]);
+            tapped |= input.GetKeyDown(Keys[i]);
+        }
+
+        for (var i = 0; i < GamepadButtons.Count; i++)
+        {
+            now |= input.GetButton(GamepadButtons[i]);
+            tapped |= input.GetButtonDown(GamepadButtons[i]);
+        }
+
+        if (GamepadTrigger is { } axis)
+        {
+            now |= input.GetAxis(axis) > TriggerThreshold;
+        }
+
+        if (Mouse is { } mouse)
+        {
+            var mouseTapped = false;
+            if (input.GetPointerDown(mouse))
+            {
+                mouseArmed = !input.PointerOverUi && !input.PointerConsumedByUi;
+                mouseTapped = mouseArmed;
+            }
+
+            if (!input.GetPointer(mouse))
+            {
+                mouseArmed = false;
+            }
+
+            now |= mouseArmed;
+            tapped |= mouseTapped;
+        }
+
+        if (Button is { } button && button.IsAttached && button.IsActiveAndEnabled)
+        {
+            now |= button.IsHeld;
+        }
+
+        var was = down;
+        down = now;
+        pressed = !was && (now || tapped);
+        released = (was && !now) || (!was && tapped && !now);
+    }
+}
