@@ -36,16 +36,20 @@ public sealed class Camera : Behaviour
     {
         ArgumentNullException.ThrowIfNull(scene);
         Camera? best = null;
-        foreach (var go in scene.AllObjects)
+        // Indexed loops: the renderer calls this every frame and must not allocate enumerators.
+        var objects = scene.AllObjects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var go = objects[i];
             if (!go.ActiveInHierarchy)
             {
                 continue;
             }
 
-            foreach (var c in go.Components)
+            var components = go.Components;
+            for (var j = 0; j < components.Count; j++)
             {
-                if (c is Camera cam && cam.Enabled && (best is null || cam.Depth > best.Depth))
+                if (components[j] is Camera cam && cam.Enabled && (best is null || cam.Depth > best.Depth))
                 {
                     best = cam;
                 }

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quintorax.Raylib;
+
+/// <summary>One compiled variant of our surface shader, its raylib material and its uniform locations.</summary>
+internal sealed unsafe class SurfaceShader : IDisposable
+{
+    public SurfaceShader(string vertex, bool instancedShader)
+    {
+        Shader = Rl.LoadShaderFromMemory(vertex, LitShader.Fragment);
+        Ready = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+        if (instancedShader)
+        {
+            // raylib's instanced draw feeds the per-copy matrix to the attribute at the model-matrix slot.
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(Shader, "instanceTransform");
+        }
+
+        Material = Rl.LoadMaterialDefault();
+        Material.Shader = Shader;
+        BaseColor = Rl.GetShaderLocation(Shader, "baseColor");
+        Emission = Rl.GetShaderLocation(Shader, "emission");
+        Surface = Rl.GetShaderLocation(Shader, "surface");
+        UvTransform = Rl.GetShaderLocation(Shader, "uvTransform");
+        SunDirection = Rl.GetShaderLocation(Shader, "sunDirection");
+        SunColor = Rl.GetShaderLocation(Shader, "sunColor");
+        SkyAmbient = Rl.GetShaderLocation(Shader, "skyAmbient");
+        GroundAmbient = Rl.GetShaderLocation(Shader, "groundAmbient");
+        ViewPosition = Rl.GetShaderLocation(Shader, "viewPosition");
+        FogColor = Rl.GetShaderLocation(Shader, "fogColor");
+        FogRange = Rl.GetShaderLocation(Shader, "fogRange");
+    }
+
+    public Shader Shader { get; }
+
+    public Material Material;
+
+    public bool Ready { get; }
+
+    public int BaseColor { get; }
+
+    public int Emission { get; }
+
+    public int Surface { get; }
+
+    public int UvTransform { get; }
+
+    public int SunDirection { get; }
+
+    public int SunColor { get; }
+
+    public int SkyAmbient { get; }
+
+    public int GroundAmbient { get; }
+
+    public int ViewPosition { get; }
+
+    public int FogColor { get; }
+
+    public int FogRange { get; }
+
+    public void Set<T>(int location, T value, ShaderUniformDataType type)
+        where T : unmanaged
+    {
+        if (location >= 0)
+        {
+            Rl.SetShaderValue(Shader, location, value, type);
+        }
+    }
+
+    public void Dispose()
+    {
+        // The material's maps hold textures the resource cache owns; free only the map array and the shader.
+        Rl.MemFree(Material.Maps);
+        Material.Maps = null;
+        if (Ready)
+        {
+            Rl.UnloadShader(Shader);
+        }
+    }
+}
