@@ -31,6 +31,12 @@ public sealed class WindowOptions
     /// <summary>Drop to about 20 frames a second while the window is in the background.</summary>
     public bool ThrottleWhenUnfocused { get; init; } = true;
 
+    /// <summary>
+    /// Ask for 4x multisampling. Cheap on a GPU; on Mesa's software renderer it costs about 5 ms a frame at
+    /// 1280x720, so measurements under Xvfb may turn it off.
+    /// </summary>
+    public bool Antialiasing { get; init; } = true;
+
     /// <summary>Show the frame-time overlay from the start (F3 toggles it).</summary>
     public bool ShowOverlay { get; init; }
 }
@@ -54,7 +60,13 @@ public static class RaylibHost
         }
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Rl.SetConfigFlags(flags);
         Rl.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), options.Title);
         if (!Rl.IsWindowReady())
         {
@@ -267,6 +279,8 @@ public static class RaylibHost
         private readonly float[] whole = new float[capacity];
         private int count;
         private int total;
+        private long allocatedAtFirstMeasured;
+        private long allocatedAtLastMeasured;
 
         public double FirstFrameAfterStart { get; set; }
 
@@ -285,6 +299,13 @@ public static class RaylibHost
                 return;
             }
 
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            if (count == 0)
+            {
+                allocatedAtFirstMeasured = allocated;
+            }
+
+            allocatedAtLastMeasured = allocated;
             work[count % work.Length] = workSeconds;
             whole[count % whole.Length] = frameSeconds;
             count++;
@@ -305,7 +326,8 @@ public static class RaylibHost
             return string.Create(CultureInfo.InvariantCulture,
                 $"Frames: {total} ({n} measured); frame {f[n / 2] * 1000f:0.00} ms median, {f[Math.Min(n - 1, (int)(n * 0.95f))] * 1000f:0.00} ms p95; " +
                 $"update+draw {w[n / 2] * 1000f:0.00} ms median; mesh draw calls {renderer.DrawCalls}, instances {renderer.Instances}; " +
-                $"first frame {FirstFrameAfterStart:0} ms after process start.");
+                $"first frame {FirstFrameAfterStart:0} ms after process start; " +
+                $"{allocatedAtLastMeasured - allocatedAtFirstMeasured} bytes allocated on the main thread over the measured frames.");
         }
     }
 

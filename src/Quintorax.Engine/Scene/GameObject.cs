@@ -235,7 +235,7 @@ public sealed class GameObject
 
     private void AttachComponent(Component component)
     {
-        if (component.GameObject is not null)
+        if (component.IsAttached)
         {
             throw new InvalidOperationException("A component belongs to one object only.");
         }

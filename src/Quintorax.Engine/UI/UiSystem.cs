@@ -64,9 +64,12 @@ public sealed class UiSystem
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        foreach (var root in scene.RootObjects)
+
+        // Indexed loops: this runs twice a frame (input and drawing) and must not allocate enumerators.
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
         {
-            CollectCanvasesIn(root, results);
+            CollectCanvasesIn(roots[i], results);
         }
 
         // Insertion sort keeps equal orders in scene order and allocates nothing.
@@ -208,9 +211,10 @@ public sealed class UiSystem
             return;
         }
 
-        foreach (var child in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectCanvasesIn(child.GameObject, results);
+            CollectCanvasesIn(children[i].GameObject, results);
         }
     }
 

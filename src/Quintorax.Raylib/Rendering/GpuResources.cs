@@ -207,16 +207,15 @@ internal sealed class GpuResources : IDisposable
 
         Rl.UploadMesh(ref m, false);
 
-        // The GPU holds the data now; drop raylib's CPU copy so big merged meshes are not kept twice.
+        // The GPU holds the data now; drop raylib's CPU copy of the vertices so big merged meshes are not kept
+        // twice. The index array stays: raylib draws indexed only while the mesh has one.
         Rl.MemFree(m.Vertices);
         Rl.MemFree(m.Normals);
         Rl.MemFree(m.TexCoords);
-        Rl.MemFree(m.Indices);
         Rl.MemFree(m.Colors);
         m.Vertices = null;
         m.Normals = null;
         m.TexCoords = null;
-        m.Indices = null;
         m.Colors = null;
         return m;
     }
