@@ -11,6 +11,7 @@ namespace Quintorax.RaylibBench;
 /// Window demos and measurements for the Raylib backend:
 ///   smoke [--frames N] [--screenshot PATH]      a small lit scene with a HUD
 ///   cubes [--count N] [--separate] [--frames N] lit cubes, instanced (shared material) or one draw each
+///   cubes --no-instancing                       shared material, but one draw call per cube
 ///   --no-msaa                                   any mode: no 4x multisampling
 ///   bare                                        a bare raylib window: time to its first frame
 ///   startup                                     the host with the smoke scene: time to its first frame
@@ -42,6 +43,7 @@ internal static class Program
                     ReportFrameTimes = true,
                     ThrottleWhenUnfocused = false,
                     Antialiasing = msaa,
+                    Instancing = !args.Contains("--no-instancing"),
                 });
             default:
                 Console.Error.WriteLine($"Unknown mode '{mode}' (smoke, cubes, bare, startup).");
@@ -215,9 +217,9 @@ internal static class CubeField
     public static void Build(Scene scene, int count, bool separate)
     {
         var side = (int)MathF.Ceiling(MathF.Sqrt(count));
-        var cam = scene.CreateObject("Main Camera", new Vector3(0f, side * 0.9f, -side * 1.1f));
+        var cam = scene.CreateObject("Main Camera", new Vector3(0f, side * 1.25f, -side * 1.55f));
         cam.AddComponent<Camera>().Far = 1000f;
-        cam.Transform.LookAt(new Vector3(0f, 0f, side * 0.15f));
+        cam.Transform.LookAt(new Vector3(0f, 0f, side * 0.05f));
         var sun = scene.CreateObject("Sun");
         sun.AddComponent<Light>();
         sun.Transform.LookAt(new Vector3(0.4f, -1f, 0.5f));

@@ -37,6 +37,9 @@ public sealed class WindowOptions
     /// </summary>
     public bool Antialiasing { get; init; } = true;
 
+    /// <summary>Draw renderers that share a mesh and a material as one instanced call (off: one call each, for comparison).</summary>
+    public bool Instancing { get; init; } = true;
+
     /// <summary>Show the frame-time overlay from the start (F3 toggles it).</summary>
     public bool ShowOverlay { get; init; }
 }
@@ -100,7 +103,7 @@ public static class RaylibHost
         Rl.SetWindowMinSize(640, 360);
 
         using var gpu = new GpuResources(log);
-        using var scene3d = new SceneRenderer(gpu);
+        using var scene3d = new SceneRenderer(gpu) { Instancing = options.Instancing };
         if (!scene3d.ShadersReady)
         {
             log.Error("The surface shader did not compile; meshes are drawn with raylib's default shader.");

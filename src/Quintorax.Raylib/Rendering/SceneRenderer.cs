@@ -38,6 +38,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public bool ShadersReady => single.Ready && instanced.Ready;
 
+    /// <summary>Draw shared (mesh, material) groups as one instanced call; off draws every renderer on its own.</summary>
+    public bool Instancing { get; set; } = true;
+
     /// <summary>Draws of the last frame: mesh draw calls, instances inside them, renderers skipped as out of view.</summary>
     public int DrawCalls { get; private set; }
 
@@ -91,13 +94,16 @@ internal sealed class SceneRenderer : IDisposable
 
             var parts = gpu.Get(b.Mesh);
             SetCulling(b.Material);
-            if (b.Count == 1)
+            if (b.Count == 1 || !Instancing)
             {
                 SetSurface(single, b.Material, Engine.Color.White);
-                for (var p = 0; p < parts.Length; p++)
+                for (var k = 0; k < b.Count; k++)
                 {
-                    Rl.DrawMesh(parts[p], single.Material, b.Transforms[0]);
-                    DrawCalls++;
+                    for (var p = 0; p < parts.Length; p++)
+                    {
+                        Rl.DrawMesh(parts[p], single.Material, b.Transforms[k]);
+                        DrawCalls++;
+                    }
                 }
             }
             else
@@ -254,14 +260,14 @@ internal sealed class SceneRenderer : IDisposable
     private unsafe void SetSurface(SurfaceShader s, EngineMaterial material, Engine.Color tint)
     {
         var c = material.Color;
-        s.Set(s.BaseColor, new Vector4(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A), ShaderUniformDataType.Vec4);
+        s.SetBaseColor(new Vector4(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
         var e = material.Emission;
-        s.Set(s.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+        s.SetEmission(new Vector3(e.R, e.G, e.B));
         var additive = material.Blend == Engine.BlendMode.Additive;
-        s.Set(s.Surface, new Vector4(material.Unlit ? 1f : 0f, additive ? 1f : 0f, material.MainTexture is null ? 0.22f : 0.12f, 0f), ShaderUniformDataType.Vec4);
+        s.SetSurface(new Vector4(material.Unlit ? 1f : 0f, additive ? 1f : 0f, material.MainTexture is null ? 0.22f : 0.12f, 0f));
         var offset = material.MainTextureOffset;
         var scale = material.MainTextureScale;
-        s.Set(s.UvTransform, new Vector4(offset.X, offset.Y, scale.X, scale.Y), ShaderUniformDataType.Vec4);
+        s.SetUvTransform(new Vector4(offset.X, offset.Y, scale.X, scale.Y));
         s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is { } t ? gpu.Get(t) : white;
     }
 

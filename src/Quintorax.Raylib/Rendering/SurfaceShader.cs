@@ -59,6 +59,20 @@ internal sealed unsafe class SurfaceShader : IDisposable
 
     public int FogRange { get; }
 
+    // Last values sent per surface uniform: llvmpipe pays for every uniform change, so unchanged ones are skipped.
+    private Vector4 lastBaseColor = new(float.NaN);
+    private Vector4 lastEmission = new(float.NaN);
+    private Vector4 lastSurface = new(float.NaN);
+    private Vector4 lastUvTransform = new(float.NaN);
+
+    public void SetBaseColor(Vector4 value) => SetChanged(BaseColor, ref lastBaseColor, value, ShaderUniformDataType.Vec4);
+
+    public void SetEmission(Vector3 value) => SetChanged(Emission, ref lastEmission, new Vector4(value, 0f), ShaderUniformDataType.Vec3);
+
+    public void SetSurface(Vector4 value) => SetChanged(Surface, ref lastSurface, value, ShaderUniformDataType.Vec4);
+
+    public void SetUvTransform(Vector4 value) => SetChanged(UvTransform, ref lastUvTransform, value, ShaderUniformDataType.Vec4);
+
     public void Set<T>(int location, T value, ShaderUniformDataType type)
         where T : unmanaged
     {
@@ -66,6 +80,17 @@ internal sealed unsafe class SurfaceShader : IDisposable
         {
             Rl.SetShaderValue(Shader, location, value, type);
         }
+    }
+
+    private void SetChanged(int location, ref Vector4 last, Vector4 value, ShaderUniformDataType type)
+    {
+        if (location < 0 || value == last)
+        {
+            return;
+        }
+
+        last = value;
+        Rl.SetShaderValue(Shader, location, value, type);
     }
 
     public void Dispose()
