@@ -12,6 +12,7 @@ namespace Quintorax.RaylibBench;
 ///   smoke [--frames N] [--screenshot PATH]      a small lit scene with a HUD
 ///   cubes [--count N] [--separate] [--frames N] lit cubes, instanced (shared material) or one draw each
 ///   cubes --no-instancing                       shared material, but one draw call per cube
+///   smoke --overlay                             with the F3 frame-time overlay shown
 ///   --no-msaa                                   any mode: no 4x multisampling
 ///   bare                                        a bare raylib window: time to its first frame
 ///   startup                                     the host with the smoke scene: time to its first frame
@@ -31,7 +32,7 @@ internal static class Program
             case "startup":
                 return Host("smoke", SmokeScene.Build, new WindowOptions { Frames = 1, ReportFrameTimes = true, Antialiasing = msaa });
             case "smoke":
-                return Host("smoke", SmokeScene.Build, new WindowOptions { Frames = frames, ScreenshotPath = screenshot, ReportFrameTimes = frames is not null, Antialiasing = msaa });
+                return Host("smoke", SmokeScene.Build, new WindowOptions { Frames = frames, ScreenshotPath = screenshot, ReportFrameTimes = frames is not null, Antialiasing = msaa, ShowOverlay = args.Contains("--overlay") });
             case "cubes":
                 var count = IntArg(args, "--count") ?? 1000;
                 var separate = args.Contains("--separate");
@@ -143,7 +144,43 @@ internal static class SmokeScene
         glow.AddComponent<MeshRenderer>().Mesh = DemoMeshes.Sphere();
         glow.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("glass", new Color(0.3f, 1f, 0.6f, 0.45f)) { Blend = BlendMode.Transparent };
 
+        // A finely divided ball with vertex colours: over 65,536 vertices, so it goes to the GPU in parts.
+        var ball = DemoMeshes.Sphere("fine ball", 200, 400);
+        var bands = new Color[ball.Vertices.Length];
+        for (var i = 0; i < bands.Length; i++)
+        {
+            bands[i] = ball.Vertices[i].Y > 0f ? new Color(1f, 0.55f, 0.2f) : new Color(0.5f, 0.3f, 0.9f);
+        }
+
+        ball.SetData(ball.Vertices, ball.Normals, ball.Uvs, ball.Indices, bands);
+        var fine = scene.CreateObject("Fine ball", new Vector3(5.5f, 1.2f, 3f));
+        fine.Transform.LocalScale = new Vector3(2f);
+        fine.AddComponent<MeshRenderer>().Mesh = ball;
+        fine.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("white", Color.White);
+
+        // A glowing, unlit, additive ring marker on the ground.
+        var marker = scene.CreateObject("Marker", new Vector3(-5.5f, 0.02f, 2.5f));
+        marker.AddComponent<MeshRenderer>().Mesh = DemoMeshes.Plane(2.5f, 1f, "marker");
+        marker.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("marker", new Color(1f, 0.8f, 0.2f, 0.8f), Ring()) { Blend = BlendMode.Additive, Unlit = true };
+
         BuildHud(scene);
+    }
+
+    private static Texture Ring()
+    {
+        var t = new Texture("ring", 64, 64);
+        for (var y = 0; y < 64; y++)
+        {
+            for (var x = 0; x < 64; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(32f)) / 32f;
+                var a = MathF.Max(0f, 1f - (MathF.Abs(d - 0.75f) * 6f));
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        }
+
+        t.Apply();
+        return t;
     }
 
     private static void BuildHud(Scene scene)

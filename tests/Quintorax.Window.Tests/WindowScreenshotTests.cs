@@ -33,10 +33,18 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
             Assert.True(IsGreen(Rl.GetImageColor(image, 200, 560)), $"ground {Rl.GetImageColor(image, 200, 560)}");
 
             // The blue box in the middle, its sunlit top brighter than its side.
-            var top = Rl.GetImageColor(image, 636, 318);
-            var side = Rl.GetImageColor(image, 625, 395);
+            var top = Rl.GetImageColor(image, 640, 316);
+            var side = Rl.GetImageColor(image, 640, 390);
             Assert.True(IsBlue(top) && IsBlue(side), $"box top {top}, side {side}");
             Assert.True(Brightness(top) > Brightness(side) + 15, $"top {top} should be lit more than side {side}");
+
+            // The camera's right is the screen's right: the ball at +x (purple below its equator) shows on the
+            // right half, the red box at -x on the left half.
+            var left = new Rectangle(0, 150, 640, 400);
+            var right = new Rectangle(640, 150, 640, 400);
+            static bool IsPurple(Color c) => c.B > c.R + 30 && c.R > c.G + 10;
+            Assert.True(Count(image, right, IsPurple) > 300 && Count(image, left, IsPurple) < 30, "the +x ball is not on the right");
+            Assert.True(Count(image, left, IsRed) > 1000 && Count(image, right, IsRed) < 100, "the -x box is not on the left");
 
             // The HUD: a dark panel and a bar filled to one half.
             var panel = Rl.GetImageColor(image, 300, 30);
@@ -47,7 +55,7 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
 
             // The fire button, and white letters on it.
             Assert.True(IsRed(Rl.GetImageColor(image, 560, 650)), $"button {Rl.GetImageColor(image, 560, 650)}");
-            Assert.True(CountWhiteish(image, new Rectangle(600, 640, 80, 40)) > 40, "no label on the button");
+            Assert.True(Count(image, new Rectangle(600, 640, 80, 40), c => c.R > 220 && c.G > 220 && c.B > 220) > 40, "no label on the button");
 
             Assert.True(CountColours(image) > 1000, "the frame looks blank");
         }
@@ -107,20 +115,19 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
 
     private static bool IsBlue(Color c) => c.B > c.R + 50 && c.B > c.G + 20;
 
-    private static bool IsRed(Color c) => c.R > c.G + 80 && c.R > c.B + 80;
+    private static bool IsRed(Color c) => c.R > 60 && c.R > c.G * 2.5f && c.R > c.B * 2.5f;
 
     private static void AssertNear(Color expected, Color actual, int tolerance, string what) =>
         Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance, $"{what}: {actual}, expected about {expected}");
 
-    private static int CountWhiteish(Image image, Rectangle area)
+    private static int Count(Image image, Rectangle area, Func<Color, bool> match)
     {
         var n = 0;
         for (var y = (int)area.Y; y < area.Y + area.Height; y++)
         {
             for (var x0 = (int)area.X; x0 < area.X + area.Width; x0++)
             {
-                var c = Rl.GetImageColor(image, x0, y);
-                if (c.R > 220 && c.G > 220 && c.B > 220)
+                if (match(Rl.GetImageColor(image, x0, y)))
                 {
                     n++;
                 }

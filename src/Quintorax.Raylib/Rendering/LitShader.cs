@@ -82,7 +82,8 @@ internal static class LitShader
             if (surface.x < 0.5)
             {
                 vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
+                // The view is mirrored (see the renderer), so GL calls our front faces back faces.
+                if (gl_FrontFacing) n = -n;
                 vec3 l = -sunDirection;
                 float diffuse = max(dot(n, l), 0.0);
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);

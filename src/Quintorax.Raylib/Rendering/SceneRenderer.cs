@@ -15,6 +15,9 @@ namespace Quintorax.Raylib;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
     private readonly GpuResources gpu;
@@ -82,6 +85,15 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         Rl.BeginMode3D(new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective));
 
+        // The engine's axes: a camera looks along its local +Z with its Right (local +X, up x forward) on the
+        // right of the screen. OpenGL's view is right-handed and would show +X on the left, so the projection is
+        // mirrored in x. Mirroring turns front faces (outward normal = cross(b - a, c - a)) clockwise on screen,
+        // so the other face is culled while the 3D pass runs.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetCullFace(CullFront);
+
         // Opaque: no blending, depth written.
         Rlgl.DisableColorBlend();
         for (var i = 0; i < batches.Count; i++)
@@ -134,6 +146,7 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Rl.EndMode3D();
 
         if (frame % 600 == 0)
