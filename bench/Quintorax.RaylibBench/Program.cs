@@ -30,9 +30,9 @@ internal static class Program
             case "bare":
                 return Bare();
             case "startup":
-                return Host("smoke", SmokeScene.Build, new WindowOptions { Frames = 1, ReportFrameTimes = true, Antialiasing = msaa });
+                return Host("smoke", s => SmokeScene.Build(s, heavyMesh: false), new WindowOptions { Frames = 1, ReportFrameTimes = true, Antialiasing = msaa });
             case "smoke":
-                return Host("smoke", SmokeScene.Build, new WindowOptions { Frames = frames, ScreenshotPath = screenshot, ReportFrameTimes = frames is not null, Antialiasing = msaa, ShowOverlay = args.Contains("--overlay") });
+                return Host("smoke", s => SmokeScene.Build(s, heavyMesh: true), new WindowOptions { Frames = frames, ScreenshotPath = screenshot, ReportFrameTimes = frames is not null, Antialiasing = msaa, ShowOverlay = args.Contains("--overlay") });
             case "cubes":
                 var count = IntArg(args, "--count") ?? 1000;
                 var separate = args.Contains("--separate");
@@ -95,7 +95,8 @@ internal static class Program
 /// <summary>A lit scene with a HUD: what a screenshot test looks at.</summary>
 internal static class SmokeScene
 {
-    public static void Build(Scene scene)
+    /// <param name="heavyMesh">Add a ball of over 65,536 vertices (left out when timing the start).</param>
+    public static void Build(Scene scene, bool heavyMesh)
     {
         var cam = scene.CreateObject("Main Camera", new Vector3(0f, 4.5f, -9f));
         var camera = cam.AddComponent<Camera>();
@@ -145,7 +146,7 @@ internal static class SmokeScene
         glow.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("glass", new Color(0.3f, 1f, 0.6f, 0.45f)) { Blend = BlendMode.Transparent };
 
         // A finely divided ball with vertex colours: over 65,536 vertices, so it goes to the GPU in parts.
-        var ball = DemoMeshes.Sphere("fine ball", 200, 400);
+        var ball = heavyMesh ? DemoMeshes.Sphere("fine ball", 200, 400) : DemoMeshes.Sphere("ball", 16, 32);
         var bands = new Color[ball.Vertices.Length];
         for (var i = 0; i < bands.Length; i++)
         {
