@@ -1,4 +1,9 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 using Quintorax.Engine;
+using Raylib_cs;
+using EngineColor = Quintorax.Engine.Color;
 
 namespace Quintorax.Raylib;
 
@@ -16,17 +21,349 @@ public sealed class WindowOptions
 
     /// <summary>With <see cref="Frames"/>: save the last frame as PNG here, then quit.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Log frame-time figures (median, 95th percentile) and the time to the first frame when the window closes.</summary>
+    public bool ReportFrameTimes { get; init; }
+
+    /// <summary>Frames at the start left out of the reported figures (the JIT settles in the first seconds).</summary>
+    public int WarmupFrames { get; init; }
+
+    /// <summary>Drop to about 20 frames a second while the window is in the background.</summary>
+    public bool ThrottleWhenUnfocused { get; init; } = true;
+
+    /// <summary>
+    /// Ask for 4x multisampling. Cheap on a GPU; on Mesa's software renderer it costs about 5 ms a frame at
+    /// 1280x720, so measurements under Xvfb may turn it off.
+    /// </summary>
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Draw renderers that share a mesh and a material as one instanced call (off: one call each, for comparison).</summary>
+    public bool Instancing { get; init; } = true;
+
+    /// <summary>Show the frame-time overlay from the start (F3 toggles it).</summary>
+    public bool ShowOverlay { get; init; }
 }
 
 /// <summary>Runs a game in a real window: the only code that touches the window, the GPU and the sound card.</summary>
 public static class RaylibHost
 {
+    /// <summary>The longest frame handed to the game; a stall (window dragged, debugger) is not replayed as one huge step.</summary>
+    public const float MaxFrameSeconds = 0.25f;
+
     /// <summary>Opens the window, runs frames until closed (or <see cref="WindowOptions.Frames"/>), returns the exit code.</summary>
     public static int Run(Runtime runtime, string firstScene, WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        runtime.Log.Error("The window backend is not built yet.");
-        return 1;
+        var log = runtime.Log;
+        if (!HasDisplay())
+        {
+            log.Error("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set): the game needs a desktop session to open its window.");
+            return 1;
+        }
+
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            log.Error("Could not open the game window (no OpenGL 3.3 context?).");
+            return 1;
+        }
+
+        try
+        {
+            return RunWindow(runtime, firstScene, options);
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    /// <summary>True when a desktop session is there to open a window on.</summary>
+    public static bool HasDisplay(Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        return !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
+    }
+
+    private static int RunWindow(Runtime runtime, string firstScene, WindowOptions options)
+    {
+        var log = runtime.Log;
+
+        // The game owns Escape (back, pause); closing goes through the window or the quit button.
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetWindowMinSize(640, 360);
+
+        using var gpu = new GpuResources(log);
+        using var scene3d = new SceneRenderer(gpu) { Instancing = options.Instancing };
+        if (!scene3d.ShadersReady)
+        {
+            log.Error("The surface shader did not compile; meshes are drawn with raylib's default shader.");
+        }
+
+        using var fonts = new FontSet(log);
+        var ui = new UiRenderer(fonts, gpu);
+        var overlay = new FrameOverlay(ui) { Visible = options.ShowOverlay };
+        var stats = new FrameStats(options.Frames is int f ? Math.Max(16, f) : 4096);
+
+        try
+        {
+            runtime.Start(firstScene);
+        }
+#pragma warning disable CA1031 // A scene that fails to build is reported, not a crash.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            log.Error($"Scene '{firstScene}' could not be loaded: {ex.Message}");
+            return 1;
+        }
+
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var focused = true;
+        var frames = 0;
+        var exitCode = 0;
+        while (!Rl.WindowShouldClose())
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)Math.Clamp(now - last, 0.0, MaxFrameSeconds);
+            last = now;
+
+            var hasFocus = Rl.IsWindowFocused();
+            if (hasFocus != focused)
+            {
+                focused = hasFocus;
+
+                // Background: quiet and no keys stuck down. The game's own pause on focus loss hooks in here later.
+                runtime.Audio.Muted = !focused;
+                if (!focused)
+                {
+                    runtime.Input.ReleaseAll();
+                }
+            }
+
+            var width = Rl.GetScreenWidth();
+            var height = Rl.GetScreenHeight();
+            runtime.Ui.SetScreenSize(new Vector2(width, height));
+            if (focused)
+            {
+                RaylibInput.Read(runtime);
+            }
+
+            var screenshotKey = Rl.IsKeyPressed(KeyboardKey.F12);
+            if (Rl.IsKeyPressed(KeyboardKey.F3))
+            {
+                overlay.Visible = !overlay.Visible;
+            }
+
+            var frameStart = clock.Elapsed.TotalSeconds;
+            runtime.RunFrame(dt);
+            if (runtime.QuitRequested)
+            {
+                break;
+            }
+
+            Rl.BeginDrawing();
+            var scene = runtime.ActiveScene;
+            scene3d.Draw(scene, width, height);
+            ui.Draw(runtime, scene);
+            overlay.Draw(stats, scene3d, ui, width, now);
+            frames++;
+            var lastFrame = options.Frames is int n && frames >= n;
+            if (screenshotKey)
+            {
+                SaveScreenshot(log, NewScreenshotPath(log));
+            }
+
+            if (lastFrame && options.ScreenshotPath is { } path && !SaveScreenshot(log, path))
+            {
+                exitCode = 1;
+            }
+
+            Rl.EndDrawing();
+            stats.Add((float)(clock.Elapsed.TotalSeconds - frameStart), (float)(clock.Elapsed.TotalSeconds - now), frames <= options.WarmupFrames);
+            if (frames == 1)
+            {
+                stats.FirstFrameAfterStart = SinceProcessStart();
+            }
+
+            if (lastFrame)
+            {
+                break;
+            }
+
+            if (!focused && options.ThrottleWhenUnfocused)
+            {
+                Thread.Sleep(45);
+            }
+        }
+
+        if (options.ReportFrameTimes)
+        {
+            log.Log(stats.Report(scene3d));
+        }
+
+        return exitCode;
+    }
+
+    private static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    private static string? NewScreenshotPath(DebugLog log)
+    {
+        try
+        {
+            var folder = StatePaths.ScreenshotFolder();
+            Directory.CreateDirectory(folder);
+            var name = "quintorax-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+            return Path.Combine(folder, name);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"No folder for screenshots: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Reads back what was drawn so far this frame and writes it as PNG to a full path.</summary>
+    private static bool SaveScreenshot(DebugLog log, string? path)
+    {
+        if (path is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            var image = Rl.LoadImageFromScreen();
+            var ok = Rl.ExportImage(image, full);
+            Rl.UnloadImage(image);
+            if (ok)
+            {
+                log.Log($"Screenshot saved to {full}");
+            }
+            else
+            {
+                log.Warning($"Screenshot could not be written to {full}");
+            }
+
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Warning($"Screenshot could not be written to {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Frame times kept for the overlay and the closing report.</summary>
+    private sealed class FrameStats(int capacity)
+    {
+        private readonly float[] work = new float[capacity];
+        private readonly float[] whole = new float[capacity];
+        private int count;
+        private int total;
+        private long allocatedAtFirstMeasured;
+        private long allocatedAtLastMeasured;
+
+        public double FirstFrameAfterStart { get; set; }
+
+        /// <summary>The last frame's time from its start to the next frame, in seconds.</summary>
+        public float LastFrame { get; private set; }
+
+        public float LastWork { get; private set; }
+
+        public void Add(float workSeconds, float frameSeconds, bool warmup)
+        {
+            LastFrame = frameSeconds;
+            LastWork = workSeconds;
+            total++;
+            if (warmup)
+            {
+                return;
+            }
+
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            if (count == 0)
+            {
+                allocatedAtFirstMeasured = allocated;
+            }
+
+            allocatedAtLastMeasured = allocated;
+            work[count % work.Length] = workSeconds;
+            whole[count % whole.Length] = frameSeconds;
+            count++;
+        }
+
+        public string Report(SceneRenderer renderer)
+        {
+            var n = Math.Min(count, work.Length);
+            if (n == 0)
+            {
+                return $"Frames: {total}; first frame {FirstFrameAfterStart:0} ms after process start.";
+            }
+
+            var w = work[..n];
+            var f = whole[..n];
+            Array.Sort(w);
+            Array.Sort(f);
+            return string.Create(CultureInfo.InvariantCulture,
+                $"Frames: {total} ({n} measured); frame {f[n / 2] * 1000f:0.00} ms median, {f[Math.Min(n - 1, (int)(n * 0.95f))] * 1000f:0.00} ms p95; " +
+                $"update+draw {w[n / 2] * 1000f:0.00} ms median; mesh draw calls {renderer.DrawCalls}, instances {renderer.Instances}; " +
+                $"first frame {FirstFrameAfterStart:0} ms after process start; " +
+                $"{allocatedAtLastMeasured - allocatedAtFirstMeasured} bytes allocated on the main thread over the measured frames.");
+        }
+    }
+
+    /// <summary>F3: frame time, frame rate and draw counts in the top-left corner.</summary>
+    private sealed class FrameOverlay(UiRenderer ui)
+    {
+        private string text = string.Empty;
+        private double nextUpdate;
+        private float worst;
+
+        public bool Visible { get; set; }
+
+        public void Draw(FrameStats stats, SceneRenderer renderer, UiRenderer items, int width, double now)
+        {
+            if (!Visible)
+            {
+                return;
+            }
+
+            worst = MathF.Max(worst, stats.LastFrame);
+            if (now >= nextUpdate)
+            {
+                var ms = stats.LastFrame * 1000f;
+                text = string.Create(CultureInfo.InvariantCulture,
+                    $"{ms:0.0} ms  ({(ms > 0f ? 1000f / ms : 0f):0} fps)  worst {worst * 1000f:0.0} ms\nupdate+draw {stats.LastWork * 1000f:0.0} ms\nmesh draws {renderer.DrawCalls}  instances {renderer.Instances}  culled {renderer.Culled}\nui items {items.Items}");
+                nextUpdate = now + 0.25;
+                worst = 0f;
+            }
+
+            var size = Math.Clamp(width / 80f, 13f, 20f);
+            var box = new Rectangle(8f, 8f, size * 24f, (size * 1.2f * 4f) + 12f);
+            Rl.DrawRectangleRec(box, new Raylib_cs.Color(0, 0, 0, 170));
+            ui.DrawText(text, new Rectangle(box.X + 8f, box.Y + 6f, box.Width - 16f, box.Height), size, new EngineColor(0.85f, 1f, 0.85f), TextAlign.Left, verticalCenter: false, outline: false, bold: false, lineSpacing: 1.2f);
+        }
     }
 }

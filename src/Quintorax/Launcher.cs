@@ -22,7 +22,14 @@ internal static class Launcher
         using var logFile = LogFile.TryOpen(log);
         var dataFolder = options.DataDir ?? DataPaths.DataFolder([]);
         using var store = FilePreferenceStore.Open(dataFolder, log);
-        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log });
+        if (!options.Headless && !RaylibHost.HasDisplay())
+        {
+            log.Error("No display found (DISPLAY and WAYLAND_DISPLAY are unset). Run it on a desktop, or use --headless.");
+            return 1;
+        }
+
+        var audio = options.Headless ? null : new RaylibAudioBackend(log);
+        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log, AudioBackend = audio });
         GameSetup.RegisterScenes(runtime.Scenes);
 
         var first = options.Scene ?? GameSetup.FirstScene;

@@ -122,6 +122,9 @@ public sealed class UIText : Behaviour
     /// <summary>A dark outline keeps text readable over the city.</summary>
     public bool Outline { get; set; }
 
+    /// <summary>Drawn in the bold face (titles, numbers that matter).</summary>
+    public bool Bold { get; set; }
+
     public float LineSpacing { get; set; } = 1.15f;
 }
 

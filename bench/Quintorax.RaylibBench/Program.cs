@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Quintorax.Engine;
+using Quintorax.Raylib;
+using Rl = Raylib_cs.Raylib;
+
+namespace Quintorax.RaylibBench;
+
+/// <summary>
+/// Window demos and measurements for the Raylib backend:
+///   smoke [--frames N] [--screenshot PATH]      a small lit scene with a HUD
+///   cubes [--count N] [--separate] [--frames N] lit cubes, instanced (shared material) or one draw each
+///   cubes --no-instancing                       shared material, but one draw call per cube
+///   smoke --overlay                             with the F3 frame-time overlay shown
+///   --no-msaa                                   any mode: no 4x multisampling
+///   bare                                        a bare raylib window: time to its first frame
+///   startup                                     the host with the smoke scene: time to its first frame
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var mode = args.Length > 0 ? args[0] : "smoke";
+        var frames = IntArg(args, "--frames");
+        var screenshot = StringArg(args, "--screenshot");
+        var msaa = !args.Contains("--no-msaa");
+        switch (mode)
+        {
+            case "bare":
+                return Bare();
+            case "startup":
+                return Host("smoke", s => SmokeScene.Build(s, heavyMesh: false), new WindowOptions { Frames = 1, ReportFrameTimes = true, Antialiasing = msaa });
+            case "smoke":
+                return Host("smoke", s => SmokeScene.Build(s, heavyMesh: true), new WindowOptions { Frames = frames, ScreenshotPath = screenshot, ReportFrameTimes = frames is not null, Antialiasing = msaa, ShowOverlay = args.Contains("--overlay") });
+            case "cubes":
+                var count = IntArg(args, "--count") ?? 1000;
+                var separate = args.Contains("--separate");
+                return Host("cubes", s => CubeField.Build(s, count, separate), new WindowOptions
+                {
+                    Frames = frames ?? 900,
+                    WarmupFrames = Math.Min(300, (frames ?? 900) / 3),
+                    ScreenshotPath = screenshot,
+                    ReportFrameTimes = true,
+                    ThrottleWhenUnfocused = false,
+                    Antialiasing = msaa,
+                    Instancing = !args.Contains("--no-instancing"),
+                });
+            default:
+                Console.Error.WriteLine($"Unknown mode '{mode}' (smoke, cubes, bare, startup).");
+                return 2;
+        }
+    }
+
+    private static int Host(string name, Action<Scene> build, WindowOptions options)
+    {
+        var runtime = new Runtime(new RuntimeOptions { Log = DebugLog.ToConsole(), Seed = 7 });
+        runtime.Scenes.Register(name, build);
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var code = RaylibHost.Run(runtime, name, options);
+        if (options.ReportFrameTimes)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Managed allocations on the main thread during the run: {(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 1024.0:0} KiB; gen0 collections {GC.CollectionCount(0)}"));
+        }
+
+        return code;
+    }
+
+    private static int Bare()
+    {
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.InitWindow(1280, 720, "bare");
+        Rl.BeginDrawing();
+        Rl.ClearBackground(Raylib_cs.Color.SkyBlue);
+        Rl.EndDrawing();
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Bare raylib window: first frame {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after process start."));
+        Rl.CloseWindow();
+        return 0;
+    }
+
+    private static int? IntArg(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
+    }
+
+    private static string? StringArg(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
+
+/// <summary>A lit scene with a HUD: what a screenshot test looks at.</summary>
+internal static class SmokeScene
+{
+    /// <param name="heavyMesh">Add a ball of over 65,536 vertices (left out when timing the start).</param>
+    public static void Build(Scene scene, bool heavyMesh)
+    {
+        var cam = scene.CreateObject("Main Camera", new Vector3(0f, 4.5f, -9f));
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearColor = new Color(0.55f, 0.70f, 0.88f);
+        camera.FogStart = 30f;
+        camera.FogEnd = 90f;
+        cam.Transform.LookAt(new Vector3(0f, 0.8f, 0f));
+
+        var sun = scene.CreateObject("Sun");
+        sun.AddComponent<Light>();
+        sun.Transform.LookAt(new Vector3(0.45f, -1f, 0.6f));
+
+        var ground = scene.CreateObject("Ground");
+        ground.AddComponent<MeshRenderer>().Mesh = DemoMeshes.Plane(200f, 50f);
+        ground.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("ground", Color.White, DemoMeshes.Checker(128, new Color(0.36f, 0.52f, 0.32f), new Color(0.30f, 0.45f, 0.27f)));
+
+        var cube = DemoMeshes.Cube();
+        Color[] colors = [new(0.90f, 0.20f, 0.18f), new(0.20f, 0.55f, 0.95f), new(0.98f, 0.80f, 0.15f)];
+        for (var i = 0; i < 3; i++)
+        {
+            var box = scene.CreateObject("Box " + i, new Vector3((i - 1) * 2.6f, 0.75f, 0f));
+            box.Transform.LocalScale = new Vector3(1.5f);
+            box.Transform.EulerAngles = new Vector3(0f, 25f + (i * 20f), 0f);
+            box.AddComponent<MeshRenderer>().Mesh = cube;
+            box.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("box " + i, colors[i]);
+            box.AddComponent<Spin>().DegreesPerSecond = 20f + (i * 10f);
+        }
+
+        // A row of small grey cubes sharing one material: drawn as one instanced batch.
+        var grey = new Material("grey", new Color(0.75f, 0.75f, 0.78f));
+        for (var i = 0; i < 12; i++)
+        {
+            var small = scene.CreateObject("Post " + i, new Vector3(-6.6f + (i * 1.2f), 0.3f, 4f));
+            small.Transform.LocalScale = new Vector3(0.6f);
+            small.AddComponent<MeshRenderer>().Mesh = cube;
+            var r = small.GetComponent<MeshRenderer>()!;
+            r.SharedMaterial = grey;
+            if (i == 5)
+            {
+                r.Tint = new Color(1f, 0.4f, 0.9f);
+            }
+        }
+
+        var glow = scene.CreateObject("Glow", new Vector3(0f, 2.6f, 0.5f));
+        glow.Transform.LocalScale = new Vector3(1.2f);
+        glow.AddComponent<MeshRenderer>().Mesh = DemoMeshes.Sphere();
+        glow.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("glass", new Color(0.3f, 1f, 0.6f, 0.45f)) { Blend = BlendMode.Transparent };
+
+        // A finely divided ball with vertex colours: over 65,536 vertices, so it goes to the GPU in parts.
+        var ball = heavyMesh ? DemoMeshes.Sphere("fine ball", 200, 400) : DemoMeshes.Sphere("ball", 16, 32);
+        var bands = new Color[ball.Vertices.Length];
+        for (var i = 0; i < bands.Length; i++)
+        {
+            bands[i] = ball.Vertices[i].Y > 0f ? new Color(1f, 0.55f, 0.2f) : new Color(0.5f, 0.3f, 0.9f);
+        }
+
+        ball.SetData(ball.Vertices, ball.Normals, ball.Uvs, ball.Indices, bands);
+        var fine = scene.CreateObject("Fine ball", new Vector3(5.5f, 1.2f, 3f));
+        fine.Transform.LocalScale = new Vector3(2f);
+        fine.AddComponent<MeshRenderer>().Mesh = ball;
+        fine.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("white", Color.White);
+
+        // A glowing, unlit, additive ring marker on the ground.
+        var marker = scene.CreateObject("Marker", new Vector3(-5.5f, 0.02f, 2.5f));
+        marker.AddComponent<MeshRenderer>().Mesh = DemoMeshes.Plane(2.5f, 1f, "marker");
+        marker.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("marker", new Color(1f, 0.8f, 0.2f, 0.8f), Ring()) { Blend = BlendMode.Additive, Unlit = true };
+
+        BuildHud(scene);
+    }
+
+    private static Texture Ring()
+    {
+        var t = new Texture("ring", 64, 64);
+        for (var y = 0; y < 64; y++)
+        {
+            for (var x = 0; x < 64; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(32f)) / 32f;
+                var a = MathF.Max(0f, 1f - (MathF.Abs(d - 0.75f) * 6f));
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+
+    private static void BuildHud(Scene scene)
+    {
+        var canvas = scene.CreateObject("HUD");
+        canvas.AddComponent<Canvas>();
+
+        var panel = scene.CreateObject("Panel", canvas);
+        panel.AddComponent(UiLayout.At(new Vector2(0f, 0f), new Vector2(210f, 90f), new Vector2(380f, 140f)));
+        var bg = panel.AddComponent<UIImage>();
+        bg.Color = new Color(0.06f, 0.08f, 0.12f, 0.72f);
+        bg.Roundness = 0.2f;
+        bg.BorderColor = new Color(1f, 1f, 1f, 0.25f);
+
+        var title = scene.CreateObject("Title", panel);
+        title.AddComponent(new UiLayout { AnchorMin = new Vector2(0f, 0f), AnchorMax = new Vector2(1f, 0f), OffsetMin = new Vector2(18f, 10f), OffsetMax = new Vector2(-18f, 50f) });
+        var t = title.AddComponent<UIText>();
+        t.Text = "Quintorax \u2022 Armour";
+        t.FontSize = 30f;
+        t.Bold = true;
+        t.Align = TextAlign.Left;
+
+        var barBack = scene.CreateObject("Bar", panel);
+        barBack.AddComponent(new UiLayout { AnchorMin = new Vector2(0f, 0f), AnchorMax = new Vector2(1f, 0f), OffsetMin = new Vector2(18f, 60f), OffsetMax = new Vector2(-18f, 86f) });
+        var back = barBack.AddComponent<UIImage>();
+        back.Color = new Color(0.2f, 0.2f, 0.24f);
+        back.Roundness = 0.5f;
+
+        var barFill = scene.CreateObject("Fill", barBack);
+        barFill.AddComponent(UiLayout.Stretch());
+        var fill = barFill.AddComponent<UIImage>();
+        fill.Color = new Color(0.2f, 0.85f, 0.3f);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0.5f;
+        fill.Roundness = 0.5f;
+
+        var note = scene.CreateObject("Note", panel);
+        note.AddComponent(new UiLayout { AnchorMin = new Vector2(0f, 0f), AnchorMax = new Vector2(1f, 0f), OffsetMin = new Vector2(18f, 94f), OffsetMax = new Vector2(-18f, 132f) });
+        var nt = note.AddComponent<UIText>();
+        nt.Text = "50 / 100  \u00d7 2  \u2605\nline two: small text";
+        nt.FontSize = 15f;
+        nt.Align = TextAlign.Left;
+        nt.Color = new Color(0.85f, 0.9f, 1f);
+
+        var cool = scene.CreateObject("Cooldown", canvas);
+        cool.AddComponent(UiLayout.At(new Vector2(1f, 1f), new Vector2(-70f, -70f), new Vector2(90f, 90f)));
+        var ci = cool.AddComponent<UIImage>();
+        ci.Color = new Color(1f, 0.6f, 0.1f, 0.85f);
+        ci.FillMethod = FillMethod.Radial;
+        ci.FillAmount = 0.7f;
+
+        var button = scene.CreateObject("Fire", canvas);
+        button.AddComponent(UiLayout.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(220f, 64f)));
+        var bi = button.AddComponent<UIImage>();
+        bi.Color = new Color(0.80f, 0.22f, 0.20f);
+        bi.Roundness = 0.35f;
+        var b = button.AddComponent<UIButton>();
+        b.Shortcut = Key.Space;
+        var label = scene.CreateObject("Label", button);
+        var bl = label.AddComponent<UIText>();
+        bl.Text = "FIRE";
+        bl.FontSize = 28f;
+        bl.Bold = true;
+        bl.Outline = true;
+    }
+}
+
+/// <summary>A grid of lit cubes for measuring draw cost.</summary>
+internal static class CubeField
+{
+    public static void Build(Scene scene, int count, bool separate)
+    {
+        var side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        var cam = scene.CreateObject("Main Camera", new Vector3(0f, side * 1.25f, -side * 1.55f));
+        cam.AddComponent<Camera>().Far = 1000f;
+        cam.Transform.LookAt(new Vector3(0f, 0f, side * 0.05f));
+        var sun = scene.CreateObject("Sun");
+        sun.AddComponent<Light>();
+        sun.Transform.LookAt(new Vector3(0.4f, -1f, 0.5f));
+
+        var cube = DemoMeshes.Cube();
+        var shared = new Material("cube", new Color(0.8f, 0.5f, 0.3f));
+        for (var i = 0; i < count; i++)
+        {
+            var x = (i % side) - (side / 2f);
+            var z = (i / side) - (side / 2f);
+            var go = scene.CreateObject("Cube " + i, new Vector3(x * 1.6f, 0.5f, z * 1.6f));
+            go.AddComponent<MeshRenderer>().Mesh = cube;
+            var r = go.GetComponent<MeshRenderer>()!;
+
+            // One material each defeats batching: every cube is its own draw call.
+            r.SharedMaterial = separate ? shared.Clone("cube " + i) : shared;
+            go.AddComponent<Spin>().DegreesPerSecond = 30f + (i % 7 * 10f);
+        }
+    }
+}

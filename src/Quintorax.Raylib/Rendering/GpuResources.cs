@@ -1,0 +1,259 @@
+using System.Runtime.InteropServices;
+using Quintorax.Engine;
+using Raylib_cs;
+using EngineMesh = Quintorax.Engine.Mesh;
+using EngineTexture = Quintorax.Engine.Texture;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Quintorax.Raylib;
+
+/// <summary>An engine mesh on the GPU: one or more raylib meshes (16-bit indices) and the version they hold.</summary>
+internal sealed class GpuMesh
+{
+    public RlMesh[] Parts = [];
+    public int Version = -1;
+    public long LastUsedFrame;
+}
+
+internal sealed class GpuTexture
+{
+    public Texture2D Texture;
+    public int Version = -1;
+    public long LastUsedFrame;
+}
+
+/// <summary>
+/// Uploads engine meshes and textures on first use and again when their version changes, keeps the GPU handle
+/// on the engine object, and frees what has not been drawn for a while (after scene changes).
+/// </summary>
+internal sealed class GpuResources : IDisposable
+{
+    private const long EvictAfterFrames = 600;
+
+    private readonly DebugLog log;
+    private readonly List<EngineMesh> meshes = [];
+    private readonly List<EngineTexture> textures = [];
+    private long frame;
+
+    public GpuResources(DebugLog log)
+    {
+        this.log = log;
+    }
+
+    public int MeshCount => meshes.Count;
+
+    public int TextureCount => textures.Count;
+
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % EvictAfterFrames == 0)
+        {
+            Evict();
+        }
+    }
+
+    /// <summary>The GPU parts of a mesh, uploading when needed; empty when the mesh has no triangles.</summary>
+    public RlMesh[] Get(EngineMesh mesh)
+    {
+        if (mesh.BackendData is not GpuMesh gpu)
+        {
+            gpu = new GpuMesh();
+            mesh.BackendData = gpu;
+            meshes.Add(mesh);
+        }
+
+        gpu.LastUsedFrame = frame;
+        if (gpu.Version != mesh.Version)
+        {
+            Unload(gpu);
+            gpu.Parts = Upload(mesh);
+            gpu.Version = mesh.Version;
+        }
+
+        return gpu.Parts;
+    }
+
+    public Texture2D Get(EngineTexture texture)
+    {
+        if (texture.BackendData is not GpuTexture gpu)
+        {
+            gpu = new GpuTexture();
+            texture.BackendData = gpu;
+            textures.Add(texture);
+        }
+
+        gpu.LastUsedFrame = frame;
+        if (gpu.Version != texture.Version)
+        {
+            Upload(texture, gpu);
+            gpu.Version = texture.Version;
+        }
+
+        return gpu.Texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in meshes)
+        {
+            if (m.BackendData is GpuMesh gpu)
+            {
+                Unload(gpu);
+            }
+
+            m.BackendData = null;
+        }
+
+        foreach (var t in textures)
+        {
+            if (t.BackendData is GpuTexture gpu && gpu.Texture.Id != 0)
+            {
+                Rl.UnloadTexture(gpu.Texture);
+            }
+
+            t.BackendData = null;
+        }
+
+        meshes.Clear();
+        textures.Clear();
+    }
+
+    private void Evict()
+    {
+        for (var i = meshes.Count - 1; i >= 0; i--)
+        {
+            var m = meshes[i];
+            if (m.BackendData is GpuMesh gpu && frame - gpu.LastUsedFrame > EvictAfterFrames)
+            {
+                Unload(gpu);
+                m.BackendData = null;
+                meshes.RemoveAt(i);
+            }
+        }
+
+        for (var i = textures.Count - 1; i >= 0; i--)
+        {
+            var t = textures[i];
+            if (t.BackendData is GpuTexture gpu && frame - gpu.LastUsedFrame > EvictAfterFrames)
+            {
+                Rl.UnloadTexture(gpu.Texture);
+                t.BackendData = null;
+                textures.RemoveAt(i);
+            }
+        }
+    }
+
+    private static void Unload(GpuMesh gpu)
+    {
+        foreach (var part in gpu.Parts)
+        {
+            Rl.UnloadMesh(part);
+        }
+
+        gpu.Parts = [];
+    }
+
+    private RlMesh[] Upload(EngineMesh mesh)
+    {
+        if (mesh.Indices.Length == 0)
+        {
+            return [];
+        }
+
+        var parts = MeshSplitter.Split(mesh);
+        if (parts.Count > 1)
+        {
+            log.Log($"Mesh '{mesh.Name}' has {mesh.Vertices.Length} vertices; drawn as {parts.Count} parts.");
+        }
+
+        var result = new RlMesh[parts.Count];
+        for (var i = 0; i < parts.Count; i++)
+        {
+            result[i] = UploadPart(parts[i]);
+        }
+
+        return result;
+    }
+
+    private static unsafe RlMesh UploadPart(MeshPart part)
+    {
+        var n = part.Vertices.Length;
+        var m = new RlMesh
+        {
+            VertexCount = n,
+            TriangleCount = part.Indices.Length / 3,
+            Vertices = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Normals = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float))),
+            TexCoords = (float*)Rl.MemAlloc((uint)(n * 2 * sizeof(float))),
+            Indices = (ushort*)Rl.MemAlloc((uint)(part.Indices.Length * sizeof(ushort))),
+        };
+        MemoryMarshal.AsBytes(part.Vertices.AsSpan()).CopyTo(new Span<byte>(m.Vertices, n * 3 * sizeof(float)));
+        MemoryMarshal.AsBytes(part.Normals.AsSpan()).CopyTo(new Span<byte>(m.Normals, n * 3 * sizeof(float)));
+        MemoryMarshal.AsBytes(part.Uvs.AsSpan()).CopyTo(new Span<byte>(m.TexCoords, n * 2 * sizeof(float)));
+        part.Indices.AsSpan().CopyTo(new Span<ushort>(m.Indices, part.Indices.Length));
+        if (part.Colors is { } colors)
+        {
+            m.Colors = (byte*)Rl.MemAlloc((uint)(n * 4));
+            for (var i = 0; i < n; i++)
+            {
+                var c = colors[i];
+                m.Colors[(i * 4) + 0] = c.R8;
+                m.Colors[(i * 4) + 1] = c.G8;
+                m.Colors[(i * 4) + 2] = c.B8;
+                m.Colors[(i * 4) + 3] = c.A8;
+            }
+        }
+
+        Rl.UploadMesh(ref m, false);
+
+        // The GPU holds the data now; drop raylib's CPU copy of the vertices so big merged meshes are not kept
+        // twice. The index array stays: raylib draws indexed only while the mesh has one.
+        Rl.MemFree(m.Vertices);
+        Rl.MemFree(m.Normals);
+        Rl.MemFree(m.TexCoords);
+        Rl.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
+        return m;
+    }
+
+    private static unsafe void Upload(EngineTexture texture, GpuTexture gpu)
+    {
+        fixed (byte* pixels = texture.Pixels)
+        {
+            if (gpu.Texture.Id == 0)
+            {
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu.Texture = Rl.LoadTextureFromImage(image);
+            }
+            else
+            {
+                Rl.UpdateTexture(gpu.Texture, pixels);
+            }
+        }
+
+        var filter = texture.Filter switch
+        {
+            Engine.TextureFilter.Point => Raylib_cs.TextureFilter.Point,
+            Engine.TextureFilter.Bilinear => Raylib_cs.TextureFilter.Bilinear,
+            _ => Raylib_cs.TextureFilter.Trilinear,
+        };
+        if (filter == Raylib_cs.TextureFilter.Trilinear)
+        {
+            Rl.GenTextureMipmaps(ref gpu.Texture);
+        }
+
+        Rl.SetTextureFilter(gpu.Texture, filter);
+        Rl.SetTextureWrap(gpu.Texture, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+}

@@ -1,0 +1,107 @@
+namespace Quintorax.Raylib;
+
+/// <summary>Our lit surface shader: vertex colour × material colour × texture, sun, sky ambient, emission, fog.</summary>
+internal static class LitShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            fragColor = vertexColor;
+            fragNormal = mat3(matNormal) * vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The same surface for many copies: each copy's transform comes in as a vertex attribute.</summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            fragColor = vertexColor;
+            mat3 m = mat3(instanceTransform);
+            // Cofactor matrix: the normal transform without an inverse, right for non-uniform scale too.
+            fragNormal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 baseColor;
+        uniform vec3 emission;
+        uniform vec4 surface;      // x: unlit, y: additive, z: specular strength
+        uniform vec3 sunDirection; // the way the light travels
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor * baseColor;
+            if (albedo.a < 0.004) discard;
+            vec3 toEye = viewPosition - fragPosition;
+            float dist = length(toEye);
+            vec3 color = albedo.rgb;
+            if (surface.x < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                // The view is mirrored (see the renderer), so GL calls our front faces back faces.
+                if (gl_FrontFacing) n = -n;
+                vec3 l = -sunDirection;
+                float diffuse = max(dot(n, l), 0.0);
+                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                vec3 h = normalize(l + toEye / max(dist, 0.0001));
+                float spec = pow(max(dot(n, h), 0.0), 40.0) * surface.z * step(0.0001, diffuse);
+                color = albedo.rgb * (ambient + sunColor * diffuse) + sunColor * spec;
+            }
+            color += emission;
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            if (surface.y > 0.5)
+            {
+                // Additive light fades out with distance instead of turning fog-coloured.
+                finalColor = vec4(color * (1.0 - fog), albedo.a);
+            }
+            else
+            {
+                finalColor = vec4(mix(color, fogColor, fog), albedo.a);
+            }
+        }
+        """;
+}

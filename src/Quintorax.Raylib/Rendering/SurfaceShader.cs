@@ -1,0 +1,106 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quintorax.Raylib;
+
+/// <summary>One compiled variant of our surface shader, its raylib material and its uniform locations.</summary>
+internal sealed unsafe class SurfaceShader : IDisposable
+{
+    public SurfaceShader(string vertex, bool instancedShader)
+    {
+        Shader = Rl.LoadShaderFromMemory(vertex, LitShader.Fragment);
+        Ready = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+        if (instancedShader)
+        {
+            // raylib's instanced draw feeds the per-copy matrix to the attribute at the model-matrix slot.
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(Shader, "instanceTransform");
+        }
+
+        Material = Rl.LoadMaterialDefault();
+        Material.Shader = Shader;
+        BaseColor = Rl.GetShaderLocation(Shader, "baseColor");
+        Emission = Rl.GetShaderLocation(Shader, "emission");
+        Surface = Rl.GetShaderLocation(Shader, "surface");
+        UvTransform = Rl.GetShaderLocation(Shader, "uvTransform");
+        SunDirection = Rl.GetShaderLocation(Shader, "sunDirection");
+        SunColor = Rl.GetShaderLocation(Shader, "sunColor");
+        SkyAmbient = Rl.GetShaderLocation(Shader, "skyAmbient");
+        GroundAmbient = Rl.GetShaderLocation(Shader, "groundAmbient");
+        ViewPosition = Rl.GetShaderLocation(Shader, "viewPosition");
+        FogColor = Rl.GetShaderLocation(Shader, "fogColor");
+        FogRange = Rl.GetShaderLocation(Shader, "fogRange");
+    }
+
+    public Shader Shader { get; }
+
+    public Material Material;
+
+    public bool Ready { get; }
+
+    public int BaseColor { get; }
+
+    public int Emission { get; }
+
+    public int Surface { get; }
+
+    public int UvTransform { get; }
+
+    public int SunDirection { get; }
+
+    public int SunColor { get; }
+
+    public int SkyAmbient { get; }
+
+    public int GroundAmbient { get; }
+
+    public int ViewPosition { get; }
+
+    public int FogColor { get; }
+
+    public int FogRange { get; }
+
+    // Last values sent per surface uniform: llvmpipe pays for every uniform change, so unchanged ones are skipped.
+    private Vector4 lastBaseColor = new(float.NaN);
+    private Vector4 lastEmission = new(float.NaN);
+    private Vector4 lastSurface = new(float.NaN);
+    private Vector4 lastUvTransform = new(float.NaN);
+
+    public void SetBaseColor(Vector4 value) => SetChanged(BaseColor, ref lastBaseColor, value, ShaderUniformDataType.Vec4);
+
+    public void SetEmission(Vector3 value) => SetChanged(Emission, ref lastEmission, new Vector4(value, 0f), ShaderUniformDataType.Vec3);
+
+    public void SetSurface(Vector4 value) => SetChanged(Surface, ref lastSurface, value, ShaderUniformDataType.Vec4);
+
+    public void SetUvTransform(Vector4 value) => SetChanged(UvTransform, ref lastUvTransform, value, ShaderUniformDataType.Vec4);
+
+    public void Set<T>(int location, T value, ShaderUniformDataType type)
+        where T : unmanaged
+    {
+        if (location >= 0)
+        {
+            Rl.SetShaderValue(Shader, location, value, type);
+        }
+    }
+
+    private void SetChanged(int location, ref Vector4 last, Vector4 value, ShaderUniformDataType type)
+    {
+        if (location < 0 || value == last)
+        {
+            return;
+        }
+
+        last = value;
+        Rl.SetShaderValue(Shader, location, value, type);
+    }
+
+    public void Dispose()
+    {
+        // The material's maps hold textures the resource cache owns; free only the map array and the shader.
+        Rl.MemFree(Material.Maps);
+        Material.Maps = null;
+        if (Ready)
+        {
+            Rl.UnloadShader(Shader);
+        }
+    }
+}

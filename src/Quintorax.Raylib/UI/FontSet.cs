@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using Quintorax.Engine;
+using Raylib_cs;
+
+namespace Quintorax.Raylib;
+
+/// <summary>
+/// The UI's typefaces: DejaVu Sans (regular and bold) rasterised at two sizes so that both small labels and big
+/// titles are drawn from a glyph atlas close to their size. Falls back to raylib's built-in font with one log line.
+/// </summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    /// <summary>Atlas sizes in pixels; text picks the smallest one at least as big as it is drawn.</summary>
+    private static readonly int[] Sizes = [32, 72];
+
+    private const string Extra = "×•←→↑↓★☆…–—°±·✓✗©";
+
+    private readonly Font[] regular = new Font[Sizes.Length];
+    private readonly Font[] bold = new Font[Sizes.Length];
+    private readonly bool loaded;
+
+    public FontSet(DebugLog log)
+    {
+        var codepoints = Codepoints();
+        var regularPath = FindFont(bold: false);
+        var boldPath = FindFont(bold: true) ?? regularPath;
+        if (regularPath is not null)
+        {
+            loaded = true;
+            for (var i = 0; i < Sizes.Length; i++)
+            {
+                regular[i] = Load(regularPath, Sizes[i], codepoints);
+                bold[i] = Load(boldPath!, Sizes[i], codepoints);
+                loaded &= regular[i].Texture.Id != 0 && bold[i].Texture.Id != 0;
+            }
+        }
+
+        if (!loaded)
+        {
+            log.Warning("No TrueType font found (looked for DejaVu Sans); the UI uses raylib's built-in pixel font.");
+            var fallback = Rl.GetFontDefault();
+            Array.Fill(regular, fallback);
+            Array.Fill(bold, fallback);
+        }
+    }
+
+    public bool IsTrueType => loaded;
+
+    /// <summary>The font to draw text of <paramref name="pixelSize"/> with.</summary>
+    public Font Pick(float pixelSize, bool isBold)
+    {
+        var set = isBold ? bold : regular;
+        for (var i = 0; i < Sizes.Length - 1; i++)
+        {
+            if (pixelSize <= Sizes[i] * 1.1f)
+            {
+                return set[i];
+            }
+        }
+
+        return set[^1];
+    }
+
+    public void Dispose()
+    {
+        if (!loaded)
+        {
+            return;
+        }
+
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            var sameFace = bold[i].Texture.Id == regular[i].Texture.Id;
+            Rl.UnloadFont(regular[i]);
+            if (!sameFace)
+            {
+                Rl.UnloadFont(bold[i]);
+            }
+        }
+    }
+
+    /// <summary>Printable ASCII and the few symbols the game's texts use.</summary>
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        foreach (var ch in Extra)
+        {
+            list.Add(ch);
+        }
+
+        return [.. list];
+    }
+
+    private static Font Load(string path, int size, int[] codepoints)
+    {
+        var font = Rl.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (font.Texture.Id != 0)
+        {
+            Rl.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+        }
+
+        return font;
+    }
+
+    private static string? FindFont(bool bold)
+    {
+        string[] candidates = bold
+            ? ["/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf"]
+            : ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf"];
+        foreach (var c in candidates)
+        {
+            if (File.Exists(c))
+            {
+                return c;
+            }
+        }
+
+        var matched = FontConfigMatch(bold ? "sans:bold" : "sans");
+        return matched is not null && File.Exists(matched) && matched.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? matched : null;
+    }
+
+    private static string? FontConfigMatch(string pattern)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (p is null)
+            {
+                return null;
+            }
+
+            var output = p.StandardOutput.ReadToEnd();
+            return p.WaitForExit(2000) && p.ExitCode == 0 ? output.Trim() : null;
+        }
+#pragma warning disable CA1031 // No fontconfig: fall back to the built-in font.
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Quintorax.Engine;
+using Raylib_cs;
+using EngineColor = Quintorax.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Quintorax.Raylib;
+
+/// <summary>
+/// Draws the canvases over the 3D view: each object's rectangle comes from its layout inside its parent's,
+/// images and texts are drawn in child order, buttons tint their image and show their shortcut key.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private const int CornerSegments = 12;
+
+    private readonly FontSet fonts;
+    private readonly GpuResources gpu;
+    private readonly List<Canvas> canvases = [];
+    private float scale = 1f;
+
+    public UiRenderer(FontSet fonts, GpuResources gpu)
+    {
+        this.fonts = fonts;
+        this.gpu = gpu;
+    }
+
+    /// <summary>Images and texts drawn in the last frame.</summary>
+    public int Items { get; private set; }
+
+    public void Draw(Runtime runtime, Scene scene)
+    {
+        Items = 0;
+        var ui = runtime.Ui;
+        scale = ui.Scale;
+        ui.CollectCanvases(scene, canvases);
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            DrawObject(canvases[i].GameObject, ui.CanvasRect, isCanvas: true);
+        }
+    }
+
+    /// <summary>Draws text in window pixels (the overlay uses it too).</summary>
+    public void DrawText(string text, Rectangle area, float pixelSize, EngineColor color, TextAlign align, bool verticalCenter, bool outline, bool bold, float lineSpacing = 1.15f)
+    {
+        if (text.Length == 0 || pixelSize < 1f || color.A <= 0f)
+        {
+            return;
+        }
+
+        var font = fonts.Pick(pixelSize, bold);
+        var spacing = fonts.IsTrueType ? 0f : pixelSize / 10f;
+        var lineHeight = pixelSize * lineSpacing;
+        var lines = 1;
+        foreach (var ch in text)
+        {
+            if (ch == '\n')
+            {
+                lines++;
+            }
+        }
+
+        var blockHeight = pixelSize + ((lines - 1) * lineHeight);
+        var y = verticalCenter ? area.Y + ((area.Height - blockHeight) / 2f) : area.Y;
+        var main = ToRl(color);
+        var shade = new RlColor((byte)10, (byte)12, (byte)16, (byte)Math.Clamp((int)(color.A * 220f), 0, 255));
+        var o = MathF.Max(1f, MathF.Round(pixelSize * 0.06f));
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0)
+            {
+                end = text.Length;
+            }
+
+            var width = Measure(font, text, start, end, pixelSize, spacing);
+            var x = align switch
+            {
+                TextAlign.Left => area.X,
+                TextAlign.Right => area.X + area.Width - width,
+                _ => area.X + ((area.Width - width) / 2f),
+            };
+            var origin = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (outline)
+            {
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        if (dx != 0 || dy != 0)
+                        {
+                            DrawRun(font, text, start, end, origin + new Vector2(dx * o, dy * o), pixelSize, spacing, shade);
+                        }
+                    }
+                }
+            }
+
+            DrawRun(font, text, start, end, origin, pixelSize, spacing, main);
+            y += lineHeight;
+            start = end + 1;
+        }
+
+        Items++;
+    }
+
+    /// <summary>The width in pixels of one line of text.</summary>
+    public float MeasureLine(string text, float pixelSize, bool bold)
+    {
+        var font = fonts.Pick(pixelSize, bold);
+        return Measure(font, text, 0, text.Length, pixelSize, fonts.IsTrueType ? 0f : pixelSize / 10f);
+    }
+
+    private void DrawObject(GameObject go, UiRect parentRect, bool isCanvas)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var rect = isCanvas ? parentRect : go.GetComponent<UiLayout>()?.Resolve(parentRect) ?? parentRect;
+        var px = new Rectangle(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
+        var button = go.GetComponent<UIButton>();
+        if (button is { Enabled: false })
+        {
+            button = null;
+        }
+
+        if (go.GetComponent<UIImage>() is { Enabled: true } image)
+        {
+            DrawImage(image, px, button?.CurrentTint ?? EngineColor.White);
+        }
+
+        if (go.GetComponent<UIText>() is { Enabled: true } label)
+        {
+            DrawText(label.Text, px, label.FontSize * scale, label.Color, label.Align, label.VerticalCenter, label.Outline, label.Bold, label.LineSpacing);
+        }
+
+        if (button is not null && button.Shortcut != Key.None)
+        {
+            DrawShortcut(button, px);
+        }
+
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DrawObject(children[i].GameObject, rect, isCanvas: false);
+        }
+    }
+
+    private void DrawImage(UIImage image, Rectangle px, EngineColor tint)
+    {
+        var c = image.Color;
+        var color = new EngineColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
+        if (px.Width <= 0f || px.Height <= 0f)
+        {
+            return;
+        }
+
+        var rl = ToRl(color);
+        var amount = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
+        if (color.A > 0f && amount > 0f)
+        {
+            Items++;
+            var texture = image.Texture is { } t ? gpu.Get(t) : default;
+            switch (image.FillMethod)
+            {
+                case FillMethod.Radial when amount < 1f:
+                    DrawRadial(px, amount, rl);
+                    break;
+                case FillMethod.Horizontal:
+                case FillMethod.Vertical:
+                case FillMethod.None:
+                case FillMethod.Radial:
+                    var fill = Part(px, image.FillMethod, amount);
+                    if (texture.Id != 0)
+                    {
+                        var uv = image.UvRect;
+                        var whole = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+                        var src = Part(whole, image.FillMethod, amount);
+                        if (image.Rotation != 0f)
+                        {
+                            // Rotate about the centre: raylib turns the destination about its origin point.
+                            var centred = new Rectangle(fill.X + (fill.Width / 2f), fill.Y + (fill.Height / 2f), fill.Width, fill.Height);
+                            Rl.DrawTexturePro(texture, src, centred, new Vector2(fill.Width / 2f, fill.Height / 2f), image.Rotation, rl);
+                        }
+                        else
+                        {
+                            Rl.DrawTexturePro(texture, src, fill, Vector2.Zero, 0f, rl);
+                        }
+                    }
+                    else if (image.Rotation != 0f)
+                    {
+                        var centred = new Rectangle(fill.X + (fill.Width / 2f), fill.Y + (fill.Height / 2f), fill.Width, fill.Height);
+                        Rl.DrawRectanglePro(centred, new Vector2(fill.Width / 2f, fill.Height / 2f), image.Rotation, rl);
+                    }
+                    else if (image.Roundness > 0f)
+                    {
+                        Rl.DrawRectangleRounded(fill, Math.Clamp(image.Roundness, 0f, 1f), CornerSegments, rl);
+                    }
+                    else
+                    {
+                        Rl.DrawRectangleRec(fill, rl);
+                    }
+
+                    break;
+            }
+        }
+
+        if (image.BorderColor is { } border && image.BorderWidth > 0f && border.A > 0f)
+        {
+            var b = ToRl(new EngineColor(border.R * tint.R, border.G * tint.G, border.B * tint.B, border.A * tint.A));
+            var thick = MathF.Max(1f, image.BorderWidth * scale);
+            if (image.Roundness > 0f)
+            {
+                Rl.DrawRectangleRoundedLinesEx(px, Math.Clamp(image.Roundness, 0f, 1f), CornerSegments, thick, b);
+            }
+            else
+            {
+                Rl.DrawRectangleLinesEx(px, thick, b);
+            }
+        }
+    }
+
+    /// <summary>The filled part of a rectangle: from the left, from the bottom, or all of it.</summary>
+    internal static Rectangle Part(Rectangle r, FillMethod method, float amount) => method switch
+    {
+        FillMethod.Horizontal => new Rectangle(r.X, r.Y, r.Width * amount, r.Height),
+        FillMethod.Vertical => new Rectangle(r.X, r.Y + (r.Height * (1f - amount)), r.Width, r.Height * amount),
+        _ => r,
+    };
+
+    private static void DrawRadial(Rectangle px, float amount, RlColor color)
+    {
+        // A pie from twelve o'clock, clockwise, clipped to the rectangle.
+        var center = new Vector2(px.X + (px.Width / 2f), px.Y + (px.Height / 2f));
+        var radius = MathF.Sqrt((px.Width * px.Width) + (px.Height * px.Height)) / 2f;
+        Rl.BeginScissorMode((int)MathF.Floor(px.X), (int)MathF.Floor(px.Y), (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height));
+        Rl.DrawCircleSector(center, radius, -90f, -90f + (360f * amount), 64, color);
+        Rl.EndScissorMode();
+    }
+
+    private void DrawShortcut(UIButton button, Rectangle px)
+    {
+        var name = KeyMap.DisplayName(button.Shortcut);
+        var size = Math.Clamp(px.Height * 0.26f, 10f * scale, 18f * scale);
+        var pad = MathF.Round(size * 0.3f);
+        var w = MeasureLine(name, size, bold: true) + (pad * 2f);
+        var h = size + pad;
+        var cap = new Rectangle(px.X + px.Width - w - (pad * 0.8f), px.Y + px.Height - h - (pad * 0.8f), w, h);
+        var alpha = button.Interactable ? 1f : 0.5f;
+        Rl.DrawRectangleRounded(cap, 0.35f, 6, ToRl(new EngineColor(0.05f, 0.06f, 0.09f, 0.6f * alpha)));
+        DrawText(name, cap, size, new EngineColor(1f, 1f, 1f, 0.85f * alpha), TextAlign.Center, verticalCenter: true, outline: false, bold: true);
+    }
+
+    private static unsafe float Measure(Font font, string text, int start, int end, float pixelSize, float spacing)
+    {
+        var k = pixelSize / font.BaseSize;
+        var width = 0f;
+        var glyphs = 0;
+        for (var i = start; i < end; i++)
+        {
+            var cp = Codepoint(text, ref i);
+            var g = Rl.GetGlyphIndex(font, cp);
+            var advance = font.Glyphs[g].AdvanceX;
+            width += (advance == 0 ? font.Recs[g].Width : advance) * k;
+            glyphs++;
+        }
+
+        return glyphs == 0 ? 0f : width + (spacing * (glyphs - 1));
+    }
+
+    private static unsafe void DrawRun(Font font, string text, int start, int end, Vector2 origin, float pixelSize, float spacing, RlColor color)
+    {
+        var k = pixelSize / font.BaseSize;
+        var x = origin.X;
+        for (var i = start; i < end; i++)
+        {
+            var cp = Codepoint(text, ref i);
+            var g = Rl.GetGlyphIndex(font, cp);
+            if (cp != ' ' && cp != '\t')
+            {
+                Rl.DrawTextCodepoint(font, cp, new Vector2(x, origin.Y), pixelSize, color);
+            }
+
+            var advance = font.Glyphs[g].AdvanceX;
+            x += ((advance == 0 ? font.Recs[g].Width : advance) * k) + spacing;
+        }
+    }
+
+    private static int Codepoint(string text, ref int i)
+    {
+        var ch = text[i];
+        if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            i++;
+            return char.ConvertToUtf32(ch, text[i]);
+        }
+
+        return ch;
+    }
+
+    internal static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+}

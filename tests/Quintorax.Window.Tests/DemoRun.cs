@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Quintorax.Window.Tests;
+
+/// <summary>Runs the window demo beside the tests on a given display, in a temporary folder it deletes.</summary>
+public sealed class DemoRun : IDisposable
+{
+    public DemoRun()
+    {
+        Folder = Directory.CreateTempSubdirectory("quintorax-window-").FullName;
+    }
+
+    public string Folder { get; }
+
+    public (int ExitCode, string Output) Run(string display, TimeSpan timeout, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Quintorax.RaylibBench.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var info = new ProcessStartInfo(dotnet)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Folder,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["DISPLAY"] = display;
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        info.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Quintorax.Window.Tests;
+
+/// <summary>The demo scene in a real window on a private X display, judged by its screenshot.</summary>
+public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposable
+{
+    private readonly XvfbServer x;
+    private readonly DemoRun demo = new();
+
+    public WindowScreenshotTests(XvfbServer x)
+    {
+        this.x = x;
+    }
+
+    [Fact]
+    public void SmokeScene_Screenshot_ShowsSkyGroundLitBoxesAndHud()
+    {
+        var png = Path.Combine(demo.Folder, "shots", "smoke.png");
+        var (code, output) = demo.Run(x.Display, TimeSpan.FromSeconds(60), "smoke", "--frames", "20", "--screenshot", png);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.True(File.Exists(png), output);
+
+        var image = Rl.LoadImage(png);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+
+            // Sky at the top, ground at the bottom, fog between.
+            AssertNear(new Color(140, 178, 224, 255), Rl.GetImageColor(image, 640, 8), 30, "sky");
+            Assert.True(IsGreen(Rl.GetImageColor(image, 200, 560)), $"ground {Rl.GetImageColor(image, 200, 560)}");
+
+            // The blue box in the middle, its sunlit top brighter than its side.
+            var top = Rl.GetImageColor(image, 640, 316);
+            var side = Rl.GetImageColor(image, 640, 390);
+            Assert.True(IsBlue(top) && IsBlue(side), $"box top {top}, side {side}");
+            Assert.True(Brightness(top) > Brightness(side) + 15, $"top {top} should be lit more than side {side}");
+
+            // The camera's right is the screen's right: the ball at +x (purple below its equator) shows on the
+            // right half, the red box at -x on the left half.
+            var left = new Rectangle(0, 150, 640, 400);
+            var right = new Rectangle(640, 150, 640, 400);
+            static bool IsPurple(Color c) => c.B > c.R + 30 && c.R > c.G + 10;
+            Assert.True(Count(image, right, IsPurple) > 300 && Count(image, left, IsPurple) < 30, "the +x ball is not on the right");
+            Assert.True(Count(image, left, IsRed) > 1000 && Count(image, right, IsRed) < 100, "the -x box is not on the left");
+
+            // The HUD: a dark panel and a bar filled to one half.
+            var panel = Rl.GetImageColor(image, 300, 30);
+            Assert.True(Brightness(panel) < 90, $"panel {panel}");
+            Assert.True(IsGreen(Rl.GetImageColor(image, 80, 92)), $"filled bar {Rl.GetImageColor(image, 80, 92)}");
+            Assert.True(IsGreen(Rl.GetImageColor(image, 200, 92)), $"filled bar at its middle {Rl.GetImageColor(image, 200, 92)}");
+            Assert.False(IsGreen(Rl.GetImageColor(image, 300, 92)), $"empty bar {Rl.GetImageColor(image, 300, 92)}");
+
+            // The fire button, and white letters on it.
+            Assert.True(IsRed(Rl.GetImageColor(image, 560, 650)), $"button {Rl.GetImageColor(image, 560, 650)}");
+            Assert.True(Count(image, new Rectangle(600, 640, 80, 40), c => c.R > 220 && c.G > 220 && c.B > 220) > 40, "no label on the button");
+
+            Assert.True(CountColours(image) > 1000, "the frame looks blank");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void CubeField_Instanced_And_Separate_DrawTheSamePicture()
+    {
+        var a = Path.Combine(demo.Folder, "instanced.png");
+        var b = Path.Combine(demo.Folder, "separate.png");
+        var r1 = demo.Run(x.Display, TimeSpan.FromSeconds(60), "cubes", "--count", "200", "--frames", "1", "--no-msaa", "--screenshot", a);
+        var r2 = demo.Run(x.Display, TimeSpan.FromSeconds(60), "cubes", "--count", "200", "--frames", "1", "--no-msaa", "--separate", "--screenshot", b);
+        Assert.True(r1.ExitCode == 0 && r2.ExitCode == 0, r1.Output + r2.Output);
+        var ia = Rl.LoadImage(a);
+        var ib = Rl.LoadImage(b);
+        try
+        {
+            var differing = 0;
+            var cubePixels = 0;
+            for (var y = 0; y < ia.Height; y += 4)
+            {
+                for (var x0 = 0; x0 < ia.Width; x0 += 4)
+                {
+                    var ca = Rl.GetImageColor(ia, x0, y);
+                    var cb = Rl.GetImageColor(ib, x0, y);
+                    if (Math.Abs(ca.R - cb.R) + Math.Abs(ca.G - cb.G) + Math.Abs(ca.B - cb.B) > 12)
+                    {
+                        differing++;
+                    }
+
+                    if (ca.R > ca.B + 40)
+                    {
+                        cubePixels++;
+                    }
+                }
+            }
+
+            Assert.True(cubePixels > 2000, $"only {cubePixels} orange cube pixels");
+            Assert.True(differing < 200, $"{differing} sampled pixels differ between instanced and separate drawing");
+        }
+        finally
+        {
+            Rl.UnloadImage(ia);
+            Rl.UnloadImage(ib);
+        }
+    }
+
+    public void Dispose() => demo.Dispose();
+
+    private static int Brightness(Color c) => (c.R + c.G + c.B) / 3;
+
+    private static bool IsGreen(Color c) => c.G > c.R + 30 && c.G > c.B + 30;
+
+    private static bool IsBlue(Color c) => c.B > c.R + 50 && c.B > c.G + 20;
+
+    private static bool IsRed(Color c) => c.R > 60 && c.R > c.G * 2.5f && c.R > c.B * 2.5f;
+
+    private static void AssertNear(Color expected, Color actual, int tolerance, string what) =>
+        Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance, $"{what}: {actual}, expected about {expected}");
+
+    private static int Count(Image image, Rectangle area, Func<Color, bool> match)
+    {
+        var n = 0;
+        for (var y = (int)area.Y; y < area.Y + area.Height; y++)
+        {
+            for (var x0 = (int)area.X; x0 < area.X + area.Width; x0++)
+            {
+                if (match(Rl.GetImageColor(image, x0, y)))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private static int CountColours(Image image)
+    {
+        var seen = new HashSet<int>();
+        for (var y = 0; y < image.Height; y += 2)
+        {
+            for (var x0 = 0; x0 < image.Width; x0 += 2)
+            {
+                var c = Rl.GetImageColor(image, x0, y);
+                seen.Add((c.R << 16) | (c.G << 8) | c.B);
+            }
+        }
+
+        return seen.Count;
+    }
+}
