@@ -12,9 +12,16 @@ public sealed class DemoRun : IDisposable
 
     public string Folder { get; }
 
-    public (int ExitCode, string Output) Run(string display, TimeSpan timeout, params string[] args)
+    public (int ExitCode, string Output) Run(string display, TimeSpan timeout, params string[] args) =>
+        RunDll("Quintorax.RaylibBench.dll", display, timeout, args);
+
+    /// <summary>Runs the real game beside the tests, its progress kept in this run's folder.</summary>
+    public (int ExitCode, string Output) RunGame(string display, TimeSpan timeout, params string[] args) =>
+        RunDll("Quintorax.dll", display, timeout, ["--data-dir", Path.Combine(Folder, "data"), .. args]);
+
+    public (int ExitCode, string Output) RunDll(string dllName, string? display, TimeSpan timeout, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Quintorax.RaylibBench.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, dllName);
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var info = new ProcessStartInfo(dotnet)
         {
@@ -29,7 +36,15 @@ public sealed class DemoRun : IDisposable
             info.ArgumentList.Add(a);
         }
 
-        info.Environment["DISPLAY"] = display;
+        if (display is null)
+        {
+            info.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
         using var p = Process.Start(info)!;

@@ -1,0 +1,126 @@
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Quintorax.Window.Tests;
+
+/// <summary>The real game in a real window on a private X display.</summary>
+public sealed class GameWindowTests : IClassFixture<XvfbServer>, IDisposable
+{
+    private readonly XvfbServer x;
+    private readonly DemoRun run = new();
+
+    public GameWindowTests(XvfbServer x)
+    {
+        this.x = x;
+    }
+
+    [Fact]
+    public void First_scene_shows_the_city_under_the_sky_with_the_title()
+    {
+        var png = Path.Combine(run.Folder, "city.png");
+        var (code, output) = run.RunGame(x.Display, TimeSpan.FromSeconds(90), "--frames", "30", "--screenshot", png);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        KeepForReaders(png, "first-scene.png");
+
+        var image = Rl.LoadImage(png);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+
+            // Sky blue across the top corners.
+            foreach (var px in new[] { 20, 1260 })
+            {
+                var sky = Rl.GetImageColor(image, px, 10);
+                Assert.True(sky.B > sky.R + 40 && sky.B > 150, $"sky at ({px},10) is {sky}");
+            }
+
+            // The lower half is the city: many distinct colours, grey facades and streets, some green parks.
+            var lower = new Rectangle(0, 360, 1280, 360);
+            Assert.True(Count(image, lower, c => Math.Abs(c.R - c.G) < 14 && Math.Abs(c.G - c.B) < 20 && c.R is > 60 and < 220) > 20_000, "no grey city below");
+            Assert.True(Count(image, lower, c => c.G > c.R + 30 && c.G > c.B + 30) > 1_000, "no green parks");
+            Assert.True(CountColours(image) > 2_000, "the frame looks flat");
+
+            // The title: bright cream letters with a dark outline across the top middle.
+            var title = new Rectangle(360, 50, 560, 110);
+            Assert.True(Count(image, title, c => c.R > 235 && c.G > 225 && c.B > 180) > 3_000, "no title letters");
+            Assert.True(Count(image, title, c => c.R < 50 && c.G < 50 && c.B < 50) > 1_000, "no title outline");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_with_one()
+    {
+        var (code, output) = run.RunDll("Quintorax.dll", null, TimeSpan.FromSeconds(60), "--data-dir", Path.Combine(run.Folder, "data"), "--frames", "5");
+        Assert.Equal(1, code);
+        Assert.Contains("No display found", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--level", "15")]
+    [InlineData("--seed", "many")]
+    [InlineData("--unknown")]
+    [InlineData("--scene", "Nowhere", "--headless", "--frames", "1")]
+    [InlineData("--screenshot", "x.png")]
+    public void A_bad_command_line_gets_a_message_and_exit_code_two(params string[] args)
+    {
+        var (code, output) = run.RunDll("Quintorax.dll", null, TimeSpan.FromSeconds(60), args);
+        Assert.True(code == 2, $"exit {code}: {output}");
+        Assert.False(string.IsNullOrWhiteSpace(output));
+    }
+
+    [Fact]
+    public void Headless_run_of_six_hundred_frames_exits_cleanly()
+    {
+        var (code, output) = run.RunGame(null!, TimeSpan.FromSeconds(90), "--headless", "--frames", "600");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("Ran 600 frames headless", output, StringComparison.Ordinal);
+    }
+
+    public void Dispose() => run.Dispose();
+
+    /// <summary>Copies a screenshot next to the test results so a reader can look at it after the run.</summary>
+    private static void KeepForReaders(string png, string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        File.Copy(png, Path.Combine(folder, name), overwrite: true);
+    }
+
+    private static int Count(Image image, Rectangle area, Func<Color, bool> match)
+    {
+        var n = 0;
+        for (var y = (int)area.Y; y < (int)(area.Y + area.Height); y += 2)
+        {
+            for (var xx = (int)area.X; xx < (int)(area.X + area.Width); xx += 2)
+            {
+                if (match(Rl.GetImageColor(image, xx, y)))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n * 4;
+    }
+
+    private static int CountColours(Image image)
+    {
+        var seen = new HashSet<int>();
+        for (var y = 0; y < image.Height; y += 3)
+        {
+            for (var xx = 0; xx < image.Width; xx += 3)
+            {
+                var c = Rl.GetImageColor(image, xx, y);
+                seen.Add((c.R << 16) | (c.G << 8) | c.B);
+            }
+        }
+
+        return seen.Count;
+    }
+}
