@@ -114,11 +114,12 @@ public static class EffectTextures
         return Shape("Ring", size, size, (u, v) =>
         {
             var r = MathF.Sqrt((u * u) + (v * v));
-            var d = (r - 0.8f) / 0.14f;
+            var d = (r - 0.8f) / 0.1f;
             var ring = MathF.Exp(-d * d);
-            // A faint haze inside the ring, none outside it.
+            // A faint haze inside the ring, none outside it; the outer border fades to nothing before the edge.
             var inner = r < 0.8f ? 0.12f * r : 0f;
-            return r >= 1f ? 0f : MathF.Min(1f, ring + inner);
+            var border = Math.Clamp((1f - r) / 0.1f, 0f, 1f);
+            return MathF.Min(1f, ring + inner) * border * border * (3f - (2f * border));
         });
     }
 

@@ -28,7 +28,8 @@ public enum EmitShape
 /// Emits and moves particles: bursts and continuous emission from a shape, each particle with its lifetime,
 /// velocity, gravity, drag, size over life and colour over life (the bands of its <see cref="Look"/>). Every
 /// particle is a small scene object with a mesh renderer that shares the look's mesh and band material, so the
-/// renderer batches them; the objects are made once up to <see cref="Capacity"/> and reused. Particles live
+/// renderer batches them; <see cref="Capacity"/> objects are made when the emitter starts and reused. An emitter
+/// without a look emits nothing. Particles live
 /// under a holder object of their own that follows this emitter's active state and is removed with it.
 /// Particles move in game time in the late step, so they freeze when the time scale is 0.
 /// </summary>
@@ -44,6 +45,7 @@ public sealed class ParticleEmitter : Behaviour
     private float emitDebt;
     private bool destroyRequested;
 
+    /// <summary>The shared mesh and colour-band materials the particles are drawn with.</summary>
     public ParticleLook? Look { get; set; }
 
     /// <summary>Most particles alive at once; read when the emitter starts. Emission beyond it is dropped.</summary>
@@ -256,6 +258,7 @@ public sealed class ParticleEmitter : Behaviour
         {
             LastEmitterPosition = Transform.Position,
         };
+        pool.CreateObjects();
         return pool;
     }
 
@@ -353,7 +356,7 @@ public sealed class ParticleEmitter : Behaviour
 
     private void Spawn(Pool p, Vector3 origin, Quaternion rotation)
     {
-        if (p.Live >= p.Capacity)
+        if (p.Live >= p.Capacity || Look is null)
         {
             return;
         }
@@ -442,7 +445,6 @@ public sealed class ParticleEmitter : Behaviour
             return;
         }
 
-        p.EnsureObjects(p.Live, look);
         var camera = Camera.FindMain(Scene);
         var cameraRotation = camera?.Transform.Rotation ?? Quaternion.Identity;
         var cameraForward = Vector3.Transform(Vector3.UnitZ, cameraRotation);
@@ -552,7 +554,6 @@ public sealed class ParticleEmitter : Behaviour
     /// <summary>The particle state and the scene objects that show it; made once, reused for the emitter's life.</summary>
     private sealed class Pool(GameObject holder, int capacity)
     {
-        private int created;
         private int visible;
 
         public GameObject Holder { get; } = holder;
@@ -573,37 +574,24 @@ public sealed class ParticleEmitter : Behaviour
 
         public Vector3 LastEmitterPosition { get; set; }
 
-        public void EnsureObjects(int count, ParticleLook look)
+        /// <summary>Makes every particle object up front, hidden, so a running emitter never allocates.</summary>
+        public void CreateObjects()
         {
-            if (created >= count)
-            {
-                return;
-            }
-
-            // Everything made so far is about to be shown; new objects start shown, so the shown ones stay a prefix.
-            while (visible < created)
-            {
-                Renderers[visible++].Enabled = true;
-            }
-
-            while (created < count)
+            for (var i = 0; i < Capacity; i++)
             {
                 var go = Holder.CreateChild("Particle");
                 var renderer = go.AddComponent<MeshRenderer>();
                 renderer.CastShadows = false;
-                renderer.Mesh = look.Mesh;
-                renderer.SharedMaterial = look.Band(0);
-                Transforms[created] = go.Transform;
-                Renderers[created] = renderer;
-                created++;
-                visible = created;
+                renderer.Enabled = false;
+                Transforms[i] = go.Transform;
+                Renderers[i] = renderer;
             }
         }
 
         /// <summary>Shows exactly the renderers of living particles.</summary>
         public void SyncVisible()
         {
-            var target = Math.Min(Live, created);
+            var target = Live;
             while (visible > target)
             {
                 Renderers[--visible].Enabled = false;
