@@ -4,9 +4,7 @@ namespace Quintorax.Engine;
 
 /// <summary>
 /// The small generated images particles and trails are drawn with. Each is white with its shape in the alpha
-/// channel, so the material colour gives the tint. Additive looks use <see cref="ForAdditive"/>, whose colour
-/// channels are multiplied by alpha so that the transparent border adds nothing whichever additive blend the
-/// backend uses.
+/// channel, so the material colour gives the tint. Additive looks use <see cref="ForAdditive"/>.
 /// </summary>
 public static class EffectTextures
 {
@@ -33,7 +31,11 @@ public static class EffectTextures
     /// <summary>A strip that is soft across its height and fades out along its width (ribbons: u runs from head to tail).</summary>
     public static Texture TrailStrip => TrailTexture.Value;
 
-    /// <summary>The same image with colour multiplied by alpha, made once per source image.</summary>
+    /// <summary>
+    /// The image for additive drawing, made once per source image: colour and alpha both carry the square root of
+    /// the coverage. Blended as colour times alpha (the usual additive blend) it adds exactly the coverage; added
+    /// as it stands it still adds nothing at the transparent border, so no square ever shows round a sprite.
+    /// </summary>
     public static Texture ForAdditive(Texture source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -47,10 +49,11 @@ public static class EffectTextures
             var pixels = (byte[])source.Pixels.Clone();
             for (var i = 0; i < pixels.Length; i += 4)
             {
-                var a = pixels[i + 3];
-                pixels[i] = (byte)((pixels[i] * a + 127) / 255);
-                pixels[i + 1] = (byte)((pixels[i + 1] * a + 127) / 255);
-                pixels[i + 2] = (byte)((pixels[i + 2] * a + 127) / 255);
+                var root = MathF.Sqrt(pixels[i + 3] / 255f);
+                pixels[i] = (byte)MathF.Round(pixels[i] * root);
+                pixels[i + 1] = (byte)MathF.Round(pixels[i + 1] * root);
+                pixels[i + 2] = (byte)MathF.Round(pixels[i + 2] * root);
+                pixels[i + 3] = (byte)MathF.Round(255f * root);
             }
 
             var copy = new Texture(source.Name + " (additive)", source.Width, source.Height, pixels)

@@ -37,7 +37,7 @@ public static class Effects
         "Smoke",
         EffectTextures.Smoke,
         BlendMode.Transparent,
-        new ColorGradient(new Color(0.2f, 0.18f, 0.16f, 0f), new Color(0.2f, 0.19f, 0.18f, 0.8f), new Color(0.3f, 0.29f, 0.28f, 0.5f), new Color(0.38f, 0.38f, 0.38f, 0f)),
+        new ColorGradient(new Color(0.2f, 0.18f, 0.16f, 0f), new Color(0.2f, 0.19f, 0.18f, 0.9f), new Color(0.3f, 0.29f, 0.28f, 0.6f), new Color(0.38f, 0.38f, 0.38f, 0f)),
         8));
 
     private static readonly Lazy<ParticleLook> DustLook = new(() => ParticleLook.Create(
@@ -63,21 +63,21 @@ public static class Effects
         "Embers",
         EffectTextures.SoftDot,
         BlendMode.Additive,
-        new ColorGradient(new Color(1f, 0.92f, 0.55f), new Color(1f, 0.5f, 0.12f, 0.9f), new Color(0.7f, 0.15f, 0.02f, 0f)),
+        new ColorGradient(new Color(1f, 0.78f, 0.35f), new Color(1f, 0.42f, 0.08f, 0.9f), new Color(0.65f, 0.12f, 0.02f, 0f)),
         6));
 
     private static readonly Lazy<ParticleLook> FireCoreLook = new(() => ParticleLook.Create(
         "Fire core",
         EffectTextures.SoftDot,
         BlendMode.Additive,
-        new ColorGradient(new Color(1f, 0.97f, 0.85f, 0.95f), new Color(1f, 0.72f, 0.32f, 0.9f), new Color(1f, 0.45f, 0.1f, 0f)),
+        new ColorGradient(new Color(1f, 0.9f, 0.6f, 0.95f), new Color(1f, 0.6f, 0.2f, 0.9f), new Color(1f, 0.35f, 0.06f, 0f)),
         4));
 
     private static readonly Lazy<ParticleLook> FireGlowLook = new(() => ParticleLook.Create(
         "Fire glow",
         EffectTextures.SoftDot,
         BlendMode.Additive,
-        new ColorGradient(new Color(1f, 0.5f, 0.12f, 0f), new Color(1f, 0.45f, 0.1f, 0.55f), new Color(1f, 0.3f, 0.05f, 0f)),
+        new ColorGradient(new Color(1f, 0.5f, 0.12f, 0f), new Color(1f, 0.42f, 0.08f, 0.7f), new Color(1f, 0.28f, 0.04f, 0f)),
         4));
 
     private static readonly ConcurrentDictionary<Color, (ParticleLook Sparkles, ParticleLook Halo)> PickupLooks = new();
@@ -124,21 +124,21 @@ public static class Effects
         flash.BurstCount = 2;
         flash.Lifetime = new(0.15f, 0.25f);
         flash.StartSpeed = 0f;
-        flash.StartSize = new(3f * scale, 4f * scale);
+        flash.StartSize = new(5f * scale, 6.5f * scale);
         flash.SizeOverLife = new(0.5f, 1.2f, 1.4f, 0.3f);
         flash.DestroyWhenDone = destroyWhenDone;
 
         var fire = target.AddComponent<ParticleEmitter>();
         fire.Look = FireLook.Value;
         fire.Capacity = 16;
-        fire.BurstCount = 14;
+        fire.BurstCount = 16;
         fire.Shape = EmitShape.Sphere;
         fire.ShapeRadius = 0.5f * scale;
-        fire.StartSpeed = new(1.5f * scale, 5f * scale);
+        fire.StartSpeed = new(2f * scale, 6f * scale);
         fire.Drag = 2.5f;
         fire.Gravity = -0.15f;
         fire.Lifetime = new(0.45f, 0.8f);
-        fire.StartSize = new(1.2f * scale, 2.2f * scale);
+        fire.StartSize = new(2f * scale, 3.2f * scale);
         fire.SizeOverLife = new(0.6f, 1.2f, 1.5f, 0.35f);
         fire.SpinSpeed = new(-90f, 90f);
         fire.DestroyWhenDone = destroyWhenDone;
@@ -153,7 +153,7 @@ public static class Effects
         smoke.Drag = 1.5f;
         smoke.Gravity = -0.12f;
         smoke.Lifetime = new(1.4f, 2.4f);
-        smoke.StartSize = new(1.5f * scale, 2.5f * scale);
+        smoke.StartSize = new(2.4f * scale, 3.6f * scale);
         smoke.SizeOverLife = new(0.5f, 1.4f, 2f, 0.4f);
         smoke.SpinSpeed = new(-40f, 40f);
         smoke.DestroyWhenDone = destroyWhenDone;
@@ -168,8 +168,8 @@ public static class Effects
         sparks.Gravity = 1f;
         sparks.Drag = 0.8f;
         sparks.Lifetime = new(0.35f, 0.8f);
-        sparks.StartSize = new(0.08f * scale, 0.16f * scale);
-        sparks.Stretch = 0.5f / scale;
+        sparks.StartSize = new(0.14f * scale, 0.24f * scale);
+        sparks.Stretch = 0.35f / scale;
         sparks.DestroyWhenDone = destroyWhenDone;
 
         var debris = target.AddComponent<ParticleEmitter>();
@@ -181,7 +181,7 @@ public static class Effects
         debris.StartSpeed = new(5f * scale, 10f * scale);
         debris.Gravity = 1f;
         debris.Lifetime = new(1.4f, 2.2f);
-        debris.StartSize = new(0.15f * scale, 0.35f * scale);
+        debris.StartSize = new(0.2f * scale, 0.45f * scale);
         debris.SizeOverLife = new(1f, 1f, 0f, 0.8f);
         debris.SpinSpeed = new(-540f, 540f);
         debris.CollideWithGround = true;
@@ -204,7 +204,7 @@ public static class Effects
         core.Rate = 40f;
         core.Lifetime = new(0.12f, 0.2f);
         core.StartSpeed = new(0f, 0.3f * scale);
-        core.StartSize = new(1.2f * scale, 1.6f * scale);
+        core.StartSize = new(1.4f * scale, 1.9f * scale);
         core.SizeOverLife = new(0.8f, 1f, 0.6f);
         core.SpinSpeed = new(-180f, 180f);
 
@@ -228,7 +228,7 @@ public static class Effects
         embers.Drag = 1.5f;
         embers.Gravity = -0.05f;
         embers.Lifetime = new(0.3f, 0.6f);
-        embers.StartSize = new(0.25f * scale, 0.5f * scale);
+        embers.StartSize = new(0.35f * scale, 0.7f * scale);
         embers.SizeOverLife = new(1f, 0.8f, 0.1f, 0.3f);
         return target;
     }

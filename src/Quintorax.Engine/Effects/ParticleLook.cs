@@ -117,8 +117,9 @@ public sealed class ParticleLook
 
     /// <summary>
     /// Unlit textured quads (or another mesh) whose colour follows <paramref name="colors"/> in
-    /// <paramref name="bandCount"/> steps. Additive looks get the alpha-multiplied copy of the texture and colours
-    /// multiplied by their alpha, so they fade whichever additive blend the backend applies.
+    /// <paramref name="bandCount"/> steps. Additive looks get the additive copy of the texture and colours that
+    /// carry the square root of their alpha in both colour and alpha, so they fade out whether the backend adds
+    /// colour times alpha or colour alone.
     /// </summary>
     public static ParticleLook Create(
         string name,
@@ -143,7 +144,9 @@ public sealed class ParticleLook
             var c = colors.Evaluate(bandCount == 1 ? 0f : (i + 0.5f) / bandCount);
             if (blend == BlendMode.Additive)
             {
-                c = new Color(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
+                // As with the additive images: colour times alpha is the intended glow, and the colour alone still fades.
+                var root = MathF.Sqrt(MathUtil.Clamp01(c.A));
+                c = new Color(c.R * root, c.G * root, c.B * root, root);
             }
 
             materials[i] = new Material($"{name} {i}", c, texture)

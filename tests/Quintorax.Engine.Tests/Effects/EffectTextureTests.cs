@@ -45,14 +45,21 @@ public class EffectTextureTests
     }
 
     [Fact]
-    public void The_additive_copy_carries_its_alpha_in_its_colour_and_is_made_once()
+    public void The_additive_copy_adds_the_coverage_when_blended_by_alpha_and_nothing_at_the_border_either_way()
     {
-        var copy = EffectTextures.ForAdditive(EffectTextures.SoftDot);
-        Assert.Same(copy, EffectTextures.ForAdditive(EffectTextures.SoftDot));
+        var source = EffectTextures.SoftDot;
+        var copy = EffectTextures.ForAdditive(source);
+        Assert.Same(copy, EffectTextures.ForAdditive(source));
         for (var i = 0; i < copy.Pixels.Length; i += 4)
         {
-            Assert.Equal(copy.Pixels[i + 3], EffectTextures.SoftDot.Pixels[i + 3]);
-            Assert.InRange(copy.Pixels[i] - copy.Pixels[i + 3], -1, 1);
+            var coverage = source.Pixels[i + 3] / 255f;
+            var colour = copy.Pixels[i] / 255f;
+            var alpha = copy.Pixels[i + 3] / 255f;
+            Assert.InRange((colour * alpha) - coverage, -0.01f, 0.01f);
+            if (coverage == 0f)
+            {
+                Assert.Equal(0, copy.Pixels[i]);
+            }
         }
     }
 
