@@ -160,8 +160,14 @@ public class MeshShatterTests
         Assert.Equal(made[^1], shown.Count(r => Source(r) is "m49" or "n49"));
         Assert.DoesNotContain(shown, r => Source(r) is "m0" or "n0");
 
-        // Steady breaking afterwards reuses the pool: no new objects and the cap still holds.
+        // A lower cap keeps the newest pieces and lets go of the objects beyond it.
+        pool.Capacity = 100;
         world.Host.Step();
+        Assert.Equal(100, pool.LiveCount);
+        Assert.Equal(100, Renderers(pool.GameObject).Count);
+        Assert.Equal(Math.Min(made[^1], 100), ShownPieces(world.Scene).Count(r => Source(r) is "m49" or "n49"));
+
+        // Steady breaking afterwards reuses the pool: no new objects and the cap still holds.
         var objects = world.Scene.ObjectCount;
         for (var round = 0; round < 20; round++)
         {
