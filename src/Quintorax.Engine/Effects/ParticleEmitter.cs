@@ -1,0 +1,606 @@
+using System.Numerics;
+
+namespace Quintorax.Engine;
+
+/// <summary>Where particles are born and which way they first fly, in the emitter's own frame.</summary>
+public enum EmitShape
+{
+    /// <summary>At the emitter, in every direction.</summary>
+    Point,
+
+    /// <summary>Inside a ball of <see cref="ParticleEmitter.ShapeRadius"/>, flying outwards.</summary>
+    Sphere,
+
+    /// <summary>The upper half of the ball (the emitter's up side), flying outwards and up.</summary>
+    Hemisphere,
+
+    /// <summary>From a disc of <see cref="ParticleEmitter.ShapeRadius"/> across the forward axis, within <see cref="ParticleEmitter.ConeAngle"/> of forward.</summary>
+    Cone,
+
+    /// <summary>On a circle of <see cref="ParticleEmitter.ShapeRadius"/> in the emitter's ground plane, flying outwards, raised by up to <see cref="ParticleEmitter.ConeAngle"/>.</summary>
+    Ring,
+
+    /// <summary>Inside a box of <see cref="ParticleEmitter.BoxSize"/>, in every direction.</summary>
+    Box,
+}
+
+/// <summary>
+/// Emits and moves particles: bursts and continuous emission from a shape, each particle with its lifetime,
+/// velocity, gravity, drag, size over life and colour over life (the bands of its <see cref="Look"/>). Every
+/// particle is a small scene object with a mesh renderer that shares the look's mesh and band material, so the
+/// renderer batches them; <see cref="Capacity"/> objects are made when the emitter starts and reused. An emitter
+/// without a look emits nothing. Particles live
+/// under a holder object of their own that follows this emitter's active state and is removed with it.
+/// Particles move in game time in the late step, so they freeze when the time scale is 0.
+/// </summary>
+public sealed class ParticleEmitter : Behaviour
+{
+    private const float StandardGravity = 9.81f;
+
+    private Pool? pool;
+    private bool playRequested;
+    private bool playing;
+    private int pendingBurst;
+    private float elapsed;
+    private float emitDebt;
+    private bool destroyRequested;
+
+    /// <summary>The shared mesh and colour-band materials the particles are drawn with.</summary>
+    public ParticleLook? Look { get; set; }
+
+    /// <summary>Most particles alive at once; read when the emitter starts. Emission beyond it is dropped.</summary>
+    public int Capacity { get; set; } = 64;
+
+    /// <summary>Particles per second while emitting.</summary>
+    public float Rate { get; set; }
+
+    /// <summary>Particles emitted at once whenever the emitter starts playing.</summary>
+    public int BurstCount { get; set; }
+
+    /// <summary>Seconds of continuous emission after playing starts; infinite by default.</summary>
+    public float Duration { get; set; } = float.PositiveInfinity;
+
+    public bool PlayOnStart { get; set; } = true;
+
+    /// <summary>Removes this emitter's object once every emitter on it has finished and has no particle left.</summary>
+    public bool DestroyWhenDone { get; set; }
+
+    /// <summary>Particles move with the emitter (a glow around a moving core) instead of staying where they were born.</summary>
+    public bool SimulateInLocalSpace { get; set; }
+
+    public FloatRange Lifetime { get; set; } = new(1f, 1f);
+
+    public FloatRange StartSpeed { get; set; } = new(1f, 2f);
+
+    public FloatRange StartSize { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Starting roll (or spin angle for solids) in degrees.</summary>
+    public FloatRange StartRotation { get; set; } = new(0f, 360f);
+
+    /// <summary>Spin in degrees per second.</summary>
+    public FloatRange SpinSpeed { get; set; } = new(0f, 0f);
+
+    /// <summary>Multiplies the start size over the life.</summary>
+    public LifeCurve SizeOverLife { get; set; } = LifeCurve.Constant;
+
+    /// <summary>Multiple of standard gravity pulling down; negative values make particles rise (smoke, embers).</summary>
+    public float Gravity { get; set; }
+
+    /// <summary>Speed lost per second, as a fraction: 0 none, 2 quickly slowed.</summary>
+    public float Drag { get; set; }
+
+    public EmitShape Shape { get; set; } = EmitShape.Point;
+
+    public float ShapeRadius { get; set; }
+
+    /// <summary>Half-angle of the cone in degrees; for the ring, the most a particle is raised above the ground plane.</summary>
+    public float ConeAngle { get; set; } = 25f;
+
+    public Vector3 BoxSize { get; set; } = Vector3.One;
+
+    /// <summary>Moves the shape away from the emitter's origin, in the emitter's frame (a ring just above the ground).</summary>
+    public Vector3 Offset { get; set; }
+
+    /// <summary>For velocity-facing particles: the length grows by this fraction of the size per unit of speed.</summary>
+    public float Stretch { get; set; } = 0.06f;
+
+    /// <summary>Particles bounce on the horizontal plane at <see cref="GroundHeight"/> (debris); for emitters that simulate in the world only.</summary>
+    public bool CollideWithGround { get; set; }
+
+    public float GroundHeight { get; set; }
+
+    public float Bounciness { get; set; } = 0.3f;
+
+    public int LiveCount => pool?.Live ?? 0;
+
+    /// <summary>True while continuous emission runs or a burst waits to be emitted.</summary>
+    public bool IsEmitting => playRequested || pendingBurst > 0 || (playing && Rate > 0f && elapsed < Duration);
+
+    /// <summary>Started at least once, no longer emitting and no particle left.</summary>
+    public bool IsDone => pool is not null && pool.HasPlayed && !IsEmitting && LiveCount == 0;
+
+    /// <summary>Stops or restarts continuous emission; living particles go on either way.</summary>
+    public bool Emitting
+    {
+        get => IsEmitting;
+        set
+        {
+            if (value && !IsEmitting)
+            {
+                Play();
+            }
+            else if (!value)
+            {
+                Stop();
+            }
+        }
+    }
+
+    /// <summary>Starts playing at the next late step: the burst, then continuous emission for <see cref="Duration"/>.</summary>
+    public void Play() => playRequested = true;
+
+    /// <summary>Ends emission; living particles finish their lives.</summary>
+    public void Stop()
+    {
+        playRequested = false;
+        playing = false;
+        pendingBurst = 0;
+    }
+
+    /// <summary>Emits <paramref name="count"/> particles at the next late step.</summary>
+    public void Burst(int count)
+    {
+        if (count > 0)
+        {
+            pendingBurst += count;
+        }
+    }
+
+    /// <summary>Removes every living particle at once.</summary>
+    public void Clear()
+    {
+        if (pool is not null)
+        {
+            pool.Live = 0;
+            pool.SyncVisible();
+        }
+    }
+
+    protected internal override void Start()
+    {
+        EnsurePool();
+        if (PlayOnStart)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnEnable() => pool?.Holder.SetActive(true);
+
+    protected internal override void OnDisable()
+    {
+        if (pool is not null && !pool.Holder.IsDestroyed)
+        {
+            pool.Holder.SetActive(false);
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (pool is not null)
+        {
+            pool.Holder.Scene?.Destroy(pool.Holder);
+        }
+    }
+
+    protected internal override void OnCloned()
+    {
+        // A copy makes its own particles.
+        pool = null;
+        playRequested = false;
+        playing = false;
+        pendingBurst = 0;
+        elapsed = 0f;
+        emitDebt = 0f;
+        destroyRequested = false;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        var p = EnsurePool();
+        var dt = Clock.DeltaTime;
+        var emitterPosition = Transform.Position;
+        var emitterRotation = Transform.Rotation;
+
+        // The holder carries the emitter's pose for local-space particles and stays at the origin otherwise.
+        var holderRotation = Quaternion.Identity;
+        if (SimulateInLocalSpace)
+        {
+            p.Holder.Transform.LocalPosition = emitterPosition;
+            p.Holder.Transform.LocalRotation = emitterRotation;
+            holderRotation = emitterRotation;
+        }
+        else if (p.HolderMoved)
+        {
+            p.Holder.Transform.LocalPosition = Vector3.Zero;
+            p.Holder.Transform.LocalRotation = Quaternion.Identity;
+        }
+
+        p.HolderMoved = SimulateInLocalSpace;
+
+        if (dt > 0f)
+        {
+            Simulate(p, dt);
+        }
+
+        Emit(p, dt, emitterPosition, emitterRotation);
+        p.LastEmitterPosition = emitterPosition;
+        WritePoses(p, holderRotation);
+        p.SyncVisible();
+
+        if (DestroyWhenDone && !destroyRequested && IsDone && AllEmittersDone())
+        {
+            destroyRequested = true;
+            Destroy(GameObject);
+        }
+    }
+
+    private Pool EnsurePool()
+    {
+        if (pool is not null)
+        {
+            return pool;
+        }
+
+        var holder = Scene.CreateObject(GameObject.Name + " particles");
+        holder.SetActive(GameObject.ActiveInHierarchy && Enabled);
+        pool = new Pool(holder, Math.Clamp(Capacity, 1, 4096))
+        {
+            LastEmitterPosition = Transform.Position,
+        };
+        pool.CreateObjects();
+        return pool;
+    }
+
+    private void Simulate(Pool p, float dt)
+    {
+        var fall = Gravity * StandardGravity * dt;
+        var keep = Drag > 0f ? 1f / (1f + (Drag * dt)) : 1f;
+        var particles = p.Particles;
+        var i = 0;
+        while (i < p.Live)
+        {
+            ref var q = ref particles[i];
+            q.Age += dt;
+            if (q.Age >= q.Lifetime)
+            {
+                // Keep the living ones packed at the front.
+                p.Live--;
+                particles[i] = particles[p.Live];
+                continue;
+            }
+
+            q.Velocity.Y -= fall;
+            q.Velocity *= keep;
+            q.Position += q.Velocity * dt;
+            q.Angle += q.Spin * dt;
+            if (CollideWithGround && !SimulateInLocalSpace)
+            {
+                var floor = GroundHeight + (q.Size * 0.5f * SizeOverLife.Evaluate(q.Age / q.Lifetime));
+                if (q.Position.Y < floor)
+                {
+                    q.Position.Y = floor;
+                    if (q.Velocity.Y < 0f)
+                    {
+                        q.Velocity.Y = -q.Velocity.Y * Bounciness;
+                        q.Velocity.X *= 0.6f;
+                        q.Velocity.Z *= 0.6f;
+                        q.Spin *= 0.6f;
+                    }
+                }
+            }
+
+            i++;
+        }
+    }
+
+    private void Emit(Pool p, float dt, Vector3 emitterPosition, Quaternion emitterRotation)
+    {
+        if (playRequested)
+        {
+            playRequested = false;
+            playing = true;
+            elapsed = 0f;
+            emitDebt = 0f;
+            pendingBurst += Math.Max(0, BurstCount);
+            p.HasPlayed = true;
+            p.LastEmitterPosition = emitterPosition;
+        }
+
+        if (pendingBurst > 0)
+        {
+            var n = pendingBurst;
+            pendingBurst = 0;
+            p.HasPlayed = true;
+            for (var k = 0; k < n; k++)
+            {
+                Spawn(p, emitterPosition, emitterRotation);
+            }
+        }
+
+        if (!playing || Rate <= 0f || dt <= 0f)
+        {
+            return;
+        }
+
+        if (elapsed >= Duration)
+        {
+            playing = false;
+            return;
+        }
+
+        var active = MathF.Min(dt, Duration - elapsed);
+        elapsed += dt;
+        emitDebt += Rate * active;
+        var count = (int)emitDebt;
+        emitDebt -= count;
+
+        // A fast emitter spreads its particles along the way it came this frame instead of dropping them in clumps.
+        var from = SimulateInLocalSpace ? emitterPosition : p.LastEmitterPosition;
+        for (var k = 0; k < count; k++)
+        {
+            var at = count == 1 ? emitterPosition : Vector3.Lerp(from, emitterPosition, (k + 1f) / count);
+            Spawn(p, at, emitterRotation);
+        }
+    }
+
+    private void Spawn(Pool p, Vector3 origin, Quaternion rotation)
+    {
+        if (p.Live >= p.Capacity || Look is null)
+        {
+            return;
+        }
+
+        var random = Random;
+        Vector3 offset;
+        Vector3 direction;
+        var radius = MathF.Max(0f, ShapeRadius);
+        switch (Shape)
+        {
+            case EmitShape.Sphere:
+            case EmitShape.Hemisphere:
+                direction = RandomUnit(random);
+                if (Shape == EmitShape.Hemisphere)
+                {
+                    direction.Y = MathF.Abs(direction.Y);
+                }
+
+                offset = direction * (radius * MathF.Cbrt(random.Value()));
+                break;
+            case EmitShape.Cone:
+                {
+                    var spread = MathUtil.Deg2Rad * Math.Clamp(ConeAngle, 0f, 180f);
+                    var cosMax = MathF.Cos(spread);
+                    var z = MathUtil.Lerp(cosMax, 1f, random.Value());
+                    var ring = MathF.Sqrt(MathF.Max(0f, 1f - (z * z)));
+                    var phi = random.Range(0f, MathF.Tau);
+                    direction = new Vector3(ring * MathF.Cos(phi), ring * MathF.Sin(phi), z);
+                    var discPhi = random.Range(0f, MathF.Tau);
+                    var discR = radius * MathF.Sqrt(random.Value());
+                    offset = new Vector3(discR * MathF.Cos(discPhi), discR * MathF.Sin(discPhi), 0f);
+                    break;
+                }
+
+            case EmitShape.Ring:
+                {
+                    var phi = random.Range(0f, MathF.Tau);
+                    var lift = MathUtil.Deg2Rad * random.Range(0f, Math.Clamp(ConeAngle, 0f, 90f));
+                    var outward = new Vector3(MathF.Cos(phi), 0f, MathF.Sin(phi));
+                    offset = outward * radius;
+                    direction = (outward * MathF.Cos(lift)) + new Vector3(0f, MathF.Sin(lift), 0f);
+                    break;
+                }
+
+            case EmitShape.Box:
+                direction = RandomUnit(random);
+                offset = new Vector3(
+                    random.Range(-0.5f, 0.5f) * BoxSize.X,
+                    random.Range(-0.5f, 0.5f) * BoxSize.Y,
+                    random.Range(-0.5f, 0.5f) * BoxSize.Z);
+                break;
+            default:
+                direction = RandomUnit(random);
+                offset = Vector3.Zero;
+                break;
+        }
+
+        offset += Offset;
+        ref var q = ref p.Particles[p.Live++];
+        var velocity = direction * StartSpeed.Draw(random);
+        if (SimulateInLocalSpace)
+        {
+            // Local particles live in the emitter's frame (the holder follows the emitter).
+            q.Position = offset;
+            q.Velocity = velocity;
+        }
+        else
+        {
+            q.Position = origin + Vector3.Transform(offset, rotation);
+            q.Velocity = Vector3.Transform(velocity, rotation);
+        }
+
+        q.Age = 0f;
+        q.Lifetime = MathF.Max(1e-3f, Lifetime.Draw(random));
+        q.Size = MathF.Max(0f, StartSize.Draw(random));
+        q.Angle = MathUtil.Deg2Rad * StartRotation.Draw(random);
+        q.Spin = MathUtil.Deg2Rad * SpinSpeed.Draw(random);
+        q.Axis = Look?.Facing == ParticleFacing.Free ? RandomUnit(random) : Vector3.UnitZ;
+    }
+
+    private void WritePoses(Pool p, Quaternion holderRotation)
+    {
+        var look = Look;
+        if (look is null || p.Live == 0)
+        {
+            return;
+        }
+
+        var camera = Camera.FindMain(Scene);
+        var cameraRotation = camera?.Transform.Rotation ?? Quaternion.Identity;
+        var cameraForward = Vector3.Transform(Vector3.UnitZ, cameraRotation);
+        var toLocal = Quaternion.Inverse(holderRotation);
+        var localSpace = SimulateInLocalSpace;
+        var facing = look.Facing;
+        var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f);
+        var particles = p.Particles;
+
+        for (var i = 0; i < p.Live; i++)
+        {
+            ref var q = ref particles[i];
+            var t = q.Age / q.Lifetime;
+            var size = q.Size * SizeOverLife.Evaluate(t);
+            var scale = new Vector3(size);
+            Quaternion rotation;
+            switch (facing)
+            {
+                case ParticleFacing.Velocity:
+                    {
+                        var velocity = localSpace ? Vector3.Transform(q.Velocity, holderRotation) : q.Velocity;
+                        var speed = velocity.Length();
+                        var along = velocity - (cameraForward * Vector3.Dot(velocity, cameraForward));
+                        rotation = along.LengthSquared() < 1e-8f
+                            ? cameraRotation
+                            : FromAxes(Vector3.Normalize(along), cameraForward);
+                        scale.Y = size * (1f + (Stretch * speed));
+                        break;
+                    }
+
+                case ParticleFacing.Horizontal:
+                    rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, q.Angle) * upright;
+                    break;
+                case ParticleFacing.Free:
+                    rotation = Quaternion.CreateFromAxisAngle(q.Axis, q.Angle);
+                    break;
+                default:
+                    rotation = ParticleLook.Billboard(cameraRotation, q.Angle);
+                    break;
+            }
+
+            if (localSpace && facing is ParticleFacing.Camera or ParticleFacing.Velocity)
+            {
+                // Camera-facing turns are in the world; the holder turns with the emitter.
+                rotation = Quaternion.Normalize(toLocal * rotation);
+            }
+
+            var transform = p.Transforms[i];
+            transform.LocalPosition = q.Position;
+            transform.LocalRotation = rotation;
+            transform.LocalScale = scale;
+            var renderer = p.Renderers[i];
+            renderer.Mesh = look.Mesh;
+            var material = look.At(t);
+            if (!ReferenceEquals(renderer.SharedMaterial, material))
+            {
+                renderer.SharedMaterial = material;
+            }
+        }
+    }
+
+    private bool AllEmittersDone()
+    {
+        foreach (var c in GameObject.Components)
+        {
+            if (c is ParticleEmitter e && e != this && !e.IsDone && e.Enabled)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>A rotation whose local +Y is <paramref name="up"/> and local +Z is <paramref name="forward"/> (both unit, at right angles).</summary>
+    private static Quaternion FromAxes(Vector3 up, Vector3 forward)
+    {
+        var right = Vector3.Cross(up, forward);
+        var m = new Matrix4x4(
+            right.X, right.Y, right.Z, 0f,
+            up.X, up.Y, up.Z, 0f,
+            forward.X, forward.Y, forward.Z, 0f,
+            0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    internal static Vector3 RandomUnit(GameRandom random)
+    {
+        var z = random.Range(-1f, 1f);
+        var phi = random.Range(0f, MathF.Tau);
+        var r = MathF.Sqrt(MathF.Max(0f, 1f - (z * z)));
+        return new Vector3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
+    }
+
+    private struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public Vector3 Axis;
+        public float Age;
+        public float Lifetime;
+        public float Size;
+        public float Angle;
+        public float Spin;
+    }
+
+    /// <summary>The particle state and the scene objects that show it; made once, reused for the emitter's life.</summary>
+    private sealed class Pool(GameObject holder, int capacity)
+    {
+        private int visible;
+
+        public GameObject Holder { get; } = holder;
+
+        public int Capacity { get; } = capacity;
+
+        public Particle[] Particles { get; } = new Particle[capacity];
+
+        public Transform[] Transforms { get; } = new Transform[capacity];
+
+        public MeshRenderer[] Renderers { get; } = new MeshRenderer[capacity];
+
+        public int Live { get; set; }
+
+        public bool HasPlayed { get; set; }
+
+        public bool HolderMoved { get; set; }
+
+        public Vector3 LastEmitterPosition { get; set; }
+
+        /// <summary>Makes every particle object up front, hidden, so a running emitter never allocates.</summary>
+        public void CreateObjects()
+        {
+            for (var i = 0; i < Capacity; i++)
+            {
+                var go = Holder.CreateChild("Particle");
+                var renderer = go.AddComponent<MeshRenderer>();
+                renderer.CastShadows = false;
+                renderer.Enabled = false;
+                Transforms[i] = go.Transform;
+                Renderers[i] = renderer;
+            }
+        }
+
+        /// <summary>Shows exactly the renderers of living particles.</summary>
+        public void SyncVisible()
+        {
+            var target = Live;
+            while (visible > target)
+            {
+                Renderers[--visible].Enabled = false;
+            }
+
+            while (visible < target)
+            {
+                Renderers[visible++].Enabled = true;
+            }
+        }
+    }
+}
