@@ -313,7 +313,7 @@ public class MinimapTests
                 markers.Add(w.AddOpponent(scene, $"E{i}", new Vector3((i * 17f) - 90f, 0f, (i * 11f) - 60f)));
             }
 
-            scene.CreateObject("Mover").AddComponent(new Mover { Player = w.Robot, Opponents = markers });
+            scene.CreateObject("Mover").AddComponent(new MinimapMover { Player = w.Robot, Opponents = markers });
         });
         w.Map.SetMap(MinimapWorld.StreetTexture(), new Vector2(-200f), new Vector2(200f));
         w.Map.RotateWithTarget = true;
@@ -361,7 +361,7 @@ public class MinimapTests
 }
 
 /// <summary>Walks the player in a circle, turning it, and drifts the opponents, every frame.</summary>
-internal sealed class Mover : Behaviour
+internal sealed class MinimapMover : Behaviour
 {
     public GameObject Player { get; set; } = null!;
 
