@@ -11,7 +11,8 @@ internal sealed record LaunchOptions(
     string? Scene,
     int? Level,
     string? Screenshot,
-    int? Seed);
+    int? Seed,
+    int? Panel = null);
 
 /// <summary>Builds the runtime for a launch and hands it to the headless host or the window.</summary>
 internal static class Launcher
@@ -29,8 +30,10 @@ internal static class Launcher
         }
 
         var audio = options.Headless ? null : new RaylibAudioBackend(log);
-        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log, AudioBackend = audio });
-        GameSetup.RegisterScenes(runtime.Scenes);
+        var platform = options.Headless ? null : new RaylibPlatformServices(log);
+        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log, AudioBackend = audio, Platform = platform });
+        var links = LinkSettings.Load(Path.Combine(DataPaths.ConfigFolder(), LinkSettings.FileName), log);
+        GameSetup.RegisterScenes(runtime.Scenes, links);
 
         var first = options.Scene ?? GameSetup.FirstScene;
         if (!runtime.Scenes.Exists(first))
@@ -42,6 +45,11 @@ internal static class Launcher
         if (options.Level is { } level)
         {
             General.CurrentLevel = level;
+        }
+
+        if (options.Panel is { } panel)
+        {
+            EnableRespectivePanel.menuPanelNum = panel;
         }
 
         if (options.Headless)

@@ -20,6 +20,11 @@ internal static class Program
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the splash screen.", HelpName = "NAME" };
         var level = new Option<int?>("--level") { Description = "Set the current level (0 to 14) before the first scene.", HelpName = "N" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "With --frames: save the last frame as PNG, then quit.", HelpName = "PATH" };
+        var panel = new Option<int?>("--panel")
+        {
+            Description = "Developer option: the menu panel the menu scene opens on (1 main menu, 2 garage, 3 mission selection).",
+            HelpName = "N",
+        };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for repeatable runs.", HelpName = "N" };
 
         frames.Validators.Add(r =>
@@ -27,6 +32,13 @@ internal static class Program
             if (r.GetValueOrDefault<int?>() is <= 0)
             {
                 r.AddError("--frames must be a positive whole number.");
+            }
+        });
+        panel.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1 or > 3)
+            {
+                r.AddError("--panel must be 1, 2 or 3.");
             }
         });
         level.Validators.Add(r =>
@@ -39,7 +51,7 @@ internal static class Program
 
         var root = new RootCommand("Quintorax: a combat robot that turns into a cat or a car, fighting through fifteen missions in a city.")
         {
-            dataDir, headless, frames, scene, level, screenshot, seed,
+            dataDir, headless, frames, scene, level, screenshot, seed, panel,
         };
 
         var parsed = root.Parse(args);
@@ -66,7 +78,8 @@ internal static class Program
             parsed.GetValue(scene),
             parsed.GetValue(level),
             parsed.GetValue(screenshot)?.FullName,
-            parsed.GetValue(seed));
+            parsed.GetValue(seed),
+            parsed.GetValue(panel));
 
         if (options.Screenshot is not null && options.Frames is null)
         {

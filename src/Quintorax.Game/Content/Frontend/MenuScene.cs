@@ -68,13 +68,13 @@ public static class MenuScene
         var garage = BuildGarage(canvas, pose, characters, out var garageButtons);
         var missions = BuildMissionSelection(canvas, characters);
 
-        menu.Main.SelectionPanel = garage.Behaviour.GameObject;
-        garage.Behaviour.MainMenuPanel = menu.Main.GameObject;
-        garage.Behaviour.MissionSelectionPanel = missions.GameObject;
-        missions.SelectionPanel = garage.Behaviour.GameObject;
+        menu.Main.SelectionPanel = garage.GameObject;
+        garage.MainMenuPanel = menu.Main.GameObject;
+        garage.MissionSelectionPanel = missions.GameObject;
+        missions.SelectionPanel = garage.GameObject;
 
         var guard = canvas.AddComponent<ModalGuard>();
-        guard.dialogs.AddRange([menu.Main.quitPanel!, menu.Main.settingsPanel!, garage.Behaviour.cashDialog!]);
+        guard.dialogs.AddRange([menu.Main.quitPanel!, menu.Main.settingsPanel!, garage.cashDialog!]);
         guard.behind.AddRange(menuButtons);
         guard.behind.AddRange(garageButtons);
 
@@ -91,15 +91,15 @@ public static class MenuScene
         var orbit = cameraObject.AddComponent<MenuCamera>();
         orbit.radius = MathF.Max(size.X, size.Y) * 0.5f;
         orbit.height = MathF.Max(size.X, size.Y) * 0.22f;
-        orbit.garagePanel = garage.Behaviour.GameObject;
-        orbit.stageEye = StagePosition + new Vector3(-1.2f, 3.6f, 9.6f);
-        orbit.stageLook = StagePosition + new Vector3(-1.2f, 1.5f, 0f);
+        orbit.garagePanel = garage.GameObject;
+        orbit.stageEye = StagePosition + new Vector3(0f, 3.6f, 9.6f);
+        orbit.stageLook = StagePosition + new Vector3(0f, 1.6f, 0f);
 
         // Made last: activating a panel from here wakes it once, after everything else is in place.
         var holderObject = scene.CreateObject("PanelHolder");
         var holder = holderObject.AddComponent<EnableRespectivePanel>();
         holder.MenuPanel = menu.Main.GameObject;
-        holder.GunSelectionPanel = garage.Behaviour.GameObject;
+        holder.GunSelectionPanel = garage.GameObject;
         holder.MissionSelectionPanel = missions.GameObject;
     }
 
@@ -130,7 +130,7 @@ public static class MenuScene
         column.AddComponent(new PanelSlide { from = new Vector2(-500f, 0f), seconds = 0.45f });
         var edge = UiKit.Group(column, "Edge", MenuWidgets.Rect(new Vector2(1f, 0f), Vector2.One, new Vector2(-4f, 0f), Vector2.Zero));
         edge.AddComponent(new UIImage { Color = UiColors.Accent });
-        UiKit.Label(column, "Title", DemoScenes.Title, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(470f, 110f)), 86f, UiColors.Accent, bold: true, outline: true);
+        UiKit.Label(column, "Title", DemoScenes.Title, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(470f, 110f)), 72f, UiColors.Accent, bold: true, outline: true);
         UiKit.Label(column, "Subtitle", DemoScenes.Subtitle, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 178f), new Vector2(470f, 36f)), 22f, UiColors.TextDim, outline: true);
 
         buttons =
@@ -139,9 +139,9 @@ public static class MenuScene
             MenuWidgets.Button(column, "Settings", "SETTINGS", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 396f), new Vector2(370f, 66f)), UiColors.ButtonSecondary, main.Settings, Key.S),
             MenuWidgets.Button(column, "Share", "SHARE", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 474f), new Vector2(370f, 66f)), UiColors.ButtonSecondary, share.shareText, Key.H),
             MenuWidgets.Button(column, "Exit", "EXIT", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 552f), new Vector2(370f, 66f)), UiColors.ButtonNeutral, main.Exit, Key.Q),
-            MenuWidgets.Button(column, "More", "MORE GAMES", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(-128f, -52f), new Vector2(150f, 50f)), UiColors.ButtonNeutral, main.More, Key.M, 19f),
-            MenuWidgets.Button(column, "Privacy", "PRIVACY", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(30f, -52f), new Vector2(150f, 50f)), UiColors.ButtonNeutral, main.Privacy, Key.P, 19f),
-            MenuWidgets.Button(column, "RateUs", "RATE US", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(188f, -52f), new Vector2(150f, 50f)), UiColors.ButtonNeutral, main.RateUs, Key.R, 19f),
+            MenuWidgets.Button(column, "More", "MORE GAMES", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(-152f, -52f), new Vector2(144f, 50f)), UiColors.ButtonNeutral, main.More, Key.M, 19f),
+            MenuWidgets.Button(column, "Privacy", "PRIVACY", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(144f, 50f)), UiColors.ButtonNeutral, main.Privacy, Key.P, 19f),
+            MenuWidgets.Button(column, "RateUs", "RATE US", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(152f, -52f), new Vector2(144f, 50f)), UiColors.ButtonNeutral, main.RateUs, Key.R, 19f),
         ];
 
         main.TotalEarning = MenuWidgets.CoinChip(panel);
@@ -176,7 +176,7 @@ public static class MenuScene
         return bar;
     }
 
-    private static (Garrage Behaviour, int Unused) BuildGarage(GameObject canvas, GameObject pose, List<GameObject> characters, out List<UIButton> buttons)
+    private static Garrage BuildGarage(GameObject canvas, GameObject pose, List<GameObject> characters, out List<UIButton> buttons)
     {
         var panel = UiKit.Group(canvas, "GaragePanel", UiLayout.Stretch());
         panel.SetActive(false);
@@ -191,7 +191,7 @@ public static class MenuScene
         garage.TotalEarning = MenuWidgets.CoinChip(top);
 
         // The specification panel of each vehicle, at the left; the shown one slides in.
-        var specsArea = UiKit.Group(panel, "Specs", UiLayout.At(new Vector2(0f, 0.5f), new Vector2(220f, 10f), new Vector2(380f, 420f)));
+        var specsArea = UiKit.Group(panel, "Specs", UiLayout.At(new Vector2(0f, 0.5f), new Vector2(200f, 10f), new Vector2(340f, 420f)));
         var slide = specsArea.AddComponent(new PanelSlide { from = new Vector2(-420f, 0f), seconds = 0.4f });
         slide.OnComplete += garage.OnDisableTween;
         for (var i = 0; i < GarageVehicles.All.Count; i++)
@@ -212,8 +212,8 @@ public static class MenuScene
             buttons.Add(chip);
         }
 
-        buttons.Add(MenuWidgets.Button(panel, "LeftArrow", "<", UiLayout.At(new Vector2(0.5f, 0.5f), new Vector2(-250f, 0f), new Vector2(78f, 110f)), UiColors.ButtonSecondary, garage.LeftArrow, Key.Left, 52f));
-        buttons.Add(MenuWidgets.Button(panel, "RightArrow", ">", UiLayout.At(new Vector2(0.5f, 0.5f), new Vector2(250f, 0f), new Vector2(78f, 110f)), UiColors.ButtonSecondary, garage.RightArrow, Key.Right, 52f));
+        buttons.Add(MenuWidgets.Button(panel, "LeftArrow", "<", UiLayout.At(new Vector2(0.5f, 0.5f), new Vector2(-225f, 0f), new Vector2(78f, 110f)), UiColors.ButtonSecondary, garage.LeftArrow, Key.Left, 52f));
+        buttons.Add(MenuWidgets.Button(panel, "RightArrow", ">", UiLayout.At(new Vector2(0.5f, 0.5f), new Vector2(225f, 0f), new Vector2(78f, 110f)), UiColors.ButtonSecondary, garage.RightArrow, Key.Right, 52f));
 
         var lockPic = UiKit.Group(panel, "LockPic", UiLayout.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(150f, 170f)));
         MenuWidgets.Padlock(lockPic, "Padlock", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(96f, 116f)), new Color(1f, 1f, 1f, 0.85f));
@@ -239,21 +239,21 @@ public static class MenuScene
         MenuWidgets.Button(cashBox, "Ok", "OK", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(220f, 68f)), UiColors.ButtonPrimary, garage.Ok, Key.Enter);
         cash.SetActive(false);
         garage.cashDialog = cash;
-        return (garage, 0);
+        return garage;
     }
 
     private static GameObject SpecPanel(GameObject area, GarageVehicle v, int index)
     {
         var spec = UiKit.Panel(area, "Spec" + index, UiLayout.Stretch(), UiColors.Panel, 0.06f, v.Trail.WithAlpha(0.8f)).GameObject;
-        UiKit.Label(spec, "Name", v.Name, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(340f, 60f)), 46f, v.Trail, bold: true, outline: true);
-        UiKit.Label(spec, "Tagline", v.Tagline, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(350f, 30f)), 17f, UiColors.TextDim);
+        UiKit.Label(spec, "Name", v.Name, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(320f, 60f)), 42f, v.Trail, bold: true, outline: true);
+        UiKit.Label(spec, "Tagline", v.Tagline, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(320f, 30f)), 16f, UiColors.TextDim);
         var rows = new (string Label, float Value)[] { ("ARMOR", v.Armor), ("FIREPOWER", v.Firepower), ("SPEED", v.Speed), ("AGILITY", v.Agility) };
         for (var r = 0; r < rows.Length; r++)
         {
             var y = 160f + (r * 62f);
-            UiKit.Label(spec, rows[r].Label, rows[r].Label, UiLayout.At(new Vector2(0f, 0f), new Vector2(110f, y - 16f), new Vector2(180f, 26f)), 19f, UiColors.Text, TextAlign.Left, bold: true);
-            UiKit.Label(spec, rows[r].Label + "Value", ((int)MathF.Round(rows[r].Value * 100f)).ToString(CultureInfo.InvariantCulture), UiLayout.At(new Vector2(1f, 0f), new Vector2(-60f, y - 16f), new Vector2(80f, 26f)), 19f, UiColors.TextDim, TextAlign.Right);
-            var bar = UiKit.Bar(spec, rows[r].Label + "Bar", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, y + 10f), new Vector2(330f, 18f)), v.Trail);
+            UiKit.Label(spec, rows[r].Label, rows[r].Label, UiLayout.At(new Vector2(0f, 0f), new Vector2(112f, y - 16f), new Vector2(180f, 26f)), 19f, UiColors.Text, TextAlign.Left, bold: true);
+            UiKit.Label(spec, rows[r].Label + "Value", ((int)MathF.Round(rows[r].Value * 100f)).ToString(CultureInfo.InvariantCulture), UiLayout.At(new Vector2(1f, 0f), new Vector2(-58f, y - 16f), new Vector2(80f, 26f)), 19f, UiColors.TextDim, TextAlign.Right);
+            var bar = UiKit.Bar(spec, rows[r].Label + "Bar", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, y + 10f), new Vector2(300f, 18f)), v.Trail);
             bar.FillAmount = rows[r].Value;
         }
 
