@@ -187,6 +187,9 @@ public class AnimatorTests
         rig.Step();
         rig.Animator.SetBool("attack", true);
         rig.Step(6);
+
+        // Its own flag off and a lower one on: the attack still plays on.
+        rig.Animator.SetBool("attack", false);
         rig.Animator.SetBool("low", true);
         rig.Step(6);
         Assert.True(rig.Animator.IsInState("Attack"));
