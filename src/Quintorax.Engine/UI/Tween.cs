@@ -67,11 +67,17 @@ public sealed class Tween : Behaviour
     public static Tween Slide(GameObject target, Vector2 from, Vector2 to, float seconds, Ease ease = Ease.OutCubic)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var tween = target.GetComponent<Tween>();
-        if (tween is null || tween.IsRemoved)
+        Tween? tween = null;
+        foreach (var c in target.Components)
         {
-            tween = target.AddComponent<Tween>();
+            if (c is Tween t && !t.IsRemoved)
+            {
+                tween = t;
+                break;
+            }
         }
+
+        tween ??= target.AddComponent<Tween>();
 
         tween.Play(from, to, seconds, ease);
         return tween;
