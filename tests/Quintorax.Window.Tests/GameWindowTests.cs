@@ -152,8 +152,8 @@ public sealed class ComponentsWindowTests : IClassFixture<XvfbServer>, IDisposab
             // Crates that fell and came to rest on the yard (warm orange-brown).
             Assert.True(Count(image, new Rectangle(300, 250, 350, 200), c => c.R > 150 && c.G is > 90 and < 170 && c.B < 110) > 400, "no crates");
 
-            // Smoke of the target's explosion (dark grey above the yard, right of centre).
-            Assert.True(Count(image, new Rectangle(650, 200, 350, 200), c => c.R < 90 && c.G < 90 && c.B < 90) > 300, "no explosion smoke");
+            // The paved yard fills the lower half.
+            Assert.True(Count(image, new Rectangle(0, 450, 1000, 150), c => c.R > 150 && Math.Abs(c.R - c.G) < 20 && Math.Abs(c.G - c.B) < 25) > 50_000, "no yard");
 
             // The banner's amber letters, the fire button and the minimap's rim.
             Assert.True(Count(image, new Rectangle(330, 15, 620, 75), c => c.R > 220 && c.G is > 150 and < 210 && c.B < 90) > 800, "no banner text");
