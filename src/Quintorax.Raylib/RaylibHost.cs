@@ -37,6 +37,9 @@ public sealed class WindowOptions
     /// </summary>
     public bool Antialiasing { get; init; }
 
+    /// <summary>Advance the game by this many seconds a frame whatever the wall clock says (repeatable screenshots).</summary>
+    public float? FixedFrameLength { get; init; }
+
     /// <summary>Draw renderers that share a mesh and a material as one instanced call (off: one call each, for comparison).</summary>
     public bool Instancing { get; init; } = true;
 
@@ -138,7 +141,7 @@ public static class RaylibHost
         while (!Rl.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)Math.Clamp(now - last, 0.0, MaxFrameSeconds);
+            var dt = options.FixedFrameLength ?? (float)Math.Clamp(now - last, 0.0, MaxFrameSeconds);
             last = now;
 
             var hasFocus = Rl.IsWindowFocused();

@@ -12,7 +12,8 @@ internal sealed record LaunchOptions(
     int? Level,
     string? Screenshot,
     int? Seed,
-    bool FrameReport = false);
+    bool FrameReport = false,
+    bool FixedStep = false);
 
 /// <summary>Builds the runtime for a launch and hands it to the headless host or the window.</summary>
 internal static class Launcher
@@ -56,7 +57,7 @@ internal static class Launcher
             return RunHeadless(runtime, first, options.Frames);
         }
 
-        return RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport });
+        return RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null });
     }
 
     private static int RunHeadless(Runtime runtime, string first, int? frames)

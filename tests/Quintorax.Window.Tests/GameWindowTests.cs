@@ -140,7 +140,7 @@ public sealed class ComponentsWindowTests : IClassFixture<XvfbServer>, IDisposab
     public void Components_yard_shows_crates_effects_hud_and_minimap()
     {
         var png = Path.Combine(run.Folder, "components.png");
-        var (code, output) = run.RunGame(x.Display, TimeSpan.FromSeconds(90), "--scene", "Components", "--seed", "7", "--frames", "200", "--screenshot", png);
+        var (code, output) = run.RunGame(x.Display, TimeSpan.FromSeconds(90), "--scene", "Components", "--seed", "7", "--fixed-step", "--frames", "200", "--screenshot", png);
         Assert.True(code == 0, $"exit {code}: {output}");
         var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(folder);
