@@ -17,5 +17,6 @@ public static class GameSetup
         SplashScene.Register(scenes);
         MenuScene.Register(scenes, links);
         DemoScenes.RegisterCityBlock(scenes);
+        ComponentsDemo.Register(scenes);
     }
 }

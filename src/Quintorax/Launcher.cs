@@ -12,6 +12,8 @@ internal sealed record LaunchOptions(
     int? Level,
     string? Screenshot,
     int? Seed,
+    bool FrameReport = false,
+    bool FixedStep = false,
     int? Panel = null);
 
 /// <summary>Builds the runtime for a launch and hands it to the headless host or the window.</summary>
@@ -29,7 +31,7 @@ internal static class Launcher
             return 1;
         }
 
-        var audio = options.Headless ? null : new RaylibAudioBackend(log);
+        var audio = options.Headless ? null : new DeferredAudioBackend(() => new RaylibAudioBackend(log));
         var platform = options.Headless ? null : new RaylibPlatformServices(log);
         var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log, AudioBackend = audio, Platform = platform });
         var links = LinkSettings.Load(Path.Combine(DataPaths.ConfigFolder(), LinkSettings.FileName), log);
@@ -63,7 +65,7 @@ internal static class Launcher
             return RunHeadless(runtime, first, options.Frames);
         }
 
-        return RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+        return RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null });
     }
 
     private static int RunHeadless(Runtime runtime, string first, int? frames)

@@ -26,6 +26,8 @@ internal static class Program
             HelpName = "N",
         };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for repeatable runs.", HelpName = "N" };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game 1/60 s every frame whatever the clock says (repeatable window runs)." };
+        var frameReport = new Option<bool>("--frame-report") { Description = "Print frame times and the time to the first frame when the window closes." };
 
         frames.Validators.Add(r =>
         {
@@ -51,7 +53,7 @@ internal static class Program
 
         var root = new RootCommand("Quintorax: a combat robot that turns into a cat or a car, fighting through fifteen missions in a city.")
         {
-            dataDir, headless, frames, scene, level, screenshot, seed, panel,
+            dataDir, headless, frames, scene, level, screenshot, seed, frameReport, fixedStep, panel,
         };
 
         var parsed = root.Parse(args);
@@ -79,6 +81,8 @@ internal static class Program
             parsed.GetValue(level),
             parsed.GetValue(screenshot)?.FullName,
             parsed.GetValue(seed),
+            parsed.GetValue(frameReport),
+            parsed.GetValue(fixedStep),
             parsed.GetValue(panel));
 
         if (options.Screenshot is not null && options.Frames is null)

@@ -253,9 +253,9 @@ public sealed class Garrage : Behaviour
     /// <summary>Removes the first active tween of the scene, leaving its object where it is.</summary>
     public void OnDisableTween()
     {
-        if (Content.PanelSlide.FindActive(Scene) is { } tween)
+        if (Tween.FindActive(Scene) is { } tween)
         {
-            tween.Enabled = false;
+            Destroy(tween);
         }
     }
 

@@ -20,10 +20,12 @@ public sealed class GarageTests
 
     private static void ShowVehicle(MenuRun run, int index)
     {
-        while (run.Garage.count != index)
+        for (var i = 0; i < 8 && run.Garage.count != index; i++)
         {
             run.Click("GaragePanel", "RightArrow");
         }
+
+        Assert.Equal(index, run.Garage.count);
     }
 
     [Theory]
@@ -61,6 +63,7 @@ public sealed class GarageTests
         var skins = g.characters.Select(c => c.GetChild(0).GetComponentInChildren<MeshRenderer>(true)!.SharedMaterial!.MainTexture).ToList();
         Assert.Equal(skins.Count, skins.Distinct().Count());
         Assert.All(g.characters, c => Assert.Equal("Model", c.GetChild(0).Name));
+        Assert.Empty(run.Errors);
     }
 
     [Fact]
@@ -206,5 +209,29 @@ public sealed class GarageTests
         var pose = run.Garage.POS_ROT!.Transform;
         Assert.Equal(pose.Position, model.LocalPosition);
         Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(pose.Rotation, model.Rotation)) > 0.999f);
+    }
+
+    [Fact]
+    public void The_specification_panel_slides_in_and_its_tween_is_removed_when_the_slide_ends()
+    {
+        using var run = new MenuRun().OpenMenu(1);
+        run.Click("MainMenuPanel", "Play");
+        var specs = run.Under("GaragePanel", "Specs");
+        Assert.Equal(-420f, specs.GetComponent<UiLayout>()!.Shift.X);
+        run.Host.Step();
+        var tween = specs.GetComponent<Tween>();
+        Assert.NotNull(tween);
+        Assert.True(tween.IsPlaying);
+        Assert.NotEqual(System.Numerics.Vector2.Zero, specs.GetComponent<UiLayout>()!.Shift);
+
+        run.Host.StepSeconds(0.6f);
+        Assert.Null(specs.GetComponent<Tween>());
+        Assert.Equal(System.Numerics.Vector2.Zero, specs.GetComponent<UiLayout>()!.Shift);
+
+        // Leaving and coming back slides it in again.
+        run.Click("GaragePanel", "Back");
+        run.Click("MainMenuPanel", "Play");
+        Assert.True(specs.GetComponent<Tween>() is { IsPlaying: true });
+        Assert.Empty(run.Errors);
     }
 }

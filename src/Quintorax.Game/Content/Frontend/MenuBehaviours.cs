@@ -202,3 +202,56 @@ public sealed class SplashIntro : Behaviour
         }
     }
 }
+
+/// <summary>
+/// Slides the garage's specification panels in each time the garage opens; when the slide ends the garage removes
+/// the tween, so a fresh one is made for the next opening. The fresh tween is added on the first frame step, not
+/// while the panel is being switched on (components must not be added while their object wakes); meanwhile the
+/// panels wait at the start of the slide.
+/// </summary>
+public sealed class GarageSlide : Behaviour
+{
+    public Garrage? garage;
+
+    public Vector2 from = new(-420f, 0f);
+
+    public float seconds = 0.4f;
+
+    private Tween? hooked;
+    private bool pending;
+
+    protected override void OnEnable()
+    {
+        if (GameObject.GetComponent<Tween>() is { IsRemoved: false } tween)
+        {
+            Play(tween);
+            return;
+        }
+
+        if (GameObject.GetComponent<UiLayout>() is { } layout)
+        {
+            layout.Shift = from;
+        }
+
+        pending = true;
+    }
+
+    protected override void Update()
+    {
+        if (pending)
+        {
+            pending = false;
+            Play(Tween.SlideIn(GameObject, from, seconds));
+        }
+    }
+
+    private void Play(Tween tween)
+    {
+        tween.Play(from, Vector2.Zero, seconds);
+        if (!ReferenceEquals(tween, hooked) && garage is not null)
+        {
+            hooked = tween;
+            tween.OnComplete += garage.OnDisableTween;
+        }
+    }
+}

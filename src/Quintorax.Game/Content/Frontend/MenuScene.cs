@@ -103,6 +103,12 @@ public static class MenuScene
         holder.MissionSelectionPanel = missions.GameObject;
     }
 
+    /// <summary>A panel sliding in from an offset each time it is shown.</summary>
+    private static Tween SlideIn(Vector2 from, float seconds) => new() { From = from, To = Vector2.Zero, Duration = seconds, PlayOnEnable = true };
+
+    /// <summary>A dialog box rising and fading in each time it opens.</summary>
+    private static Tween PopIn(Vector2 from) => new() { From = from, To = Vector2.Zero, Duration = 0.3f, PlayOnEnable = true, Fade = true, FromAlpha = 0f, ToAlpha = 1f };
+
     private static MenuToast BuildToast(Scene scene)
     {
         var canvas = UiKit.Canvas(scene, "Toast Canvas", sortOrder: 20);
@@ -127,7 +133,7 @@ public static class MenuScene
         share.toast = toast;
 
         var column = UiKit.Panel(panel, "Column", MenuWidgets.Rect(Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, new Vector2(500f, 0f)), new Color(0.03f, 0.05f, 0.1f, 0.72f), 0f).GameObject;
-        column.AddComponent(new PanelSlide { from = new Vector2(-500f, 0f), seconds = 0.45f });
+        column.AddComponent(SlideIn(new Vector2(-500f, 0f), 0.45f));
         var edge = UiKit.Group(column, "Edge", MenuWidgets.Rect(new Vector2(1f, 0f), Vector2.One, new Vector2(-4f, 0f), Vector2.Zero));
         edge.AddComponent(new UIImage { Color = UiColors.Accent });
         UiKit.Label(column, "Title", DemoScenes.Title, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(470f, 110f)), 72f, UiColors.Accent, bold: true, outline: true);
@@ -149,7 +155,7 @@ public static class MenuScene
 
         // Settings: a bar per volume between its down and up buttons.
         var (settings, settingsBox) = UiKit.Dialog(panel, "SettingsPanel", "SETTINGS", new Vector2(680f, 430f));
-        settingsBox.AddComponent(new PanelSlide { from = new Vector2(0f, 50f) });
+        settingsBox.AddComponent(PopIn(new Vector2(0f, 50f)));
         main.soundB = VolumeRow(settingsBox, "Sound", "SOUND", 150f, main.DecSound, main.IncSound, Key.Left, Key.Right);
         main.musicB = VolumeRow(settingsBox, "Music", "MUSIC", 245f, main.DecMusic, main.IncMusic, Key.Down, Key.Up);
         UiKit.Label(settingsBox, "Keys", "Left / Right: sound     Down / Up: music", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 305f), new Vector2(600f, 30f)), 18f, UiColors.TextDim);
@@ -158,7 +164,7 @@ public static class MenuScene
         main.settingsPanel = settings;
 
         var (quit, quitBox) = UiKit.Dialog(panel, "QuitPanel", "QUIT GAME?", new Vector2(580f, 330f), UiColors.Bad);
-        quitBox.AddComponent(new PanelSlide { from = new Vector2(0f, 50f) });
+        quitBox.AddComponent(PopIn(new Vector2(0f, 50f)));
         UiKit.Label(quitBox, "Text", "Your progress is saved.\nSee you back on the streets!", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 80f)), 26f, UiColors.TextDim);
         MenuWidgets.Button(quitBox, "Yes", "YES", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(-125f, -60f), new Vector2(210f, 68f)), UiColors.Bad, main.Quit_Yes, Key.Y);
         MenuWidgets.Button(quitBox, "No", "NO", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(125f, -60f), new Vector2(210f, 68f)), UiColors.ButtonSecondary, main.Quit_No, Key.N);
@@ -192,8 +198,7 @@ public static class MenuScene
 
         // The specification panel of each vehicle, at the left; the shown one slides in.
         var specsArea = UiKit.Group(panel, "Specs", UiLayout.At(new Vector2(0f, 0.5f), new Vector2(200f, 10f), new Vector2(340f, 420f)));
-        var slide = specsArea.AddComponent(new PanelSlide { from = new Vector2(-420f, 0f), seconds = 0.4f });
-        slide.OnComplete += garage.OnDisableTween;
+        specsArea.AddComponent(new GarageSlide { garage = garage, from = new Vector2(-420f, 0f), seconds = 0.4f });
         for (var i = 0; i < GarageVehicles.All.Count; i++)
         {
             garage.specs.Add(SpecPanel(specsArea, GarageVehicles.All[i], i));
@@ -234,7 +239,7 @@ public static class MenuScene
         UiKit.Label(panel, "Hint", "Esc  back", MenuWidgets.Rect(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(222f, -80f), new Vector2(420f, -44f)), 20f, UiColors.TextDim, TextAlign.Left, outline: true);
 
         var (cash, cashBox) = UiKit.Dialog(panel, "CashDialog", "NOT ENOUGH COINS", new Vector2(620f, 330f), UiColors.Coin);
-        cashBox.AddComponent(new PanelSlide { from = new Vector2(0f, 50f) });
+        cashBox.AddComponent(PopIn(new Vector2(0f, 50f)));
         UiKit.Label(cashBox, "Text", "Win missions to earn more coins,\nthen come back for this one.", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(560f, 80f)), 26f, UiColors.TextDim);
         MenuWidgets.Button(cashBox, "Ok", "OK", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(220f, 68f)), UiColors.ButtonPrimary, garage.Ok, Key.Enter);
         cash.SetActive(false);
@@ -271,7 +276,7 @@ public static class MenuScene
         missions.TotalEarning = MenuWidgets.CoinChip(panel);
 
         var pages = UiKit.Group(panel, "Pages", UiLayout.At(new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(1100f, 280f)));
-        pages.AddComponent(new PanelSlide { from = new Vector2(0f, 80f), seconds = 0.4f });
+        pages.AddComponent(SlideIn(new Vector2(0f, 80f), 0.4f));
         var pageObjects = new GameObject[3];
         for (var p = 0; p < 3; p++)
         {
