@@ -45,6 +45,9 @@ public sealed class FollowCamera : Behaviour
     /// <summary>Seconds a hand-set view is kept before the camera swings back behind the form.</summary>
     public float manualSeconds = 2f;
 
+    /// <summary>Degrees the resting view sits round from straight behind (positive: seen from the form's left).</summary>
+    public float sideAngle;
+
     /// <summary>Gap kept between the camera and a wall in its way.</summary>
     public float wallGap = 0.35f;
 
@@ -65,7 +68,7 @@ public sealed class FollowCamera : Behaviour
 
         viewWasOn = viewOn;
         var dt = Clock.UnscaledDeltaTime;
-        var targetYaw = PlayerMath.YawOf(PlayerMath.FlatAxes(target).Forward);
+        var targetYaw = PlayerMath.YawOf(PlayerMath.FlatAxes(target).Forward) + sideAngle;
         if (snapNext)
         {
             yaw = targetYaw;

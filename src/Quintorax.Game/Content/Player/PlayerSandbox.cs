@@ -50,6 +50,16 @@ public static class PlayerSandbox
         panel.SetActive(false);
         var controller = PlayerRigBuilder.Build(new PlayerRigContext(scene, hud, panel, ok));
         controller.GameObject.AddComponent<SandboxDirector>();
+
+        // Three-quarter views show the forms better than straight from behind.
+        foreach (var camera in controller.cameras)
+        {
+            if (camera.GetComponent<FollowCamera>() is { } follow)
+            {
+                follow.sideAngle = 35f;
+            }
+        }
+
         return controller;
     }
 }
