@@ -49,6 +49,8 @@ internal sealed class PlayerScene : IDisposable
 
     private static readonly Lazy<CityContent> City = new(() => CityContent.Create());
 
+    public static CityLayout Layout => City.Value.Layout;
+
     private PlayerScene(int level, Action<PlayerScene>? arrange)
     {
         General.CurrentLevel = level;
@@ -95,9 +97,10 @@ internal sealed class PlayerScene : IDisposable
     }
 
     /// <summary>The scene after the robot was placed.</summary>
-    public static PlayerScene Placed(int level = 1, Action<PlayerScene>? arrange = null)
+    public static PlayerScene Placed(int level = 1, Action<PlayerScene>? beforePlacement = null)
     {
-        var s = Started(level, arrange);
+        var s = Started(level);
+        beforePlacement?.Invoke(s);
         s.Host.Step();
         return s;
     }

@@ -197,7 +197,7 @@ public static class PlayerRigBuilder
         var body = scene.CreateObject("Car");
         body.Layer = PlayerTemplates.PlayerLayer;
         body.AddComponent(new Rigidbody { FreezeRotation = true, Mass = 900f });
-        body.AddComponent(new BoxCollider { Size = new Vector3(1.9f, 1.0f, 4.1f), Center = new Vector3(0f, 0.7f, 0.05f) });
+        body.AddComponent(new BoxCollider { Size = new Vector3(1.9f, 1.0f, 4.1f), Center = new Vector3(0f, 0.5f, 0.05f) });
         Tagged(body, new BoxCollider { Size = new Vector3(2.1f, 1.5f, 4.3f), Center = new Vector3(0f, 0.8f, 0.05f), IsTrigger = true });
         return body;
     }
