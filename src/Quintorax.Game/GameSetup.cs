@@ -13,5 +13,6 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(scenes);
         DemoScenes.RegisterCityBlock(scenes);
+        GamePlayScene.Register(scenes);
     }
 }
