@@ -65,9 +65,9 @@ internal static class MissionUi
         ui.objective = objective;
         objective.SetActive(false);
 
-        // Pause.
+        // Pause. Escape opens it from the HUD's button and closes it again from here.
         var (pauseDialog, pausePanel) = UiKit.Dialog(screens, "PauseDialog", "PAUSED", new Vector2(520f, 420f));
-        var resume = UiKit.Button(pausePanel, "ResumeButton", "RESUME", Row(120f), UiColors.ButtonPrimary, Key.Enter);
+        var resume = UiKit.Button(pausePanel, "ResumeButton", "RESUME", Row(120f), UiColors.ButtonPrimary, Key.Escape);
         var pauseRestart = UiKit.Button(pausePanel, "RestartButton", "RESTART", Row(210f), UiColors.ButtonSecondary);
         var pauseMenu = UiKit.Button(pausePanel, "MainMenuButton", "MAIN MENU", Row(300f), UiColors.ButtonNeutral);
         resume.Clicked += ui.Btn_Resume;
@@ -83,7 +83,7 @@ internal static class MissionUi
         var coin = UiKit.Panel(successPanel, "Coin", UiLayout.At(TopCentre, new Vector2(-120f, 200f), new Vector2(46f, 46f)), UiColors.Coin, 1f, UiColors.AccentDark);
         coin.BorderWidth = 4f;
         ui.scoreText = UiKit.Label(successPanel, "ScoreText", "0", UiLayout.At(TopCentre, new Vector2(30f, 200f), new Vector2(240f, 70f)), 60f, UiColors.Coin, TextAlign.Left, bold: true, outline: true);
-        var next = UiKit.Button(successPanel, "NextButton", "NEXT", Row(262f), UiColors.ButtonPrimary, Key.Enter);
+        var next = UiKit.Button(successPanel, "NextButton", "NEXT", Row(262f), UiColors.ButtonPrimary);
         var successGarage = UiKit.Button(successPanel, "GarageButton", "GARAGE", Row(342f), UiColors.ButtonSecondary);
         var successMenu = UiKit.Button(successPanel, "MainMenuButton", "MAIN MENU", Row(422f), UiColors.ButtonNeutral);
         next.Clicked += ui.Btn_Next;
@@ -95,7 +95,7 @@ internal static class MissionUi
         // Failure: try again, pick another level, change vehicle or leave.
         var (failed, failedPanel) = UiKit.Dialog(screens, "FailedDialog", "MISSION FAILED", new Vector2(560f, 500f), UiColors.Bad);
         ui.failText = UiKit.Label(failedPanel, "FailText", string.Empty, Band(84f, 120f), 24f, UiColors.TextDim);
-        var restart = UiKit.Button(failedPanel, "RestartButton", "RESTART", Row(140f), UiColors.ButtonPrimary, Key.Enter);
+        var restart = UiKit.Button(failedPanel, "RestartButton", "RESTART", Row(140f), UiColors.ButtonPrimary);
         var levels = UiKit.Button(failedPanel, "LevelsButton", "LEVELS", Row(220f), UiColors.ButtonSecondary);
         var failedGarage = UiKit.Button(failedPanel, "GarageButton", "GARAGE", Row(300f), UiColors.ButtonSecondary);
         var failedMenu = UiKit.Button(failedPanel, "MainMenuButton", "MAIN MENU", Row(380f), UiColors.ButtonNeutral);
