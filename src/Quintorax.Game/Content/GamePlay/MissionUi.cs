@@ -77,15 +77,15 @@ internal static class MissionUi
         pauseDialog.SetActive(false);
 
         // Success: the coins won, then on to the next level, the garage or the menu.
-        var (success, successPanel) = UiKit.Dialog(screens, "SuccessDialog", "MISSION COMPLETE", new Vector2(600f, 500f), UiColors.Good);
+        var (success, successPanel) = UiKit.Dialog(screens, "SuccessDialog", "MISSION COMPLETE", new Vector2(600f, 540f), UiColors.Good);
         ui.finishText = UiKit.Label(successPanel, "FinishText", string.Empty, Band(84f, 120f), 24f, UiColors.TextDim);
         UiKit.Label(successPanel, "CoinsLabel", "COINS EARNED", Band(122f, 156f), 24f, UiColors.TextDim, bold: true);
-        var coin = UiKit.Panel(successPanel, "Coin", UiLayout.At(TopCentre, new Vector2(-120f, 200f), new Vector2(46f, 46f)), UiColors.Coin, 1f, UiColors.AccentDark);
+        var coin = UiKit.Panel(successPanel, "Coin", UiLayout.At(TopCentre, new Vector2(-100f, 196f), new Vector2(50f, 50f)), UiColors.Coin, 1f, UiColors.AccentDark);
         coin.BorderWidth = 4f;
-        ui.scoreText = UiKit.Label(successPanel, "ScoreText", "0", UiLayout.At(TopCentre, new Vector2(30f, 200f), new Vector2(240f, 70f)), 60f, UiColors.Coin, TextAlign.Left, bold: true, outline: true);
-        var next = UiKit.Button(successPanel, "NextButton", "NEXT", Row(262f), UiColors.ButtonPrimary);
-        var successGarage = UiKit.Button(successPanel, "GarageButton", "GARAGE", Row(342f), UiColors.ButtonSecondary);
-        var successMenu = UiKit.Button(successPanel, "MainMenuButton", "MAIN MENU", Row(422f), UiColors.ButtonNeutral);
+        ui.scoreText = UiKit.Label(successPanel, "ScoreText", "0", UiLayout.At(TopCentre, new Vector2(50f, 196f), new Vector2(220f, 70f)), 60f, UiColors.Coin, TextAlign.Left, bold: true, outline: true);
+        var next = UiKit.Button(successPanel, "NextButton", "NEXT", Row(290f), UiColors.ButtonPrimary);
+        var successGarage = UiKit.Button(successPanel, "GarageButton", "GARAGE", Row(370f), UiColors.ButtonSecondary);
+        var successMenu = UiKit.Button(successPanel, "MainMenuButton", "MAIN MENU", Row(450f), UiColors.ButtonNeutral);
         next.Clicked += ui.Btn_Next;
         successGarage.Clicked += ui.VehicleSelection;
         successMenu.Clicked += ui.Btn_MainMenu;
