@@ -13,6 +13,7 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(scenes);
         DemoScenes.RegisterCityBlock(scenes);
+        ComponentsDemo.Register(scenes);
         GamePlayScene.Register(scenes);
     }
 }

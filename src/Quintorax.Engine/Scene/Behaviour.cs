@@ -147,7 +147,16 @@ public abstract class Behaviour : Component
     /// <summary>Removes an object with its children at the end of this frame; it gets no further callbacks.</summary>
     public static void Destroy(GameObject? target) => target?.Scene?.Destroy(target);
 
-    internal void RefreshRunnable() => Runnable = enabled && IsAttached && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
+    /// <summary>Removes one component from its object at the end of this frame; a behaviour gets no further frame steps.</summary>
+    public static void Destroy(Component? target)
+    {
+        if (target is { IsAttached: true })
+        {
+            target.GameObject.Scene?.Destroy(target);
+        }
+    }
+
+    internal void RefreshRunnable() => Runnable = enabled && !IsRemoved && IsAttached && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
 
     internal override void ResetEngineState()
     {

@@ -12,6 +12,9 @@ public abstract class Component
 
     public bool IsAttached => owner is not null;
 
+    /// <summary>True once this component's removal was requested; it gets no further callbacks.</summary>
+    public bool IsRemoved { get; internal set; }
+
     /// <summary>The runtime of the scene this component lives in; null for templates and scenes not yet loaded.</summary>
     public Runtime? Runtime => runtime;
 
@@ -31,6 +34,7 @@ public abstract class Component
         var copy = (Component)MemberwiseClone();
         copy.owner = null;
         copy.runtime = null;
+        copy.IsRemoved = false;
         copy.ResetEngineState();
         return copy;
     }

@@ -224,6 +224,8 @@ public sealed class GameObject
 
     internal void DetachFromScene() => Scene = null;
 
+    internal void RemoveComponentInternal(Component component) => components.Remove(component);
+
     internal void AttachToScene(Scene scene) => Scene = scene;
 
     /// <summary>Adds a copied component without waking it; the cloner wakes it once its references are in place.</summary>

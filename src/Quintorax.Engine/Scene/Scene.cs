@@ -13,6 +13,7 @@ public sealed class Scene
     private readonly List<Behaviour> startQueue = [];
     private readonly List<Behaviour> startRetry = [];
     private readonly List<GameObject> removals = [];
+    private readonly List<(Component Component, bool WasRunnable)> componentRemovals = [];
     private readonly List<UpdateBucket> updateBuckets = [];
     private readonly List<UpdateBucket> lateBuckets = [];
     private readonly List<UpdateBucket> fixedBuckets = [];
@@ -187,6 +188,21 @@ public sealed class Scene
         removals.Add(target);
     }
 
+    /// <summary>Removes one component at the end of the frame; from now on it gets no callbacks.</summary>
+    public void Destroy(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (!component.IsAttached || component.GameObject.Scene != this || component.IsRemoved || component.GameObject.IsDestroyed)
+        {
+            return;
+        }
+
+        var wasRunnable = component is Behaviour { Runnable: true, Awoken: true };
+        component.IsRemoved = true;
+        (component as Behaviour)?.RefreshRunnable();
+        componentRemovals.Add((component, wasRunnable));
+    }
+
     internal void Register(GameObject go)
     {
         objects.Add(go);
@@ -323,6 +339,11 @@ public sealed class Scene
     /// <summary>Applies the removals requested during the frame: children with their parents, out of every list.</summary>
     internal void FlushRemovals()
     {
+        if (componentRemovals.Count > 0)
+        {
+            FlushComponentRemovals();
+        }
+
         if (removals.Count == 0)
         {
             if (pruneBuckets)
@@ -565,6 +586,45 @@ public sealed class Scene
         }
     }
 
+    private void FlushComponentRemovals()
+    {
+        for (var i = 0; i < componentRemovals.Count; i++)
+        {
+            var (c, wasRunnable) = componentRemovals[i];
+            if (c is Behaviour b)
+            {
+                Scheduler.CancelAll(b);
+                Scheduler.StopRoutines(b);
+                if (b.Awoken && !c.GameObject.IsDestroyed)
+                {
+                    if (wasRunnable)
+                    {
+                        SafeCall(b, static x => x.OnDisable());
+                    }
+
+                    SafeCall(b, static x => x.OnDestroy());
+                }
+            }
+
+            if (c.GameObject.IsDestroyed)
+            {
+                // The whole object goes in this same flush and takes the component with it.
+                continue;
+            }
+
+            if (c is IRemovalAware aware)
+            {
+                aware.OnRemovedFromScene();
+            }
+
+            Track(c, add: false);
+            c.GameObject.RemoveComponentInternal(c);
+        }
+
+        componentRemovals.Clear();
+        pruneBuckets = true;
+    }
+
     private void RemoveTree(GameObject go)
     {
         var children = go.Transform.Children;
@@ -609,7 +669,7 @@ public sealed class Scene
     {
         foreach (var bucket in buckets)
         {
-            bucket.Items.RemoveAll(static b => b.GameObject.IsDestroyed);
+            bucket.Items.RemoveAll(static b => b.IsRemoved || b.GameObject.IsDestroyed);
         }
     }
 
