@@ -13,6 +13,8 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(scenes);
         DemoScenes.RegisterCityBlock(scenes);
+        ComponentsDemo.Register(scenes);
+        GamePlayScene.Register(scenes);
         PlayerSandbox.Register(scenes);
     }
 }

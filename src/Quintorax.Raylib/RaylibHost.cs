@@ -32,10 +32,13 @@ public sealed class WindowOptions
     public bool ThrottleWhenUnfocused { get; init; } = true;
 
     /// <summary>
-    /// Ask for 4x multisampling. Cheap on a GPU; on Mesa's software renderer it costs about 5 ms a frame at
-    /// 1280x720, so measurements under Xvfb may turn it off.
+    /// Ask for 4x multisampling. Off by default: cheap on a GPU, but on Mesa's software renderer it costs about
+    /// 3 ms a frame at 1280x720 and about 100 ms more before the first frame.
     /// </summary>
-    public bool Antialiasing { get; init; } = true;
+    public bool Antialiasing { get; init; }
+
+    /// <summary>Advance the game by this many seconds a frame whatever the wall clock says (repeatable screenshots).</summary>
+    public float? FixedFrameLength { get; init; }
 
     /// <summary>Draw renderers that share a mesh and a material as one instanced call (off: one call each, for comparison).</summary>
     public bool Instancing { get; init; } = true;
@@ -114,6 +117,10 @@ public static class RaylibHost
         var overlay = new FrameOverlay(ui) { Visible = options.ShowOverlay };
         var stats = new FrameStats(options.Frames is int f ? Math.Max(16, f) : 4096);
 
+        // Show the window at once with the game's name while the first scene (the city, the sounds) is built.
+        DrawStartFrame(ui, options.Title);
+        stats.FirstFrameAfterStart = SinceProcessStart();
+
         try
         {
             runtime.Start(firstScene);
@@ -134,7 +141,7 @@ public static class RaylibHost
         while (!Rl.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)Math.Clamp(now - last, 0.0, MaxFrameSeconds);
+            var dt = options.FixedFrameLength ?? (float)Math.Clamp(now - last, 0.0, MaxFrameSeconds);
             last = now;
 
             var hasFocus = Rl.IsWindowFocused();
@@ -192,7 +199,7 @@ public static class RaylibHost
             stats.Add((float)(clock.Elapsed.TotalSeconds - frameStart), (float)(clock.Elapsed.TotalSeconds - now), frames <= options.WarmupFrames);
             if (frames == 1)
             {
-                stats.FirstFrameAfterStart = SinceProcessStart();
+                stats.FirstSceneFrameAfterStart = SinceProcessStart();
             }
 
             if (lastFrame)
@@ -212,6 +219,17 @@ public static class RaylibHost
         }
 
         return exitCode;
+    }
+
+    private static void DrawStartFrame(UiRenderer ui, string title)
+    {
+        var width = Rl.GetScreenWidth();
+        var height = Rl.GetScreenHeight();
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new Raylib_cs.Color(14, 20, 32, 255));
+        var size = Math.Min(width / 9f, height / 6f);
+        ui.DrawText(title.ToUpperInvariant(), new Rectangle(0, 0, width, height), size, new EngineColor(1f, 0.96f, 0.86f), TextAlign.Center, verticalCenter: true, outline: true, bold: true);
+        Rl.EndDrawing();
     }
 
     private static double SinceProcessStart()
@@ -287,6 +305,9 @@ public static class RaylibHost
 
         public double FirstFrameAfterStart { get; set; }
 
+        /// <summary>When the first frame of the first scene was drawn.</summary>
+        public double FirstSceneFrameAfterStart { get; set; }
+
         /// <summary>The last frame's time from its start to the next frame, in seconds.</summary>
         public float LastFrame { get; private set; }
 
@@ -319,7 +340,7 @@ public static class RaylibHost
             var n = Math.Min(count, work.Length);
             if (n == 0)
             {
-                return $"Frames: {total}; first frame {FirstFrameAfterStart:0} ms after process start.";
+                return $"Frames: {total}; first frame {FirstFrameAfterStart:0} ms after process start, first scene frame {FirstSceneFrameAfterStart:0} ms.";
             }
 
             var w = work[..n];
@@ -329,7 +350,7 @@ public static class RaylibHost
             return string.Create(CultureInfo.InvariantCulture,
                 $"Frames: {total} ({n} measured); frame {f[n / 2] * 1000f:0.00} ms median, {f[Math.Min(n - 1, (int)(n * 0.95f))] * 1000f:0.00} ms p95; " +
                 $"update+draw {w[n / 2] * 1000f:0.00} ms median; mesh draw calls {renderer.DrawCalls}, instances {renderer.Instances}; " +
-                $"first frame {FirstFrameAfterStart:0} ms after process start; " +
+                $"first frame {FirstFrameAfterStart:0} ms after process start, first scene frame {FirstSceneFrameAfterStart:0} ms; " +
                 $"{allocatedAtLastMeasured - allocatedAtFirstMeasured} bytes allocated on the main thread over the measured frames.");
         }
     }

@@ -11,7 +11,9 @@ internal sealed record LaunchOptions(
     string? Scene,
     int? Level,
     string? Screenshot,
-    int? Seed);
+    int? Seed,
+    bool FrameReport = false,
+    bool FixedStep = false);
 
 /// <summary>Builds the runtime for a launch and hands it to the headless host or the window.</summary>
 internal static class Launcher
@@ -28,7 +30,7 @@ internal static class Launcher
             return 1;
         }
 
-        var audio = options.Headless ? null : new RaylibAudioBackend(log);
+        var audio = options.Headless ? null : new DeferredAudioBackend(() => new RaylibAudioBackend(log));
         var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log, AudioBackend = audio });
         GameSetup.RegisterScenes(runtime.Scenes);
 
@@ -55,7 +57,7 @@ internal static class Launcher
             return RunHeadless(runtime, first, options.Frames);
         }
 
-        return RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+        return RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null });
     }
 
     private static int RunHeadless(Runtime runtime, string first, int? frames)

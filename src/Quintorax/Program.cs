@@ -21,6 +21,8 @@ internal static class Program
         var level = new Option<int?>("--level") { Description = "Set the current level (0 to 14) before the first scene.", HelpName = "N" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "With --frames: save the last frame as PNG, then quit.", HelpName = "PATH" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for repeatable runs.", HelpName = "N" };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game 1/60 s every frame whatever the clock says (repeatable window runs)." };
+        var frameReport = new Option<bool>("--frame-report") { Description = "Print frame times and the time to the first frame when the window closes." };
 
         frames.Validators.Add(r =>
         {
@@ -39,7 +41,7 @@ internal static class Program
 
         var root = new RootCommand("Quintorax: a combat robot that turns into a cat or a car, fighting through fifteen missions in a city.")
         {
-            dataDir, headless, frames, scene, level, screenshot, seed,
+            dataDir, headless, frames, scene, level, screenshot, seed, frameReport, fixedStep,
         };
 
         var parsed = root.Parse(args);
@@ -66,7 +68,9 @@ internal static class Program
             parsed.GetValue(scene),
             parsed.GetValue(level),
             parsed.GetValue(screenshot)?.FullName,
-            parsed.GetValue(seed));
+            parsed.GetValue(seed),
+            parsed.GetValue(frameReport),
+            parsed.GetValue(fixedStep));
 
         if (options.Screenshot is not null && options.Frames is null)
         {

@@ -178,7 +178,12 @@ internal sealed class UiRenderer
                         var uv = image.UvRect;
                         var whole = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
                         var src = Part(whole, image.FillMethod, amount);
-                        if (image.Rotation != 0f)
+                        if (image.Roundness >= 0.99f && image.FillMethod == FillMethod.None)
+                        {
+                            // A fully round textured image (the minimap): a textured disc, turned about its centre.
+                            DrawTexturedDisc(texture, uv, fill, image.Rotation, rl);
+                        }
+                        else if (image.Rotation != 0f)
                         {
                             // Rotate about the centre: raylib turns the destination about its origin point.
                             var centred = new Rectangle(fill.X + (fill.Width / 2f), fill.Y + (fill.Height / 2f), fill.Width, fill.Height);
@@ -219,6 +224,49 @@ internal sealed class UiRenderer
             {
                 Rl.DrawRectangleLinesEx(px, thick, b);
             }
+        }
+    }
+
+    private const int DiscSegments = 48;
+
+    /// <summary>
+    /// Draws the ellipse inscribed in <paramref name="dest"/> filled with the <paramref name="uv"/> part of a texture,
+    /// the picture turned by <paramref name="degrees"/> clockwise about the centre.
+    /// </summary>
+    private static void DrawTexturedDisc(Texture2D texture, UiRect uv, Rectangle dest, float degrees, Raylib_cs.Color tint)
+    {
+        var cx = dest.X + (dest.Width / 2f);
+        var cy = dest.Y + (dest.Height / 2f);
+        var rx = dest.Width / 2f;
+        var ry = dest.Height / 2f;
+        var turn = degrees * (MathF.PI / 180f);
+        var cu = uv.X + (uv.Width / 2f);
+        var cv = uv.Y + (uv.Height / 2f);
+        // Begin first: a new draw mode starts a fresh batch entry that forgets the texture set before it.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i < DiscSegments; i++)
+        {
+            var a0 = i * MathF.Tau / DiscSegments;
+            var a1 = (i + 1) * MathF.Tau / DiscSegments;
+            Vertex(cx, cy, rx, ry, cu, cv, uv, 0f, 0f, turn);
+            Vertex(cx, cy, rx, ry, cu, cv, uv, MathF.Cos(a1), MathF.Sin(a1), turn);
+            Vertex(cx, cy, rx, ry, cu, cv, uv, MathF.Cos(a0), MathF.Sin(a0), turn);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        // The picture turns inside a disc that stays put: the texture coordinate is the screen point turned back.
+        static void Vertex(float cx, float cy, float rx, float ry, float cu, float cv, UiRect uv, float dx, float dy, float turn)
+        {
+            var cos = MathF.Cos(-turn);
+            var sin = MathF.Sin(-turn);
+            var tx = (dx * cos) - (dy * sin);
+            var ty = (dx * sin) + (dy * cos);
+            Rlgl.TexCoord2f(cu + (tx * uv.Width / 2f), cv + (ty * uv.Height / 2f));
+            Rlgl.Vertex2f(cx + (dx * rx), cy + (dy * ry));
         }
     }
 
