@@ -35,7 +35,7 @@ public sealed class PlayerWindowTests : IClassFixture<XvfbServer>, IDisposable
             var sky = Count(image, new Rectangle(0, 0, 1280, 120), c => c.B > c.R + 30 && c.B > 150);
             Assert.True(sky > 2_000, $"no sky ({sky})");
             var middle = new Rectangle(400, 220, 480, 360);
-            var red = Count(image, middle, c => c.R > 120 && c.R > c.G + 60 && c.R > c.B + 60);
+            var red = Count(image, middle, c => c.R > 40 && c.R > c.G * 2.5f && c.R > c.B * 2.5f);
             Assert.True(red > 1_500, $"only {red} pixels of the red skin in the middle");
 
             if (level < 3)

@@ -224,7 +224,7 @@ public static class PlayerRigBuilder
         PlayerModels.Transformation(root, look);
         PlayerAnimations.Transformation(root);
         Effects.AddPickupGlow(root.CreateChild("Sparkles", new Vector3(0f, 1.2f, 0f)), new Color(0.5f, 0.95f, 1f), 2.2f);
-        var view = root.CreateChild("ChangeView", new Vector3(3f, 2.8f, -4.8f));
+        var view = root.CreateChild("ChangeView", new Vector3(2.3f, 2.5f, -4f));
         view.Transform.LookAt(new Vector3(0f, 1.1f, 0f));
         view.AddComponent(MakeCamera());
         view.AddComponent<AudioListener>();
