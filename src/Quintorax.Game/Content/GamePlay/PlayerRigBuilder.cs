@@ -17,7 +17,7 @@ public sealed record PlayerRigContext(Scene Scene, GameObject Hud, GameObject Ob
 /// <summary>
 /// Builds the player's avatar controller, bodies, controls and cameras into the gameplay scene: the robot, the cat
 /// and the car with their on-screen controls (bound to keyboard, mouse and gamepad too), a third-person camera for
-/// each, the transformation model, and the templates of the shots, flashes, attacks and pickups.
+/// each, the transformation model, and the templates of the shots, flashes and attacks (the pickups are the mission's).
 /// </summary>
 public static class PlayerRigBuilder
 {
@@ -58,8 +58,6 @@ public static class PlayerRigBuilder
 
         controller.magicParticles = PlayerTemplates.Fireball().GetComponent<Rigidbody>();
         controller.groundMagicParticles = PlayerTemplates.GroundPower();
-        controller.bonus_health = PlayerTemplates.Pickup(Tags.Health, UiColors.Good, sounds.Get(SoundBank.PickupHealth));
-        controller.bonus_time = PlayerTemplates.Pickup(Tags.Time, UiColors.Coin, sounds.Get(SoundBank.PickupTime));
         controller.transformation_template = TransformationTemplate(look);
 
         var sprintObject = root.CreateChild("Sprint");

@@ -4,7 +4,7 @@ using Quintorax.Engine;
 namespace Quintorax.Game.Content;
 
 /// <summary>
-/// The short-lived objects the player's weapons and attacks copy into the scene, and the two pickups opponents drop.
+/// The short-lived objects the player's weapons and attacks copy into the scene.
 /// Every one removes itself: projectiles on impact or after their lifetime, effects when they are done.
 /// </summary>
 public static class PlayerTemplates
@@ -85,29 +85,6 @@ public static class PlayerTemplates
         Effects.AddGroundPower(go, 8f, destroyWhenDone: false);
         go.AddComponent(new SphereCollider { Radius = 8f, IsTrigger = true });
         go.AddComponent(new destroyMe { destryAfter = 2f });
-        return go;
-    }
-
-    /// <summary>A pickup: tagged "health" or "time", a trigger, a glow and the pickup sound (its paying behaviour is the mission's).</summary>
-    public static GameObject Pickup(string tag, Color colour, AudioClip? sound)
-    {
-        var go = new GameObject(tag == Tags.Health ? "HealthBonus" : "TimeBonus") { Tag = tag };
-        var mesh = new MeshBuilder();
-        if (tag == Tags.Health)
-        {
-            mesh.AddBox(new Vector3(0f, 1f, 0f), new Vector3(0.9f, 0.28f, 0.28f)).AddBox(new Vector3(0f, 1f, 0f), new Vector3(0.28f, 0.9f, 0.28f));
-        }
-        else
-        {
-            mesh.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 1f, 0.1f);
-            mesh.AddCylinder(Vector3.Zero, 0.45f, 0.2f, 20);
-        }
-
-        var material = new Material(go.Name, colour) { Emission = colour.Scaled(0.5f) };
-        go.AddComponent(new MeshRenderer { Mesh = mesh.Build(go.Name), SharedMaterial = material });
-        go.AddComponent(new SphereCollider { Radius = 1.2f, Center = new Vector3(0f, 1f, 0f), IsTrigger = true });
-        go.AddComponent(new AudioSource { Clip = sound });
-        Effects.AddPickupGlow(go, colour);
         return go;
     }
 
