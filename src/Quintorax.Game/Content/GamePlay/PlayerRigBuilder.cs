@@ -207,6 +207,9 @@ public static class PlayerRigBuilder
         tag.Tag = Tags.PlayerTag;
         tag.Layer = PlayerTemplates.PlayerLayer;
         tag.AddComponent(volume);
+
+        // Enemy bullets and missiles that touch the form hurt the player.
+        tag.AddComponent<PlayerDamage>();
     }
 
     private static void Trail(GameObject body, Vector3 at, float width)
@@ -292,7 +295,7 @@ public static class PlayerRigBuilder
             controls,
             name,
             label,
-            UiLayout.At(new Vector2(1f, 0f), new Vector2(-90f - (slot * 150f), 150f), new Vector2(132f, 64f)),
+            UiLayout.At(new Vector2(1f, 0f), new Vector2(-175f - (slot * 140f), 48f), new Vector2(128f, 58f)),
             UiColors.ButtonSecondary.WithAlpha(0.85f),
             key,
             22f);
