@@ -18,5 +18,7 @@ public static class GameSetup
         MenuScene.Register(scenes, links);
         DemoScenes.RegisterCityBlock(scenes);
         ComponentsDemo.Register(scenes);
+        GamePlayScene.Register(scenes);
+        PlayerSandbox.Register(scenes);
     }
 }

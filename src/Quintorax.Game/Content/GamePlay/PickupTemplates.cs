@@ -1,0 +1,117 @@
+using System.Numerics;
+using Quintorax.Engine;
+
+namespace Quintorax.Game.Content;
+
+/// <summary>The two pickup templates that destroyed opponents and vehicles drop.</summary>
+/// <param name="Health">A glowing green cross, tagged "health".</param>
+/// <param name="Time">A glowing clock, tagged "time".</param>
+public sealed record PickupTemplateSet(GameObject Health, GameObject Time);
+
+/// <summary>
+/// Builds the health and time pickups as templates (in no scene): a shape that reads at a glance, slowly turning
+/// and bobbing, a trigger sphere the player walks into, the pickup sound and <see cref="HealthAndTime"/>.
+/// </summary>
+public static class PickupTemplates
+{
+    /// <summary>Radius of the trigger sphere.</summary>
+    public const float TriggerRadius = 1.3f;
+
+    /// <summary>Height of the shape's centre above the pickup's position (it floats over the street).</summary>
+    public const float FloatHeight = 1.1f;
+
+    private static readonly Lazy<(Mesh Cross, Material CrossMaterial, Mesh Clock, Material ClockMaterial)> Looks = new(MakeLooks);
+
+    public static PickupTemplateSet Create() =>
+        new(
+            Make("bonus_health", Tags.Health, SoundBank.PickupHealth, Looks.Value.Cross, Looks.Value.CrossMaterial),
+            Make("bonus_time", Tags.Time, SoundBank.PickupTime, Looks.Value.Clock, Looks.Value.ClockMaterial));
+
+    private static GameObject Make(string name, string tag, string clip, Mesh mesh, Material material)
+    {
+        var root = new GameObject(name) { Tag = tag };
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.Radius = TriggerRadius;
+        trigger.Center = new Vector3(0f, FloatHeight, 0f);
+        trigger.IsTrigger = true;
+        var sound = root.AddComponent<AudioSource>();
+        sound.Clip = SoundBank.Shared.Get(clip);
+        sound.Volume = SoundBank.SuggestedVolume(clip);
+        root.AddComponent<HealthAndTime>();
+
+        var body = new GameObject("Body", root);
+        body.Transform.LocalPosition = new Vector3(0f, FloatHeight, 0f);
+        var renderer = body.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+        body.AddComponent<PickupSpin>();
+        return root;
+    }
+
+    private static (Mesh, Material, Mesh, Material) MakeLooks()
+    {
+        // The cross: a thick green plus with a white core on both faces, lit from inside.
+        var cross = new MeshBuilder();
+        cross.VertexColor = Color.FromHex("#2fe06a");
+        cross.AddBox(Vector3.Zero, new Vector3(1.5f, 0.5f, 0.4f));
+        cross.AddBox(Vector3.Zero, new Vector3(0.5f, 1.5f, 0.4f));
+        cross.VertexColor = Color.FromHex("#f4fff6");
+        foreach (var z in new[] { 0.21f, -0.21f })
+        {
+            cross.AddBox(new Vector3(0f, 0f, z), new Vector3(1.05f, 0.2f, 0.02f));
+            cross.AddBox(new Vector3(0f, 0f, z), new Vector3(0.2f, 1.05f, 0.02f));
+        }
+
+        var crossMaterial = new Material("pickup/health", Color.White) { Emission = Color.FromHex("#1d8a42") };
+
+        // The clock: a cream face in a cyan ring, twelve marks and two dark hands, readable from both sides.
+        var clock = new MeshBuilder();
+        clock.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+        clock.VertexColor = Color.FromHex("#fff6dc");
+        clock.AddCylinder(new Vector3(0f, -0.12f, 0f), 0.7f, 0.24f, 28);
+        clock.VertexColor = Color.FromHex("#32d6ff");
+        clock.AddTorus(Vector3.Zero, 0.76f, 0.11f, 28, 8);
+        clock.Transform = Matrix4x4.Identity;
+        clock.VertexColor = Color.FromHex("#16324a");
+        foreach (var z in new[] { 0.13f, -0.13f })
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                var a = i * MathF.Tau / 12f;
+                var size = i % 3 == 0 ? new Vector3(0.07f, 0.16f, 0.02f) : new Vector3(0.05f, 0.09f, 0.02f);
+                clock.Transform = Matrix4x4.CreateRotationZ(-a) * Matrix4x4.CreateTranslation(0.56f * MathF.Sin(a), 0.56f * MathF.Cos(a), z);
+                clock.AddBox(Vector3.Zero, size);
+            }
+
+            // Hands at ten past two: the long one to two o'clock, the short one a little past ten.
+            clock.Transform = Matrix4x4.CreateTranslation(0f, 0.22f, 0f) * Matrix4x4.CreateRotationZ(-MathF.Tau * 2f / 12f) * Matrix4x4.CreateTranslation(0f, 0f, z);
+            clock.AddBox(Vector3.Zero, new Vector3(0.07f, 0.46f, 0.025f));
+            clock.Transform = Matrix4x4.CreateTranslation(0f, 0.15f, 0f) * Matrix4x4.CreateRotationZ(MathF.Tau * 1.7f / 12f) * Matrix4x4.CreateTranslation(0f, 0f, z);
+            clock.AddBox(Vector3.Zero, new Vector3(0.09f, 0.32f, 0.025f));
+            clock.Transform = Matrix4x4.CreateTranslation(0f, 0f, z);
+            clock.AddBox(Vector3.Zero, new Vector3(0.1f, 0.1f, 0.03f));
+        }
+
+        var clockMaterial = new Material("pickup/time", Color.White) { Emission = Color.FromHex("#1a5f7a") };
+        return (cross.Build("pickup/health"), crossMaterial, clock.Build("pickup/time"), clockMaterial);
+    }
+}
+
+/// <summary>Turns a pickup slowly and lets it bob, so it catches the eye on the street.</summary>
+public sealed class PickupSpin : Behaviour
+{
+    public float degreesPerSecond = 90f;
+    public float bobHeight = 0.15f;
+    public float bobSpeed = 2.2f;
+
+    private Vector3 restPosition;
+
+    protected override void Start() => restPosition = Transform.LocalPosition;
+
+    protected override void Update()
+    {
+        var t = Clock.Time;
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t * degreesPerSecond * MathF.PI / 180f);
+        Transform.LocalPosition = restPosition + new Vector3(0f, MathF.Sin(t * bobSpeed) * bobHeight, 0f);
+    }
+}

@@ -1,0 +1,101 @@
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Quintorax.Window.Tests;
+
+/// <summary>The mission's objective panel and success dialog in a real window on a private X display.</summary>
+public sealed class MissionWindowTests : IClassFixture<XvfbServer>, IDisposable
+{
+    private readonly XvfbServer x;
+    private readonly DemoRun run = new();
+
+    public MissionWindowTests(XvfbServer x)
+    {
+        this.x = x;
+    }
+
+    [Fact]
+    public void The_objective_panel_shows_the_typed_targets_over_the_city_with_the_hud()
+    {
+        var png = Path.Combine(run.Folder, "objective.png");
+        var (code, output) = run.RunGame(x.Display, TimeSpan.FromSeconds(150), "--scene", "GamePlay", "--level", "3", "--frames", "200", "--screenshot", png);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        KeepForReaders(png, "mission-objective.png");
+
+        var image = Rl.LoadImage(png);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+
+            // The panel: dark blue-grey in the middle with the orange title and the orange OK button below it.
+            Assert.True(Count(image, new Rectangle(340, 160, 600, 420), c => c.R < 40 && c.G < 50 && c.B > c.R && c.B < 80) > 60_000, "no dark panel in the middle");
+            Assert.True(Count(image, new Rectangle(420, 165, 440, 60), IsAccent) > 2_000, "no orange title");
+            Assert.True(Count(image, new Rectangle(530, 480, 220, 70), IsButtonOrange) > 6_000, "no OK button");
+
+            // The typed lines: white letters on the left half of the panel.
+            Assert.True(Count(image, new Rectangle(420, 280, 300, 150), c => c.R > 230 && c.G > 230 && c.B > 220) > 1_500, "no objective text");
+
+            // The HUD: the green health bar at the top left, the clock's light digits at the top middle.
+            Assert.True(Count(image, new Rectangle(90, 36, 290, 28), c => c.G > c.R + 40 && c.G > c.B + 20) > 3_000, "no health bar");
+            Assert.True(Count(image, new Rectangle(560, 26, 160, 48), c => c.R > 90 && c.G > 90 && c.B > 90) > 600, "no clock digits");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void The_success_dialog_shows_the_coins_and_the_ways_on()
+    {
+        var png = Path.Combine(run.Folder, "success.png");
+        var (code, output) = run.RunDll("Quintorax.MissionProbe.dll", x.Display, TimeSpan.FromSeconds(200), "2", "600", png);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("success dialog open: True", output, StringComparison.Ordinal);
+        KeepForReaders(png, "mission-success.png");
+
+        var image = Rl.LoadImage(png);
+        try
+        {
+            // Green title, gold coins figure, and the three buttons: orange, blue, grey.
+            Assert.True(Count(image, new Rectangle(420, 125, 440, 60), c => c.G > 170 && c.G > c.R + 60 && c.G > c.B + 30) > 2_000, "no green title");
+            Assert.True(Count(image, new Rectangle(480, 250, 320, 80), c => c.R > 220 && c.G > 170 && c.B < 120) > 3_000, "no gold coins figure");
+            Assert.True(Count(image, new Rectangle(500, 350, 280, 50), IsButtonOrange) > 6_000, "no NEXT button");
+            Assert.True(Count(image, new Rectangle(500, 430, 280, 50), c => c.B > 180 && c.B > c.R + 100) > 6_000, "no GARAGE button");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    public void Dispose() => run.Dispose();
+
+    private static bool IsAccent(Color c) => c.R > 220 && c.G is > 150 and < 210 && c.B < 80;
+
+    private static bool IsButtonOrange(Color c) => c.R > 230 && c.G is > 110 and < 170 && c.B < 70;
+
+    private static void KeepForReaders(string png, string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        File.Copy(png, Path.Combine(folder, name), overwrite: true);
+    }
+
+    private static int Count(Image image, Rectangle area, Func<Color, bool> match)
+    {
+        var n = 0;
+        for (var y = (int)area.Y; y < (int)(area.Y + area.Height); y += 2)
+        {
+            for (var xx = (int)area.X; xx < (int)(area.X + area.Width); xx += 2)
+            {
+                if (match(Rl.GetImageColor(image, xx, y)))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n * 4;
+    }
+}
