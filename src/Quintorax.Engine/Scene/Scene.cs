@@ -259,9 +259,12 @@ public sealed class Scene
 
     internal void OnActiveInHierarchyChanged(GameObject go, bool active)
     {
-        foreach (var c in go.Components)
+        // A callback may add components to this object; those wake on their own when added.
+        var components = go.Components;
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
         {
-            if (c is not Behaviour b)
+            if (components[i] is not Behaviour b)
             {
                 continue;
             }
@@ -439,7 +442,8 @@ public sealed class Scene
         }
 
         var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
         {
             if (components[i] is Behaviour b)
             {

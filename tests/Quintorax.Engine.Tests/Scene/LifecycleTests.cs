@@ -217,3 +217,38 @@ public class LifecycleTests
         Assert.True(world.Runtime.Log.Contains("boom"));
     }
 }
+
+internal sealed class Sprouter : Behaviour
+{
+    protected internal override void OnEnable()
+    {
+        if (!GameObject.Components.OfType<Probe>().Any(p => p.Label == "Sprout"))
+        {
+            GameObject.AddComponent(new Probe { Label = "Sprout" });
+        }
+    }
+}
+
+public class ComponentsAddedDuringCallbacksTests
+{
+    [Fact]
+    public void A_component_added_while_its_object_is_switched_on_wakes_once_and_the_rest_still_wake()
+    {
+        GameObject? panel = null;
+        Probe? after = null;
+        using var world = new TestWorld().Load(scene =>
+        {
+            panel = scene.CreateObject("Panel");
+            panel.AddComponent<Sprouter>();
+            after = panel.AddComponent(new Probe { Label = "After" });
+            panel.SetActive(false);
+        });
+
+        panel!.SetActive(true);
+        world.Host.Step();
+
+        var sprout = panel.Components.OfType<Probe>().Single(p => p.Label == "Sprout");
+        Assert.Equal(["Sprout.Awake", "Sprout.OnEnable", "Sprout.Start", "Sprout.Update"], sprout.Journal);
+        Assert.Equal(["After.Awake", "After.OnEnable", "After.Start", "After.Update"], after!.Journal);
+    }
+}

@@ -154,6 +154,10 @@ public sealed class FilePreferenceStoreTests
         store.SetInt("TotalScore", 0);
         store.Flush();
 
+        // One warm-up frame first: a first call may set up shared comparers and the like once per process.
+        _ = store.GetInt("Unlocked2") + store.GetFloat("Music") + store.GetInt("TotalScore");
+        _ = store.HasKey("FirstTime");
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var frame = 0; frame < 10_000; frame++)
         {
