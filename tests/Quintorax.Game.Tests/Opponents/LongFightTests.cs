@@ -13,6 +13,9 @@ public sealed class LongFightTests
     {
         using var arena = new OpponentArena();
 
+        // The mission clock is held so the mission never times out and freezes the game.
+        arena.Run.Ui.timerFlag = false;
+
         // A robot, a cat and a tank fire at a player who never dies, in the open and into the ground.
         arena.PlacePlayer(OpponentArena.Spot + new Vector3(0f, 0f, 10f));
         arena.Spawn(OpponentTemplates.EnemyRobot, OpponentArena.Spot + new Vector3(-6f, 0f, 0f), 30f, 40f);
@@ -35,6 +38,6 @@ public sealed class LongFightTests
 
         Assert.True(arena.CountTagged(Tags.EnemyBullet) > 0, $"nobody was firing at {arena.Clock.GameTime}, {arena.Run.Ui.health}");
         Assert.True(most <= afterMinute + 40, $"the scene grew from {afterMinute} to {most} objects");
-        Assert.True(arena.Clock.GameTime > 599f);
+        Assert.True(arena.Clock.GameTime > 599f, $"game time stopped at {arena.Clock.GameTime}");
     }
 }
