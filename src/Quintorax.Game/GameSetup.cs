@@ -15,5 +15,6 @@ public static class GameSetup
         DemoScenes.RegisterCityBlock(scenes);
         ComponentsDemo.Register(scenes);
         GamePlayScene.Register(scenes);
+        PlayerSandbox.Register(scenes);
     }
 }

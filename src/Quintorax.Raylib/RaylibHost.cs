@@ -149,8 +149,9 @@ public static class RaylibHost
             {
                 focused = hasFocus;
 
-                // Background: quiet and no keys stuck down. The game's own pause on focus loss hooks in here later.
+                // Background: quiet, no keys stuck down, and a running mission pauses itself.
                 runtime.Audio.Muted = !focused;
+                runtime.WindowFocused = focused;
                 if (!focused)
                 {
                     runtime.Input.ReleaseAll();

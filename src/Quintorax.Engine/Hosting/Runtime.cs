@@ -48,6 +48,9 @@ public sealed class Runtime
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Whether the game's window has the keyboard focus; the window host keeps it up to date.</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>
     /// Runs one frame: clock, UI input, fixed physics steps with their contacts, start steps, frame steps,
     /// late steps, due timed calls and routines, removals, then a pending scene switch. Input for the frame must be

@@ -431,6 +431,12 @@ public sealed class UIScript : Behaviour
     // Frame step: the clock runs on game time, and a clock past zero asks for the failure dialog unless won.
     protected override void Update()
     {
+        // On the desktop a running mission pauses when its window loses focus, as a phone game does in the background.
+        if (!Runtime!.WindowFocused && timerFlag && Clock.TimeScale > 0f && dia_pause is { ActiveSelf: false })
+        {
+            Btn_Paused();
+        }
+
         var t = time;
         if (t < 0f)
         {

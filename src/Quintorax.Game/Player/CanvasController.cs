@@ -7,6 +7,11 @@ namespace Quintorax.Game;
 /// the special attacks and their buttons, and what others reach through <see cref="instance"/> (the pickup
 /// templates, shattering the player, closing the objective panel).
 /// </summary>
+/// <remarks>
+/// A change is not instant: the current form vanishes, a transformation copy plays the change where it stood, and a
+/// timed call switches the new form on 2.1 s (cat) or 2.5 s (car) later. The robot is the hub; the cat and the car
+/// are reached from it and return to it.
+/// </remarks>
 public sealed class CanvasController : Behaviour
 {
     /// <summary>The one controller of the running gameplay scene, set in its start step.</summary>
@@ -15,8 +20,17 @@ public sealed class CanvasController : Behaviour
     /// <summary>The ability buttons; the fifth is hidden on level 0.</summary>
     public List<GameObject> Btns = [];
 
+    /// <summary>The image of the jump control; off while an attack runs.</summary>
+    public UIImage? jumpBtn;
+
+    /// <summary>The transformation model; its root carries an animator with the four change flags.</summary>
+    public GameObject? transformation_template;
+
     /// <summary>The mission objective panel.</summary>
     public GameObject? obj_panel;
+
+    /// <summary>The ground-power effect.</summary>
+    public GameObject? groundMagicParticles;
 
     /// <summary>The time pickup that opponents drop.</summary>
     public GameObject? bonus_time;
@@ -24,17 +38,86 @@ public sealed class CanvasController : Behaviour
     /// <summary>The health pickup that opponents drop.</summary>
     public GameObject? bonus_health;
 
+    /// <summary>The fireball.</summary>
+    public Rigidbody? magicParticles;
+
+    /// <summary>Start point and direction of the fireball.</summary>
+    public Transform? particles_pos;
+
+    /// <summary>Where the ground-power effect is placed.</summary>
+    public Transform? ground_pos;
+
+    /// <summary>The robot body's animator, with the flags "groundPower" and "magicAttack".</summary>
+    public Animator? robotAanimator;
+
+    /// <summary>Played once at the start of every change.</summary>
+    public AudioClip? transformation_sound;
+
     /// <summary>The bodies, by form index (0 robot, 1 cat, 2 car).</summary>
     public List<GameObject> players = [];
 
     /// <summary>The controls objects, by form index.</summary>
     public List<GameObject> controllers = [];
 
-    /// <summary>The camera objects, by form index.</summary>
+    /// <summary>The camera objects, by form index; the cat's is a rig whose first child's first child holds the camera.</summary>
     public List<GameObject> cameras = [];
 
     /// <summary>Form index of the current form; while a change runs, the form being changed to.</summary>
     public int currentPlayer;
+
+    private GameObject? instantiatedObj;
+    private Rigidbody? magicInstance;
+
+    private readonly List<IPlayerSeeker> seekers = [];
+
+    /// <summary>Requests a change to form <paramref name="n"/>: 1 cat or 2 car from the robot, 0 back to the robot.</summary>
+    public void EnableControls(int n)
+    {
+        switch (n)
+        {
+            case 1:
+                PlayTransformationSound();
+                currentPlayer = 1;
+                SetForm(0, false);
+                MakeTransformation(players[0]);
+                FlagOnCopy(AnimFlags.RobotToCat);
+                Invoke(nameof(RobotToCat), 2.1f);
+                break;
+
+            case 2:
+                PlayTransformationSound();
+                currentPlayer = 2;
+                WakeCat();
+                SetForm(0, false);
+                MakeTransformation(players[0]);
+                FlagOnCopy(AnimFlags.RobotToCar);
+                Invoke(nameof(RobotToCar), 2.5f);
+                break;
+
+            case 0:
+                PlayTransformationSound();
+                WakeCat();
+                SetCatView(false);
+                players[2].SetActive(false);
+                controllers[2].SetActive(false);
+                cameras[2].SetActive(false);
+                MakeTransformation(null);
+                if (currentPlayer == 2)
+                {
+                    ChangeBackFrom(players[2], AnimFlags.CarToRobot, 2.5f);
+                }
+                else if (currentPlayer == 1)
+                {
+                    ChangeBackFrom(players[1], AnimFlags.CatToRobot, 2.1f);
+                }
+
+                currentPlayer = 0;
+                break;
+
+            default:
+                return;
+        }
+    }
 
     /// <summary>Shatters the body that <see cref="currentPlayer"/> names; nothing else changes.</summary>
     public void DestroyPlayer()
@@ -55,5 +138,174 @@ public sealed class CanvasController : Behaviour
         Clock.TimeScale = 1f;
     }
 
-    protected override void Start() => instance = this;
+    /// <summary>The ground-power attack: the robot strikes the ground and the effect appears 1.75 s later.</summary>
+    public void GroundPower()
+    {
+        robotAanimator!.SetBool(AnimFlags.GroundPower, true);
+        LockButtons();
+        Invoke(nameof(EnableGroundParticles), 1.75f);
+        Invoke(nameof(DisableGroundBool), 0.5f);
+        Invoke(nameof(EnableButtons), 3.2f);
+    }
+
+    /// <summary>The magic attack: a fireball leaves <see cref="particles_pos"/> 1.1 s after the press.</summary>
+    public void MagicAttack()
+    {
+        robotAanimator!.SetBool(AnimFlags.MagicAttack, true);
+        LockButtons();
+        Invoke(nameof(EnableMagicParticles), 1.1f);
+        Invoke(nameof(DisableFireBool), 0.5f);
+        Invoke(nameof(EnableButtons), 3.2f);
+    }
+
+    protected override void Start()
+    {
+        instance = this;
+        Invoke(nameof(Method), 0.0001f);
+    }
+
+    // The initial placement, one frame after the scene started.
+    private void Method()
+    {
+        WakeCat();
+        SetCatView(false);
+        var start = UIScript.instance!.pos[General.CurrentLevel].Transform;
+        var robot = players[0].Transform;
+        robot.Position = start.Position;
+        robot.Rotation = start.Rotation;
+        players[0].SetActive(true);
+        controllers[0].SetActive(true);
+        cameras[0].SetActive(true);
+        SetPlayerInEnemyTrigger();
+    }
+
+    private void RobotToCat()
+    {
+        Destroy(instantiatedObj);
+        players[1].SetActive(true);
+        controllers[1].SetActive(true);
+        SetCatView(true);
+        MoveTo(players[1], players[0]);
+        SetPlayerInEnemyTrigger();
+    }
+
+    private void RobotToCar()
+    {
+        Destroy(instantiatedObj);
+        SetForm(2, true);
+        MoveTo(players[2], players[0]);
+        SetPlayerInEnemyTrigger();
+    }
+
+    private void EnableRobot()
+    {
+        Destroy(instantiatedObj);
+        SetForm(0, true);
+        SetPlayerInEnemyTrigger();
+    }
+
+    // Every opponent and the minimap look the player up again: only the playable form's tagged object is found.
+    private void SetPlayerInEnemyTrigger()
+    {
+        seekers.Clear();
+        Scene.FindObjectsOfType(seekers);
+        foreach (var seeker in seekers)
+        {
+            seeker.FindPlayer();
+        }
+
+        seekers.Clear();
+        Minimap.Find(Scene)?.FindPlayer(Tags.PlayerTag);
+    }
+
+    private void EnableGroundParticles() => Instantiate(groundMagicParticles!, ground_pos!.Position, ground_pos.Rotation);
+
+    private void DisableGroundBool() => robotAanimator!.SetBool(AnimFlags.GroundPower, false);
+
+    private void EnableMagicParticles()
+    {
+        var copy = Instantiate(magicParticles!.GameObject, particles_pos!.Position, particles_pos.Rotation);
+        magicInstance = copy.GetComponent<Rigidbody>();
+        magicInstance!.Velocity = particles_pos.Forward * 150f;
+    }
+
+    private void DisableFireBool() => robotAanimator!.SetBool(AnimFlags.MagicAttack, false);
+
+    private void EnableButtons()
+    {
+        robotAanimator!.SetBool(AnimFlags.MagicAttack, false);
+        foreach (var button in Btns)
+        {
+            button.GetComponent<UIButton>()!.Interactable = true;
+        }
+
+        jumpBtn!.Enabled = true;
+        if (General.CurrentLevel == 0)
+        {
+            Btns[4].SetActive(false);
+        }
+    }
+
+    private void LockButtons()
+    {
+        foreach (var button in Btns)
+        {
+            button.GetComponent<UIButton>()!.Interactable = false;
+        }
+
+        jumpBtn!.Enabled = false;
+    }
+
+    private void PlayTransformationSound() => GameObject.GetComponent<AudioSource>()!.PlayOneShot(transformation_sound!);
+
+    // The cat's body and controls run their creation and enable steps once and end switched off.
+    private void WakeCat()
+    {
+        players[1].SetActive(true);
+        controllers[1].SetActive(true);
+        players[1].SetActive(false);
+        controllers[1].SetActive(false);
+    }
+
+    private void SetForm(int form, bool on)
+    {
+        players[form].SetActive(on);
+        controllers[form].SetActive(on);
+        cameras[form].SetActive(on);
+    }
+
+    // The cat rig stays on; its camera and listener (first child of its first child) are switched instead.
+    private void SetCatView(bool on)
+    {
+        var view = cameras[1].GetChild(0).GetChild(0);
+        view.GetComponent<Camera>()!.Enabled = on;
+        view.GetComponent<AudioListener>()!.Enabled = on;
+    }
+
+    // Copies the transformation model under this controller and puts it where the body stands (when one is given).
+    private void MakeTransformation(GameObject? at)
+    {
+        instantiatedObj = Instantiate(transformation_template!);
+        instantiatedObj.Transform.SetParent(Transform, keepWorldPose: true);
+        if (at is not null)
+        {
+            MoveTo(instantiatedObj, at);
+        }
+    }
+
+    private void ChangeBackFrom(GameObject body, string flag, float delay)
+    {
+        MoveTo(instantiatedObj!, body);
+        FlagOnCopy(flag);
+        MoveTo(players[0], body);
+        Invoke(nameof(EnableRobot), delay);
+    }
+
+    private void FlagOnCopy(string flag) => instantiatedObj!.GetComponent<Animator>()!.SetBool(flag, true);
+
+    private static void MoveTo(GameObject target, GameObject from)
+    {
+        target.Transform.Position = from.Transform.Position;
+        target.Transform.Rotation = from.Transform.Rotation;
+    }
 }

@@ -95,6 +95,7 @@ public sealed class MissionClockHealthTallyTests
     public void Health_of_exactly_zero_survives_and_the_next_hit_kills_and_asks_for_failure()
     {
         using var run = new MissionRun(0);
+        run.Host.Step();
         var body = CanvasController.instance!.players[0];
         run.Ui.ApplyDamage(100f);
         Assert.Equal(0f, run.Ui.health);
@@ -105,7 +106,7 @@ public sealed class MissionClockHealthTallyTests
         Assert.Equal(0f, run.Ui.health);
         Assert.Equal(0f, run.Ui.healthBar!.FillAmount);
         Assert.Equal("0%", run.Ui.healthBar.GameObject.GetChild(0).GetComponent<UIText>()!.Text);
-        Assert.False(body.ActiveSelf);
+        Assert.True(MeshShatter.LivePieceCount(run.Runtime.ActiveScene) > 0);
         Assert.Contains(UIScript.PlayerDiedLine, run.Runtime.Log.Recent);
         Assert.True(run.Ui.IsInvoking(nameof(UIScript.Dia_Failed)));
     }
@@ -193,7 +194,10 @@ public sealed class MissionClockHealthTallyTests
         run.Begin();
         run.KillAll();
         run.Ui.ApplyDamage(500f);
-        Assert.False(CanvasController.instance!.players[0].ActiveSelf);
+        Assert.True(MeshShatter.LivePieceCount(run.Runtime.ActiveScene) > 0);
+        var renderers = new List<MeshRenderer>();
+        CanvasController.instance!.players[0].GetComponentsInChildren(renderers);
+        Assert.DoesNotContain(renderers, r => r.Enabled);
         Assert.False(run.Ui.IsInvoking(nameof(UIScript.Dia_Failed)));
         run.StepSeconds(4f);
         Assert.True(run.Ui.dia_success!.ActiveSelf);

@@ -103,7 +103,9 @@ public static class GamePlayScene
 
         // The mission's OK runs before the player's rig closes the panel.
         objects.OkButton.Clicked += ui.BtnOk;
-        var controller = PlayerRigBuilder.Build(new PlayerRigContext(scene, objects.Hud, objects.Objective, objects.OkButton));
+        // The bodies wear the three shared materials, so the skin the mission puts on them shows on every form.
+        var look = new PlayerLook(PlayerMaterials.Robot, PlayerMaterials.CarA, PlayerMaterials.CarB);
+        var controller = PlayerRigBuilder.Build(new PlayerRigContext(scene, objects.Hud, objects.Objective, objects.OkButton) { Look = look });
         var pickups = PickupTemplates.Create();
         controller.bonus_health ??= pickups.Health;
         controller.bonus_time ??= pickups.Time;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quintorax.Engine;
 
 namespace Quintorax.Game.Content;
@@ -7,9 +8,17 @@ namespace Quintorax.Game.Content;
 /// <param name="Hud">The HUD canvas; the forms' on-screen controls go under it.</param>
 /// <param name="ObjectivePanel">The mission objective panel (closed by the avatar controller).</param>
 /// <param name="OkButton">The objective panel's OK button; the rig binds the panel's close action to it.</param>
-public sealed record PlayerRigContext(Scene Scene, GameObject Hud, GameObject ObjectivePanel, UIButton OkButton);
+public sealed record PlayerRigContext(Scene Scene, GameObject Hud, GameObject ObjectivePanel, UIButton OkButton)
+{
+    /// <summary>The materials of the forms; null paints the skin of the vehicle chosen in the garage.</summary>
+    public PlayerLook? Look { get; init; }
+}
 
-/// <summary>Builds the player's avatar controller, bodies, controls and cameras into the gameplay scene.</summary>
+/// <summary>
+/// Builds the player's avatar controller, bodies, controls and cameras into the gameplay scene: the robot, the cat
+/// and the car with their on-screen controls (bound to keyboard, mouse and gamepad too), a third-person camera for
+/// each, the transformation model, and the templates of the shots, flashes and attacks (the pickups are the mission's).
+/// </summary>
 public static class PlayerRigBuilder
 {
     /// <summary>
@@ -19,11 +28,301 @@ public static class PlayerRigBuilder
     public static CanvasController Build(PlayerRigContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var root = context.Scene.CreateObject("CanvasController");
+        var scene = context.Scene;
+        var sounds = SoundBank.Shared;
+        var look = context.Look ?? ResolveLook(scene);
+        if (PhysicsWorld.Of(scene) is { } physics)
+        {
+            physics.IgnoreLayerCollision(PlayerTemplates.PlayerLayer, PlayerTemplates.ShotLayer);
+            physics.IgnoreLayerCollision(PlayerTemplates.ShotLayer, PlayerTemplates.ShotLayer);
+        }
+
+        var root = scene.CreateObject("CanvasController");
         root.AddComponent<AudioSource>();
         var controller = root.AddComponent<CanvasController>();
         controller.obj_panel = context.ObjectivePanel;
+        controller.transformation_sound = sounds.Get(SoundBank.Transform);
         context.OkButton.Clicked += controller.DisableMissionPanel;
+
+        var weapons = root.CreateChild("Weapons");
+        var shooting = weapons.AddComponent<ShootingScript>();
+        shooting.audioSource = weapons.AddComponent<AudioSource>();
+        shooting.bulletsound = sounds.Get(SoundBank.Gunshot);
+        shooting.rocketsound = sounds.Get(SoundBank.Rocket);
+        shooting.speed = 70f;
+        shooting.OnTime = 3;
+        shooting.bullet = PlayerTemplates.Bullet().GetComponent<Rigidbody>();
+        shooting.rocket = PlayerTemplates.Rocket().GetComponent<Rigidbody>();
+        shooting.muzzle_BulletTemplate = PlayerTemplates.BulletFlash();
+        shooting.muzzle_MissileTemplate = PlayerTemplates.MissileFlash();
+
+        controller.magicParticles = PlayerTemplates.Fireball().GetComponent<Rigidbody>();
+        controller.groundMagicParticles = PlayerTemplates.GroundPower();
+        controller.transformation_template = TransformationTemplate(look);
+
+        var sprintObject = root.CreateChild("Sprint");
+        var sprint = sprintObject.AddComponent<Sprint>();
+
+        // Bodies.
+        var robot = Body(scene, "Robot", 2.3f, 0.5f, 90f);
+        PlayerModels.Robot(robot, look);
+        controller.robotAanimator = PlayerAnimations.Robot(robot);
+        shooting.robo_muzzlePoint_1 = Find(robot, "Muzzle_1");
+        shooting.robo_muzzlePoint_2 = Find(robot, "Muzzle_2");
+        controller.particles_pos = robot.CreateChild("FireballPoint", new Vector3(0f, 1.6f, 1.1f)).Transform;
+        controller.ground_pos = robot.CreateChild("GroundPowerPoint", new Vector3(0f, 0.05f, 1.2f)).Transform;
+        Trail(robot, new Vector3(0f, 1.35f, -0.5f), 0.28f);
+
+        var cat = Body(scene, "Cat", 1.3f, 0.45f, 40f);
+        PlayerModels.Cat(cat, look);
+        var catAnimator = PlayerAnimations.Cat(cat);
+        shooting.cat_muzzlePoint_1 = Find(cat, "Muzzle_1");
+        shooting.cat_muzzlePoint_2 = Find(cat, "Muzzle_2");
+        Trail(cat, new Vector3(0f, 1.1f, -1.2f), 0.18f);
+
+        var car = CarBody(scene);
+        var (front, rear) = PlayerModels.Car(car, look);
+        shooting.car_muzzlePoint_1 = Find(car, "Muzzle_1");
+        shooting.car_muzzlePoint_2 = Find(car, "Muzzle_2");
+        Trail(car, new Vector3(0.7f, 0.85f, -2.05f), 0.22f);
+        Trail(car, new Vector3(-0.7f, 0.85f, -2.05f), 0.22f);
+
+        // Controls, one object per form under the HUD.
+        var robotControls = Controls(context.Hud, "RobotControls", sprint, shooting.OnBulletFire_Robot, "JUMP");
+        var catControls = Controls(context.Hud, "CatControls", sprint, shooting.OnBulletFire_Cat, "JUMP");
+        var carControls = Controls(context.Hud, "CarControls", sprint, shooting.OnBulletFire_Car, "BRAKE");
+
+        var rocket = Button(robotControls, "RocketButton", "ROCKET", new Vector2(-300f, -262f), 104f, UiColors.ButtonSecondary, Key.R, GamepadButton.North);
+        rocket.Clicked += shooting.OnRocketFire;
+        shooting.robo_MissileButton = rocket.GameObject;
+
+        var power = Button(robotControls, "GroundPowerButton", "POWER", new Vector2(-92f, -380f), 96f, UiColors.Accent.Scaled(0.85f), Key.Q, GamepadButton.West);
+        power.Clicked += controller.GroundPower;
+        var magic = Button(robotControls, "MagicAttackButton", "FIREBALL", new Vector2(-204f, -400f), 96f, UiColors.Bad, Key.E, GamepadButton.East);
+        magic.Clicked += controller.MagicAttack;
+        var toCat = ChangeButton(robotControls, "CatButton", "CAT", 0, Key.Digit2, GamepadButton.DpadLeft);
+        toCat.Clicked += () => controller.EnableControls(1);
+        var toCar = ChangeButton(robotControls, "CarButton", "CAR", 1, Key.Digit3, GamepadButton.DpadRight);
+        toCar.Clicked += () => controller.EnableControls(2);
+        foreach (var form in new[] { catControls, carControls })
+        {
+            ChangeButton(form, "RobotButton", "ROBOT", 0, Key.Digit1, GamepadButton.DpadDown).Clicked += () => controller.EnableControls(0);
+        }
+
+        var robotForm = robotControls.GetComponent<FormControls>()!;
+        controller.jumpBtn = robotForm.jumpImage;
+        controller.Btns = [power.GameObject, magic.GameObject, toCat.GameObject, robotForm.fireButton!.GameObject, toCar.GameObject];
+
+        // Cameras: the robot's and the car's are switched as a whole; the cat's rig stays on and its camera is switched.
+        var robotCamera = CameraObject(scene, "RobotCamera", robot, robotForm, 7f, 2.2f);
+        var catRig = scene.CreateObject("CatCameraRig");
+        var arm = catRig.CreateChild("Arm");
+        var catView = arm.CreateChild("CatCamera");
+        var catCamera = catView.AddComponent(MakeCamera());
+        catView.AddComponent<AudioListener>();
+        catRig.AddComponent(new FollowCamera
+        {
+            target = cat.Transform,
+            controls = catControls.GetComponent<FormControls>(),
+            view = catCamera,
+            distance = 5.5f,
+            height = 1.4f,
+            defaultPitch = 12f,
+        });
+        var carCamera = CameraObject(scene, "CarCamera", car, carControls.GetComponent<FormControls>()!, 9f, 2.2f);
+        carCamera.GetComponent<FollowCamera>()!.defaultPitch = 11f;
+        carCamera.GetComponent<FollowCamera>()!.followSharpness = 6f;
+
+        // Movement.
+        robot.AddComponent(new WalkerMotor
+        {
+            controls = robotForm,
+            view = robotCamera.Transform,
+            animator = controller.robotAanimator,
+            walkSpeed = 3.5f,
+            runSpeed = 9f,
+            jumpSpeed = 6.5f,
+        });
+        cat.AddComponent(new WalkerMotor
+        {
+            controls = catControls.GetComponent<FormControls>(),
+            view = catView.Transform,
+            animator = catAnimator,
+            walkSpeed = 5f,
+            runSpeed = 14f,
+            jumpSpeed = 10f,
+            acceleration = 60f,
+            turnDegreesPerSecond = 720f,
+        });
+        car.AddComponent(new CarMotor { controls = carControls.GetComponent<FormControls>(), frontWheels = front, rearWheels = rear });
+
+        controller.players = [robot, cat, car];
+        controller.controllers = [robotControls, catControls, carControls];
+        controller.cameras = [robotCamera, catRig, carCamera];
+
+        // The scene starts with every form off; the placement one frame in switches the robot on.
+        foreach (var go in new[] { robot, cat, car, robotControls, catControls, carControls, robotCamera, carCamera })
+        {
+            go.SetActive(false);
+        }
+
         return controller;
+    }
+
+    /// <summary>
+    /// The one place the forms' materials come from: the vehicle chosen in the garage, painted here. Once the
+    /// mission's shared player materials exist this returns those instead.
+    /// </summary>
+    public static PlayerLook ResolveLook(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var vehicle = scene.Runtime.Store.GetInt(PrefKeys.SelectedCharacter);
+        return PlayerLook.Painted(vehicle);
+    }
+
+    private static GameObject Body(Scene scene, string name, float height, float radius, float mass)
+    {
+        var body = scene.CreateObject(name);
+        body.Layer = PlayerTemplates.PlayerLayer;
+        body.AddComponent(new Rigidbody { FreezeRotation = true, Mass = mass });
+        body.AddComponent(new CapsuleCollider { Radius = radius, Height = height, Center = new Vector3(0f, height / 2f, 0f) });
+        Tagged(body, new CapsuleCollider { Radius = radius + 0.1f, Height = height + 0.1f, Center = new Vector3(0f, height / 2f, 0f), IsTrigger = true });
+        return body;
+    }
+
+    private static GameObject CarBody(Scene scene)
+    {
+        var body = scene.CreateObject("Car");
+        body.Layer = PlayerTemplates.PlayerLayer;
+        body.AddComponent(new Rigidbody { FreezeRotation = true, Mass = 900f });
+        body.AddComponent(new BoxCollider { Size = new Vector3(1.9f, 1.0f, 4.1f), Center = new Vector3(0f, 0.5f, 0.05f) });
+        Tagged(body, new BoxCollider { Size = new Vector3(2.1f, 1.5f, 4.3f), Center = new Vector3(0f, 0.8f, 0.05f), IsTrigger = true });
+        return body;
+    }
+
+    // The body's "PlayerTag" child: where opponents find the form and where enemy shots and pickups touch it.
+    private static void Tagged(GameObject body, Collider volume)
+    {
+        var tag = body.CreateChild(Tags.PlayerTag);
+        tag.Tag = Tags.PlayerTag;
+        tag.Layer = PlayerTemplates.PlayerLayer;
+        tag.AddComponent(volume);
+
+        // Enemy bullets and missiles that touch the form hurt the player.
+        tag.AddComponent<PlayerDamage>();
+    }
+
+    private static void Trail(GameObject body, Vector3 at, float width)
+    {
+        var go = body.CreateChild("Trail", at);
+        go.AddComponent(new TrailRenderer { Time = 0.35f, Width = width, EndWidth = 0f, MinVertexDistance = 0.2f });
+        go.AddComponent<Trails>();
+    }
+
+    private static GameObject TransformationTemplate(PlayerLook look)
+    {
+        var root = new GameObject("Transformation");
+        PlayerModels.Transformation(root, look);
+        PlayerAnimations.Transformation(root);
+        Effects.AddPickupGlow(root.CreateChild("Sparkles", new Vector3(0f, 1.2f, 0f)), new Color(0.5f, 0.95f, 1f), 2.2f);
+        var view = root.CreateChild("ChangeView", new Vector3(2.3f, 2.5f, -4f));
+        view.Transform.LookAt(new Vector3(0f, 1.1f, 0f));
+        view.AddComponent(MakeCamera());
+        view.AddComponent<AudioListener>();
+        return root;
+    }
+
+    private static Camera MakeCamera() => new()
+    {
+        ClearColor = Palette.Sky,
+        FogColor = Palette.Fog,
+        FogStart = 160f,
+        FogEnd = 620f,
+        Far = 800f,
+        FieldOfView = 60f,
+    };
+
+    private static GameObject CameraObject(Scene scene, string name, GameObject target, FormControls controls, float distance, float height)
+    {
+        var go = scene.CreateObject(name);
+        var camera = go.AddComponent(MakeCamera());
+        go.AddComponent<AudioListener>();
+        go.AddComponent(new FollowCamera { target = target.Transform, controls = controls, view = camera, distance = distance, height = height });
+        return go;
+    }
+
+    private static GameObject Controls(GameObject hud, string name, Sprint sprint, Action fire, string jumpLabel)
+    {
+        var go = UiKit.Group(hud, name, UiLayout.Stretch());
+        var stickObject = UiKit.Group(go, "Stick", UiLayout.At(new Vector2(0f, 1f), new Vector2(170f, -170f), new Vector2(230f, 230f)));
+        stickObject.AddComponent(new UIImage { Color = new Color(1f, 1f, 1f, 0.16f), Roundness = 1f, BorderColor = new Color(1f, 1f, 1f, 0.55f), BorderWidth = 3f });
+        var stick = stickObject.AddComponent<OnScreenStick>();
+
+        var fireButton = Button(go, "FireButton", "FIRE", new Vector2(-130f, -130f), 150f, UiColors.ButtonPrimary, Key.LeftControl, null);
+        fireButton.AlternateShortcut = Key.RightControl;
+        var jumpButton = Button(go, "JumpButton", jumpLabel, new Vector2(-300f, -110f), 110f, UiColors.ButtonNeutral, Key.Space, null);
+        var sprintButton = Button(go, "SprintButton", "SPRINT", new Vector2(-120f, -272f), 96f, UiColors.Good.Scaled(0.8f), Key.LeftShift, null);
+        sprintButton.AlternateShortcut = Key.RightShift;
+        go.AddComponent(new FormControls
+        {
+            stick = stick,
+            jumpButton = jumpButton,
+            fireButton = fireButton,
+            sprintButton = sprintButton,
+            jumpImage = jumpButton.GameObject.GetComponent<UIImage>(),
+            fireAction = fire,
+            sprint = sprint,
+        });
+        return go;
+    }
+
+    private static UIButton Button(GameObject controls, string name, string label, Vector2 fromBottomRight, float size, Color colour, Key key, GamepadButton? pad)
+    {
+        var button = UiKit.Button(controls, name, label, UiLayout.At(new Vector2(1f, 1f), fromBottomRight, new Vector2(size, size)), colour.WithAlpha(0.82f), key, size > 120f ? 30f : 20f);
+        var image = button.GameObject.GetComponent<UIImage>()!;
+        image.Roundness = 1f;
+        if (pad is { } p)
+        {
+            controls.GetComponent<FormControls>()?.AddPadClick(p, button);
+        }
+
+        return button;
+    }
+
+    private static UIButton ChangeButton(GameObject controls, string name, string label, int slot, Key key, GamepadButton pad)
+    {
+        var button = UiKit.Button(
+            controls,
+            name,
+            label,
+            UiLayout.At(new Vector2(1f, 0f), new Vector2(-175f - (slot * 140f), 48f), new Vector2(128f, 58f)),
+            UiColors.ButtonSecondary.WithAlpha(0.85f),
+            key,
+            22f);
+        controls.GetComponent<FormControls>()!.AddPadClick(pad, button);
+        return button;
+    }
+
+    private static Transform Find(GameObject root, string name)
+    {
+        return FindDeep(root.Transform, name) ?? throw new InvalidOperationException($"'{root.Name}' has no part '{name}'.");
+    }
+
+    private static Transform? FindDeep(Transform t, string name)
+    {
+        if (t.GameObject.Name == name)
+        {
+            return t;
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            if (FindDeep(t.GetChild(i), name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 }
