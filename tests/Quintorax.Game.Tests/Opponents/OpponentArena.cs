@@ -18,6 +18,15 @@ internal sealed class OpponentArena : IDisposable
     {
         Run = new MissionRun(level);
         Run.Begin();
+
+        // The rig's own forms step aside: opponents here see only the stand-in.
+        var forms = new List<GameObject>();
+        Scene.FindAllWithTag(Tags.PlayerTag, forms);
+        foreach (var form in forms)
+        {
+            (form.Parent ?? form).SetActive(false);
+        }
+
         Player = Scene.CreateObject("Player stand-in", Spot + new Vector3(0f, 0f, -500f));
         var rb = Player.AddComponent<Rigidbody>();
         rb.IsKinematic = true;
