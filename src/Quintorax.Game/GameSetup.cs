@@ -7,11 +7,15 @@ namespace Quintorax.Game;
 public static class GameSetup
 {
     /// <summary>The scene a normal start opens.</summary>
-    public const string FirstScene = DemoScenes.CityBlock;
+    public const string FirstScene = SceneNames.Splash;
 
-    public static void RegisterScenes(SceneManager scenes)
+    /// <param name="scenes">The runtime's scene list.</param>
+    /// <param name="links">The web pages the menu links to; the defaults when null.</param>
+    public static void RegisterScenes(SceneManager scenes, LinkSettings? links = null)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+        SplashScene.Register(scenes);
+        MenuScene.Register(scenes, links);
         DemoScenes.RegisterCityBlock(scenes);
         ComponentsDemo.Register(scenes);
         GamePlayScene.Register(scenes);

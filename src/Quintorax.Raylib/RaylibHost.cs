@@ -45,6 +45,9 @@ public sealed class WindowOptions
 
     /// <summary>Show the frame-time overlay from the start (F3 toggles it).</summary>
     public bool ShowOverlay { get; init; }
+
+    /// <summary>Called every frame after the real input is read and before the frame runs, with the number of frames run so far (scripted key presses).</summary>
+    public Action<Runtime, int>? BeforeFrame { get; init; }
 }
 
 /// <summary>Runs a game in a real window: the only code that touches the window, the GPU and the sound card.</summary>
@@ -165,6 +168,8 @@ public static class RaylibHost
             {
                 RaylibInput.Read(runtime);
             }
+
+            options.BeforeFrame?.Invoke(runtime, frames);
 
             var screenshotKey = Rl.IsKeyPressed(KeyboardKey.F12);
             if (Rl.IsKeyPressed(KeyboardKey.F3))

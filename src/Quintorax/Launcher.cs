@@ -13,7 +13,9 @@ internal sealed record LaunchOptions(
     string? Screenshot,
     int? Seed,
     bool FrameReport = false,
-    bool FixedStep = false);
+    bool FixedStep = false,
+    int? Panel = null,
+    IReadOnlyList<(Key Key, int Frame)>? Keys = null);
 
 /// <summary>Builds the runtime for a launch and hands it to the headless host or the window.</summary>
 internal static class Launcher
@@ -31,8 +33,10 @@ internal static class Launcher
         }
 
         var audio = options.Headless ? null : new DeferredAudioBackend(() => new RaylibAudioBackend(log));
-        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log, AudioBackend = audio });
-        GameSetup.RegisterScenes(runtime.Scenes);
+        var platform = options.Headless ? null : new RaylibPlatformServices(log);
+        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log, AudioBackend = audio, Platform = platform });
+        var links = LinkSettings.Load(Path.Combine(DataPaths.ConfigFolder(), LinkSettings.FileName), log);
+        GameSetup.RegisterScenes(runtime.Scenes, links);
 
         var first = options.Scene ?? GameSetup.FirstScene;
         if (!runtime.Scenes.Exists(first))
@@ -46,6 +50,11 @@ internal static class Launcher
             General.CurrentLevel = level;
         }
 
+        if (options.Panel is { } panel)
+        {
+            EnableRespectivePanel.menuPanelNum = panel;
+        }
+
         if (options.Headless)
         {
             if (options.Screenshot is not null)
@@ -57,7 +66,7 @@ internal static class Launcher
             return RunHeadless(runtime, first, options.Frames);
         }
 
-        return RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null });
+        return RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = ScriptedKeys(options.Keys) });
     }
 
     private static int RunHeadless(Runtime runtime, string first, int? frames)
@@ -73,5 +82,25 @@ internal static class Launcher
 
         runtime.Log.Log($"Ran {count} frames headless; ended in scene '{runtime.ActiveScene.Name}' at game time {runtime.Clock.GameTime:0.00} s.");
         return 0;
+    }
+
+    /// <summary>Presses each scripted key for one frame at its frame number (a developer option for screenshots of dialogs).</summary>
+    private static Action<Runtime, int>? ScriptedKeys(IReadOnlyList<(Key Key, int Frame)>? keys)
+    {
+        if (keys is null || keys.Count == 0)
+        {
+            return null;
+        }
+
+        return (runtime, frame) =>
+        {
+            foreach (var (key, at) in keys)
+            {
+                if (at == frame)
+                {
+                    runtime.Input.SetKey(key, true);
+                }
+            }
+        };
     }
 }

@@ -20,6 +20,23 @@ internal static class Program
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the splash screen.", HelpName = "NAME" };
         var level = new Option<int?>("--level") { Description = "Set the current level (0 to 14) before the first scene.", HelpName = "N" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "With --frames: save the last frame as PNG, then quit.", HelpName = "PATH" };
+        var panel = new Option<int?>("--panel")
+        {
+            Description = "Developer option: the menu panel the menu scene opens on (1 main menu, 2 garage, 3 mission selection).",
+            HelpName = "N",
+        };
+        var keys = new Option<string?>("--keys")
+        {
+            Description = "Developer option: press keys at given frames, e.g. \"S@40,Escape@80\" (key names as on the buttons' caps: A-Z, Digit0-Digit9, Enter, Escape, Left, ...).",
+            HelpName = "KEY@FRAME,...",
+        };
+        keys.Validators.Add(r =>
+        {
+            if (ParseKeys(r.GetValueOrDefault<string?>()) is null)
+            {
+                r.AddError("--keys takes KEY@FRAME pairs separated by commas, e.g. S@40,Escape@80.");
+            }
+        });
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for repeatable runs.", HelpName = "N" };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game 1/60 s every frame whatever the clock says (repeatable window runs)." };
         var frameReport = new Option<bool>("--frame-report") { Description = "Print frame times and the time to the first frame when the window closes." };
@@ -29,6 +46,13 @@ internal static class Program
             if (r.GetValueOrDefault<int?>() is <= 0)
             {
                 r.AddError("--frames must be a positive whole number.");
+            }
+        });
+        panel.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1 or > 3)
+            {
+                r.AddError("--panel must be 1, 2 or 3.");
             }
         });
         level.Validators.Add(r =>
@@ -41,7 +65,7 @@ internal static class Program
 
         var root = new RootCommand("Quintorax: a combat robot that turns into a cat or a car, fighting through fifteen missions in a city.")
         {
-            dataDir, headless, frames, scene, level, screenshot, seed, frameReport, fixedStep,
+            dataDir, headless, frames, scene, level, screenshot, seed, frameReport, fixedStep, panel, keys,
         };
 
         var parsed = root.Parse(args);
@@ -70,7 +94,9 @@ internal static class Program
             parsed.GetValue(screenshot)?.FullName,
             parsed.GetValue(seed),
             parsed.GetValue(frameReport),
-            parsed.GetValue(fixedStep));
+            parsed.GetValue(fixedStep),
+            parsed.GetValue(panel),
+            ParseKeys(parsed.GetValue(keys)));
 
         if (options.Screenshot is not null && options.Frames is null)
         {
@@ -79,6 +105,33 @@ internal static class Program
         }
 
         return Launcher.Run(options);
+    }
+
+    /// <summary>"S@40,Escape@80" as key presses; empty for no text, null when malformed.</summary>
+    internal static List<(Key Key, int Frame)>? ParseKeys(string? text)
+    {
+        var list = new List<(Key, int)>();
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return list;
+        }
+
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var at = part.LastIndexOf('@');
+            if (at <= 0
+                || !Enum.TryParse<Key>(part[..at], ignoreCase: true, out var key)
+                || key is Key.None or Key.Count
+                || !Enum.IsDefined(key)
+                || !int.TryParse(part[(at + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frame))
+            {
+                return null;
+            }
+
+            list.Add((key, frame));
+        }
+
+        return list;
     }
 
     private static bool IsHelpOrVersion(string[] args) =>

@@ -18,7 +18,7 @@ public sealed class GameWindowTests : IClassFixture<XvfbServer>, IDisposable
     public void First_scene_shows_the_city_under_the_sky_with_the_title()
     {
         var png = Path.Combine(run.Folder, "city.png");
-        var (code, output) = run.RunGame(x.Display, TimeSpan.FromSeconds(90), "--frames", "30", "--screenshot", png);
+        var (code, output) = run.RunGame(x.Display, TimeSpan.FromSeconds(90), "--scene", "CityBlock", "--frames", "30", "--screenshot", png);
         Assert.True(code == 0, $"exit {code}: {output}");
         KeepForReaders(png, "first-scene.png");
 

@@ -17,6 +17,7 @@ public sealed class Runtime
         Random = new GameRandom(options.Seed);
         Store = options.Store ?? new MemoryPreferenceStore();
         Audio = new AudioSystem(options.AudioBackend ?? new RecordingAudioBackend(), Log, Clock);
+        Platform = options.Platform ?? new RecordingPlatformServices();
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
         Scenes.CreateEmpty();
@@ -37,6 +38,9 @@ public sealed class Runtime
     public DebugLog Log { get; }
 
     public UiSystem Ui { get; }
+
+    /// <summary>The browser and clipboard of the machine (a recording stand-in when none was given).</summary>
+    public IPlatformServices Platform { get; }
 
     /// <summary>Most physics steps taken in one frame; a longer frame drops the rest rather than spiralling.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 5;
@@ -106,4 +110,7 @@ public sealed class RuntimeOptions
     public IAudioBackend? AudioBackend { get; init; }
 
     public DebugLog? Log { get; init; }
+
+    /// <summary>Browser and clipboard; null gives <see cref="RecordingPlatformServices"/>.</summary>
+    public IPlatformServices? Platform { get; init; }
 }

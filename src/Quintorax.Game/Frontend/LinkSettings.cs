@@ -1,0 +1,115 @@
+using System.Text.Json;
+using Quintorax.Engine;
+
+namespace Quintorax.Game;
+
+/// <summary>
+/// The three web pages the main menu links to and the share text points at. Only absolute https addresses are
+/// taken; the defaults hold for anything missing or refused.
+/// </summary>
+public sealed record LinkSettings(string DeveloperPage, string PrivacyPolicy, string GamePage)
+{
+    public const string FileName = "settings.json";
+
+    public static LinkSettings Default { get; } = new(
+        "https://www.quintorax.example/studio",
+        "https://www.quintorax.example/privacy",
+        "https://www.quintorax.example/game");
+
+    /// <summary>True for an absolute https address with a host and nothing that could pass for a second argument.</summary>
+    public static bool IsWebLink(string? url)
+    {
+        if (string.IsNullOrEmpty(url) || url.Length > 2000)
+        {
+            return false;
+        }
+
+        foreach (var c in url)
+        {
+            if (char.IsWhiteSpace(c) || char.IsControl(c))
+            {
+                return false;
+            }
+        }
+
+        return Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            && string.Equals(uri.Scheme, Uri.UriSchemeHttps, StringComparison.Ordinal)
+            && !string.IsNullOrEmpty(uri.Host)
+            && string.IsNullOrEmpty(uri.UserInfo);
+    }
+
+    /// <summary>
+    /// Reads the "links" object of a settings file: {"links": {"developerPage": "...", "privacyPolicy": "...",
+    /// "gamePage": "..."}}. A missing file gives the defaults quietly; a bad file or a refused address gives the
+    /// defaults for what is wrong, with one log line each.
+    /// </summary>
+    public static LinkSettings Load(string path, DebugLog log)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(log);
+        string json;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return Default;
+            }
+
+            json = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Could not read {path} ({ex.Message}); the default links are used.");
+            return Default;
+        }
+
+        return Parse(json, path, log);
+    }
+
+    /// <summary>The links in a settings text; <paramref name="source"/> names it in log lines.</summary>
+    public static LinkSettings Parse(string json, string source, DebugLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        try
+        {
+            using var doc = JsonDocument.Parse(json ?? string.Empty, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("links", out var links))
+            {
+                return Default;
+            }
+
+            if (links.ValueKind != JsonValueKind.Object)
+            {
+                log.Warning($"{source}: \"links\" is not an object; the default links are used.");
+                return Default;
+            }
+
+            return new LinkSettings(
+                Pick(links, "developerPage", Default.DeveloperPage, source, log),
+                Pick(links, "privacyPolicy", Default.PrivacyPolicy, source, log),
+                Pick(links, "gamePage", Default.GamePage, source, log));
+        }
+        catch (JsonException ex)
+        {
+            log.Warning($"{source} is not valid JSON ({ex.Message}); the default links are used.");
+            return Default;
+        }
+    }
+
+    private static string Pick(JsonElement links, string name, string fallback, string source, DebugLog log)
+    {
+        if (!links.TryGetProperty(name, out var value))
+        {
+            return fallback;
+        }
+
+        var text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+        if (IsWebLink(text))
+        {
+            return text!;
+        }
+
+        log.Warning($"{source}: links.{name} must be an https address; the default is used.");
+        return fallback;
+    }
+}
