@@ -63,7 +63,7 @@ public static class OpponentTemplates
         OpponentLook.Part(go, "Flame", OpponentLook.Cone, OpponentLook.MissileFlame, new Vector3(0f, 0f, -0.5f), new Vector3(0.22f, 0.22f, 0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         go.AddComponent(new SphereCollider { Radius = 0.25f });
         go.AddComponent(new Rigidbody { ContinuousSweep = true, UseGravity = false });
-        go.AddComponent(new EnemyProjectile { lifetime = 2.5f, burstScale = 0.7f });
+        go.AddComponent(new EnemyProjectile { lifetime = 2.5f, burstScale = 0.3f });
         return go;
     }
 
