@@ -49,6 +49,9 @@ public static class GamePlayScene
         {
             var level = scene.CreateObject(string.Create(CultureInfo.InvariantCulture, $"Level {entry.Index}"), levelsParent);
             level.SetActive(false);
+
+            // The level's opponents, with their patrol paths.
+            OpponentContent.Populate(scene, level, entry, layout);
             LevelTable.CheckLevelObject(entry, level);
 
             if (entry.StartIntersection >= layout.Intersections.Count)
@@ -91,6 +94,9 @@ public static class GamePlayScene
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.55f, -0.72f, 0.42f)), Vector3.UnitY);
         sun.AddComponent(new Light { Color = Palette.Sun, Intensity = 1.05f, Ambient = Palette.Ambient });
+
+        // Parked cars, and the cars and taxis that drive their routes.
+        OpponentContent.AddTraffic(scene, layout);
 
         var current = Math.Clamp(General.CurrentLevel, 0, table.Levels.Count - 1);
         var objects = MissionUi.Build(scene, ui, table.Levels[current], LoadingPicture.Value);

@@ -162,7 +162,12 @@ public sealed partial class LevelTable
                             throw new InvalidDataException($"{source}: level {i}: \"enemies[{e}].kind\" is \"{p.Kind}\"; it must be \"robot\", \"tank\" or \"cat\".");
                     }
 
-                    placements.Add(new EnemyPlacement(p.Kind, p.X, p.Z, p.Heading));
+                    if (p.ShootingRange is < 0f || p.ChaseRange is < 0f)
+                    {
+                        throw new InvalidDataException($"{source}: level {i}: \"enemies[{e}]\": a range cannot be negative.");
+                    }
+
+                    placements.Add(new EnemyPlacement(p.Kind, p.X, p.Z, p.Heading) { ShootingRange = p.ShootingRange, ChaseRange = p.ChaseRange });
                 }
 
                 Compare(source, i, "robots", l.Robots, r, "\"enemies\" places");
@@ -255,6 +260,12 @@ public sealed record EnemyPlacement(string Kind, float X, float Z, float Heading
 
     /// <summary>Tanks carry no tag the game tests; a level's tanks are the objects whose names start with this.</summary>
     public const string TankPrefix = "Tank";
+
+    /// <summary>At or below this distance the enemy stops and fires; null for its kind's usual range.</summary>
+    public float? ShootingRange { get; init; }
+
+    /// <summary>At or below this distance the enemy leaves its path for the player (running or driving); null for its kind's usual range.</summary>
+    public float? ChaseRange { get; init; }
 }
 
 internal sealed class LevelFileJson
@@ -297,6 +308,10 @@ internal sealed class EnemyJson
     public required float Z { get; init; }
 
     public float Heading { get; init; }
+
+    public float? ShootingRange { get; init; }
+
+    public float? ChaseRange { get; init; }
 }
 
 [JsonSourceGenerationOptions(

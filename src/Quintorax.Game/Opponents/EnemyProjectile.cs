@@ -1,0 +1,51 @@
+using Quintorax.Engine;
+
+namespace Quintorax.Game;
+
+/// <summary>
+/// Ends an enemy bullet or missile: on a solid hit, on touching the player, or after <see cref="lifetime"/> seconds
+/// of game time, whichever comes first. A missile bursts where it ends.
+/// </summary>
+public sealed class EnemyProjectile : Behaviour
+{
+    public float lifetime = 2f;
+
+    /// <summary>Size of the burst where a missile ends; 0 for none.</summary>
+    public float burstScale;
+
+    private float age;
+
+    protected override void Update()
+    {
+        age += Clock.DeltaTime;
+        if (age >= lifetime)
+        {
+            Destroy(GameObject);
+        }
+    }
+
+    protected override void OnCollisionEnter(GameObject other) => End();
+
+    protected override void OnTriggerEnter(GameObject other)
+    {
+        if (other.CompareTag(Tags.PlayerTag))
+        {
+            End();
+        }
+    }
+
+    private void End()
+    {
+        if (GameObject.IsDestroyed)
+        {
+            return;
+        }
+
+        if (burstScale > 0f)
+        {
+            Effects.Explosion(Scene, Transform.Position, burstScale);
+        }
+
+        Destroy(GameObject);
+    }
+}
