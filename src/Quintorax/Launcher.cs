@@ -15,7 +15,14 @@ internal sealed record LaunchOptions(
     bool FrameReport = false,
     bool FixedStep = false,
     int? Panel = null,
-    IReadOnlyList<(Key Key, int Frame)>? Keys = null);
+    IReadOnlyList<(Key Key, int Frame)>? Keys = null)
+{
+    /// <summary>The bot plays (see <see cref="Quintorax.Game.Autoplay"/>).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: frames of play with random presses mixed in.</summary>
+    public int? Soak { get; init; }
+}
 
 /// <summary>Builds the runtime for a launch and hands it to the headless host or the window.</summary>
 internal static class Launcher
@@ -38,7 +45,8 @@ internal static class Launcher
         var links = LinkSettings.Load(Path.Combine(DataPaths.ConfigFolder(), LinkSettings.FileName), log);
         GameSetup.RegisterScenes(runtime.Scenes, links);
 
-        var first = options.Scene ?? GameSetup.FirstScene;
+        // The bot given a level goes straight into that mission.
+        var first = options.Scene ?? (options.Autoplay && options.Level is not null && options.Soak is null ? SceneNames.GamePlay : GameSetup.FirstScene);
         if (!runtime.Scenes.Exists(first))
         {
             Console.Error.WriteLine($"There is no scene named '{first}'. Scenes: {string.Join(", ", runtime.Scenes.BuildOrder)}.");
@@ -63,10 +71,71 @@ internal static class Launcher
                 return 2;
             }
 
-            return RunHeadless(runtime, first, options.Frames);
+            return options.Autoplay ? RunAutoplayHeadless(runtime, first, options) : RunHeadless(runtime, first, options.Frames);
         }
 
-        return RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = ScriptedKeys(options.Keys) });
+        var keys = ScriptedKeys(options.Keys);
+        Autoplay? bot = options.Autoplay ? new Autoplay(options.Seed ?? 1) { StopAtDialog = options.Level is not null && options.Soak is null, Mischief = options.Soak is not null } : null;
+        var beforeFrame = bot is null ? keys : (runtime, frame) =>
+        {
+            keys?.Invoke(runtime, frame);
+            bot.BeforeFrame(runtime);
+            if (bot.Finished)
+            {
+                runtime.RequestQuit();
+            }
+        };
+        var code = RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = beforeFrame });
+        if (bot is { Outcome: { } outcome } && bot.StopAtDialog)
+        {
+            Console.WriteLine(outcome.ToString());
+            return code != 0 ? code : outcome.Won ? 0 : 3;
+        }
+
+        return code;
+    }
+
+    // The bot at full speed: one level to its dialog, a soak, or the whole loop from the splash.
+    private static int RunAutoplayHeadless(Runtime runtime, string first, LaunchOptions options)
+    {
+        using var host = new HeadlessHost(runtime);
+        runtime.Start(first);
+        if (options.Soak is { } soakFrames)
+        {
+            var report = AutoplaySession.Soak(runtime, host.Step, soakFrames, options.Seed ?? 1);
+            Console.WriteLine(report.ToString());
+            return report.Passed ? 0 : 4;
+        }
+
+        if (options.Level is { } level)
+        {
+            var outcome = AutoplaySession.PlayLevel(runtime, host.Step, options.Frames ?? 400_000);
+            if (outcome is not { } o)
+            {
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"level {level}: unfinished after {options.Frames ?? 400_000} frames"));
+                return 3;
+            }
+
+            Console.WriteLine(o.ToString());
+            return o.Won ? 0 : 3;
+        }
+
+        var bot = new Autoplay(options.Seed ?? 1);
+        var count = 0;
+        while (!runtime.QuitRequested && (options.Frames is null || count < options.Frames))
+        {
+            bot.BeforeFrame(runtime);
+            host.Step();
+            count++;
+        }
+
+        foreach (var o in bot.Outcomes)
+        {
+            Console.WriteLine(o.ToString());
+        }
+
+        runtime.Log.Log($"Ran {count} frames headless with the bot; ended in scene '{runtime.ActiveScene.Name}'.");
+        return 0;
     }
 
     private static int RunHeadless(Runtime runtime, string first, int? frames)

@@ -39,6 +39,8 @@ internal static class Program
         });
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for repeatable runs.", HelpName = "N" };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game 1/60 s every frame whatever the clock says (repeatable window runs)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play through the player's controls; with --level it plays that level and exits 0 when won, 3 when lost." };
+        var soak = new Option<int?>("--soak") { Description = "With --autoplay: play this many frames with random presses mixed in and print the largest scene, heap and process memory.", HelpName = "N" };
         var frameReport = new Option<bool>("--frame-report") { Description = "Print frame times and the time to the first frame when the window closes." };
 
         frames.Validators.Add(r =>
@@ -46,6 +48,13 @@ internal static class Program
             if (r.GetValueOrDefault<int?>() is <= 0)
             {
                 r.AddError("--frames must be a positive whole number.");
+            }
+        });
+        soak.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is <= 0)
+            {
+                r.AddError("--soak must be a positive whole number.");
             }
         });
         panel.Validators.Add(r =>
@@ -65,7 +74,7 @@ internal static class Program
 
         var root = new RootCommand("Quintorax: a combat robot that turns into a cat or a car, fighting through fifteen missions in a city.")
         {
-            dataDir, headless, frames, scene, level, screenshot, seed, frameReport, fixedStep, panel, keys,
+            dataDir, headless, frames, scene, level, screenshot, seed, frameReport, fixedStep, panel, keys, autoplay, soak,
         };
 
         var parsed = root.Parse(args);
@@ -96,11 +105,21 @@ internal static class Program
             parsed.GetValue(frameReport),
             parsed.GetValue(fixedStep),
             parsed.GetValue(panel),
-            ParseKeys(parsed.GetValue(keys)));
+            ParseKeys(parsed.GetValue(keys)))
+        {
+            Autoplay = parsed.GetValue(autoplay),
+            Soak = parsed.GetValue(soak),
+        };
 
         if (options.Screenshot is not null && options.Frames is null)
         {
             Console.Error.WriteLine("--screenshot needs --frames: say after how many frames to take it.");
+            return 2;
+        }
+
+        if (options.Soak is not null && !options.Autoplay)
+        {
+            Console.Error.WriteLine("--soak needs --autoplay.");
             return 2;
         }
 
