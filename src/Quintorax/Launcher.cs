@@ -109,7 +109,7 @@ internal static class Launcher
 
         if (options.Level is { } level)
         {
-            var outcome = AutoplaySession.PlayLevel(runtime, host.Step, options.Frames ?? 400_000);
+            var outcome = AutoplaySession.PlayLevel(runtime, host.Step, options.Frames ?? 400_000, System.Environment.GetEnvironmentVariable("QUINTORAX_AUTOPLAY_TRACE") is "1" ? Console.WriteLine : null);
             if (outcome is not { } o)
             {
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"level {level}: unfinished after {options.Frames ?? 400_000} frames"));

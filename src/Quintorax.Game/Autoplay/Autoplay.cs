@@ -54,6 +54,12 @@ public sealed class Autoplay
     /// <summary>Mix random presses into the play: button mashing, form changes, pause and resume, restarts.</summary>
     public bool Mischief { get; init; }
 
+    /// <summary>The form the bot fights in: 0 robot, 1 cat.</summary>
+    public int PreferredForm { get; init; } = 1;
+
+    /// <summary>Where the bot says what it is doing, about once a second of play (for finding out why a level is hard).</summary>
+    public Action<string>? Trace { get; init; }
+
     /// <summary>True once a mission ended and <see cref="StopAtDialog"/> is set.</summary>
     public bool Finished { get; private set; }
 
@@ -263,6 +269,15 @@ public sealed class Autoplay
 
         var body = rig.players[form];
         var me = body.Transform.Position;
+
+        // The cat is quick, low under the opponents' fire and its guns sit low enough for enemy cats too.
+        if (form == 0 && PreferredForm == 1 && rig.Btns.Count > 2 && ButtonReady(rig, 2))
+        {
+            ReleaseControls(input);
+            Tap(input, Key.Digit2);
+            return;
+        }
+
         var dt = runtime.Clock.UnscaledDeltaTime;
 
         // Read the field: living opponents and pickups lying about.
@@ -410,6 +425,10 @@ public sealed class Autoplay
         }
 
         Steer(input, rig, body, form, wish, strength);
+        if (Trace is { } trace && frame % 60 == 0)
+        {
+            trace(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"t {ui.time:0} hp {ui.health:0} at ({me.X:0},{me.Z:0}) target {target?.Name} ({goal.X:0},{goal.Z:0}) d {targetDistance:0.0} sight {inSight} engage {engaging} pickup {goingForPickup} wp ({waypoint.X:0},{waypoint.Z:0}) speed {(dt > 0f ? moved / dt : 0f):0.0}"));
+        }
 
         // Weapons: the forms fire where they face.
         var facing = PlayerMath.FlatAxes(body.Transform).Forward;

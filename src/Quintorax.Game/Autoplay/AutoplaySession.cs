@@ -28,11 +28,11 @@ public static class AutoplaySession
     /// Plays the current level (the runtime must be in "GamePlay") until its dialog opens, at most
     /// <paramref name="maxFrames"/> frames. <paramref name="step"/> runs one frame.
     /// </summary>
-    public static AutoplayOutcome? PlayLevel(Runtime runtime, Action step, int maxFrames = 200_000)
+    public static AutoplayOutcome? PlayLevel(Runtime runtime, Action step, int maxFrames = 200_000, Action<string>? trace = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(step);
-        var bot = new Autoplay { StopAtDialog = true };
+        var bot = new Autoplay { StopAtDialog = true, Trace = trace };
         for (var i = 0; i < maxFrames && !bot.Finished && !runtime.QuitRequested; i++)
         {
             bot.BeforeFrame(runtime);
