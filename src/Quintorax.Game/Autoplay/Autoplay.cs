@@ -29,6 +29,7 @@ public sealed class Autoplay
     private readonly List<EnemyShooting> foot = [];
     private readonly List<TankShooting> tanks = [];
     private readonly List<GameObject> pickups = [];
+    private readonly List<VehicleDestruction> vehicles = [];
     private readonly List<UIButton> buttons = [];
     private readonly List<AutoplayOutcome> outcomes = [];
     private readonly Random random;
@@ -327,11 +328,35 @@ public sealed class Autoplay
         foot.Clear();
         tanks.Clear();
 
+        // A car driving at the bot is the first thing to shoot: one hit stops it.
+        s.FindObjectsOfType(vehicles);
+        var threat = false;
+        foreach (var v in vehicles)
+        {
+            if (v.IsDestroyed || !v.GameObject.ActiveInHierarchy || v.GameObject.GetComponent<PathFollower>() is not { IsActiveAndEnabled: true })
+            {
+                continue;
+            }
+
+            var offset = Flat(v.Transform.Position - me);
+            var d = offset.Length();
+            var heading = PlayerMath.FlatAxes(v.Transform).Forward;
+            if (d < 11f && Vector3.Dot(heading, -offset) > 0f && (!threat || d < targetDistance))
+            {
+                target = v.GameObject;
+                targetDistance = d;
+                targetIsTank = false;
+                threat = true;
+            }
+        }
+
+        vehicles.Clear();
+
         var goal = target?.Transform.Position ?? me;
         var goingForPickup = false;
         var lowHealth = ui.health < ui.totalHealth * 0.5f;
         var lowTime = ui.time < 45f;
-        if (lowHealth || lowTime || target is null)
+        if ((lowHealth || lowTime || target is null) && !threat)
         {
             pickups.Clear();
             if (lowHealth || target is null)
@@ -373,7 +398,7 @@ public sealed class Autoplay
         var toTarget = target is null ? Vector3.Zero : Flat(target.Transform.Position - me);
         var inSight = target is not null && planner!.Clear(me, target.Transform.Position);
         var range = targetIsTank ? TankRange : FootRange;
-        var engaging = !goingForPickup && inSight && targetDistance <= range;
+        var engaging = (!goingForPickup || threat) && inSight && targetDistance <= range;
 
         Vector3 wish;
         float strength;
@@ -425,16 +450,16 @@ public sealed class Autoplay
         }
 
         Steer(input, rig, body, form, wish, strength);
-        if (Trace is { } trace && frame % 60 == 0)
-        {
-            trace(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"t {ui.time:0} hp {ui.health:0} at ({me.X:0},{me.Z:0}) target {target?.Name} ({goal.X:0},{goal.Z:0}) d {targetDistance:0.0} sight {inSight} engage {engaging} pickup {goingForPickup} wp ({waypoint.X:0},{waypoint.Z:0}) speed {(dt > 0f ? moved / dt : 0f):0.0}"));
-        }
-
         // Weapons: the forms fire where they face.
         var facing = PlayerMath.FlatAxes(body.Transform).Forward;
         var aligned = target is not null && toTarget.LengthSquared() > 1e-4f && Vector3.Dot(facing, Vector3.Normalize(toTarget)) > 0.97f;
         var fire = inSight && aligned && targetDistance <= range + 6f;
         input.SetKey(Key.LeftControl, fire);
+        if (Trace is { } trace && frame % 60 == 0)
+        {
+            trace(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"t {ui.time:0} hp {ui.health:0} at ({me.X:0},{me.Z:0}) target {target?.Name} ({goal.X:0},{goal.Z:0}) d {targetDistance:0.0} sight {inSight} engage {engaging} pickup {goingForPickup} wp ({waypoint.X:0},{waypoint.Z:0}) speed {(dt > 0f ? moved / dt : 0f):0.0} fire {fire} y {me.Y:0.00}/{goal.Y:0.00} form {form}"));
+        }
+
         if (fire && form == 0)
         {
             if (rig.Btns.Count > 4 && ButtonReady(rig, 0) && (near >= 2 || targetDistance < 5f))

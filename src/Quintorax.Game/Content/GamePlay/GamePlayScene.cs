@@ -13,6 +13,8 @@ public static class GamePlayScene
 {
     public const string Name = SceneNames.GamePlay;
 
+    private const float GroundDepth = 12f;
+
     private static readonly Lazy<CityContent> City = new(() => CityContent.Create());
     private static readonly Lazy<GameObject> Environment = new(() => MakeEnvironmentTemplate(City.Value));
     private static readonly Lazy<Texture> LoadingPicture = new(MakeLoadingPicture);
@@ -126,8 +128,9 @@ public static class GamePlayScene
         var layout = city.Layout;
         var ground = new GameObject("Ground", colliders);
         var size = layout.Max - layout.Min;
-        ground.Transform.LocalPosition = new Vector3((layout.Min.X + layout.Max.X) / 2f, -0.5f, (layout.Min.Y + layout.Max.Y) / 2f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(size.X + 40f, 1f, size.Y + 40f);
+        // A deep slab: a body pressed into the road (a car rolling onto it) is pushed back up, never out underneath.
+        ground.Transform.LocalPosition = new Vector3((layout.Min.X + layout.Max.X) / 2f, -GroundDepth / 2f, (layout.Min.Y + layout.Max.Y) / 2f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(size.X + 40f, GroundDepth, size.Y + 40f);
         for (var i = 0; i < layout.Buildings.Count; i++)
         {
             var b = layout.Buildings[i];
