@@ -74,6 +74,17 @@ public sealed class StreetPlanner
             return to;
         }
 
+        // Something standing off the street (between buildings, in a yard): go where it can be seen from.
+        if (Vantage(to, from) is { } spot)
+        {
+            if (Clear(from, spot))
+            {
+                return spot;
+            }
+
+            to = spot;
+        }
+
         var start = NearestReachable(from);
         var goal = NearestReachable(to, from: false);
         FindRoute(start, goal);
@@ -98,6 +109,35 @@ public sealed class StreetPlanner
         if (Vector2.Distance(new Vector2(best.X, best.Z), new Vector2(from.X, from.Z)) < 1.5f && route.Count > 1)
         {
             best = layout.Intersections[route[1]];
+        }
+
+        return best;
+    }
+
+    /// <summary>A point with a clear line to <paramref name="target"/>, the nearest to <paramref name="from"/>; one in plain sight of it first.</summary>
+    public Vector3? Vantage(Vector3 target, Vector3 from)
+    {
+        Vector3? best = null;
+        var bestScore = float.MaxValue;
+        for (var ring = 1; ring <= 6; ring++)
+        {
+            var radius = ring * 4f;
+            for (var k = 0; k < 24; k++)
+            {
+                var angle = k * MathF.PI * 2f / 24f;
+                var p = target + new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
+                if (p.X < layout.Min.X || p.X > layout.Max.X || p.Z < layout.Min.Y || p.Z > layout.Max.Y || !Clear(p, p) || !Clear(p, target))
+                {
+                    continue;
+                }
+
+                var score = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(from.X, from.Z)) + (Clear(from, p) ? 0f : 500f);
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = p;
+                }
+            }
         }
 
         return best;
