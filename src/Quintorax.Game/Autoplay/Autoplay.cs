@@ -30,6 +30,7 @@ public sealed class Autoplay
     private readonly List<TankShooting> tanks = [];
     private readonly List<GameObject> pickups = [];
     private readonly List<VehicleDestruction> vehicles = [];
+    private readonly Dictionary<GameObject, int> unreachable = [];
     private readonly List<UIButton> buttons = [];
     private readonly List<AutoplayOutcome> outcomes = [];
     private readonly Random random;
@@ -95,6 +96,7 @@ public sealed class Autoplay
         if (!ReferenceEquals(active, scene))
         {
             scene = active;
+            unreachable.Clear();
             input.ReleaseAll();
             outcomeTaken = false;
             nextUiAction = frame + 20;
@@ -291,7 +293,7 @@ public sealed class Autoplay
         var near = 0;
         foreach (var e in foot)
         {
-            if (e.IsDead || !e.GameObject.ActiveInHierarchy)
+            if (e.IsDead || !e.GameObject.ActiveInHierarchy || Skipped(e.GameObject))
             {
                 continue;
             }
@@ -308,7 +310,7 @@ public sealed class Autoplay
 
         foreach (var t in tanks)
         {
-            if (t.health <= 0f || !t.GameObject.ActiveInHierarchy)
+            if (t.health <= 0f || !t.GameObject.ActiveInHierarchy || Skipped(t.GameObject))
             {
                 continue;
             }
@@ -402,7 +404,14 @@ public sealed class Autoplay
 
         Vector3 wish;
         float strength;
-        if (engaging)
+        var above = target is not null && target.Transform.Position.Y > me.Y + 0.9f;
+        if (engaging && (targetDistance < 2.5f || (above && targetDistance < 8f)))
+        {
+            // Too close to aim at (on top of the bot, or up on a car): step back first.
+            wish = -toTarget;
+            strength = 1f;
+        }
+        else if (engaging)
         {
             // Face the opponent and close in slowly; at close quarters only turn.
             wish = toTarget;
@@ -418,6 +427,12 @@ public sealed class Autoplay
 
             wish = Flat(waypoint - me);
             strength = 1f;
+
+            // Standing at the waypoint with the opponent still out of sight (walled in): leave it for a while.
+            if (target is not null && !goingForPickup && !threat && Flat(waypoint - me).Length() < 2.5f && Flat(waypoint - goal).Length() > 3f && planner!.Vantage(goal, me) is null)
+            {
+                unreachable[target] = frame + 900;
+            }
         }
 
         // Walls, parked cars, other bodies: when the body does not get on, sidestep and hop.
@@ -561,6 +576,8 @@ public sealed class Autoplay
 
         return false;
     }
+
+    private bool Skipped(GameObject go) => unreachable.TryGetValue(go, out var until) && frame < until;
 
     private static bool ButtonReady(CanvasController rig, int index) =>
         rig.Btns[index].GetComponent<UIButton>() is { Interactable: true } b && b.IsActiveAndEnabled;
