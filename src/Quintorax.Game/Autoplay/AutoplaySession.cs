@@ -9,6 +9,7 @@ public readonly record struct SoakReport(
     int Won,
     int Restarts,
     int MaxSceneObjects,
+    int MaxSceneGrowth,
     long MaxManagedBytes,
     long MaxWorkingSet,
     int Errors,
@@ -18,7 +19,7 @@ public readonly record struct SoakReport(
 
     public override string ToString() => string.Create(
         System.Globalization.CultureInfo.InvariantCulture,
-        $"soak: {Frames} frames, {Missions} missions ({Won} won, {Restarts} restarts), max scene objects {MaxSceneObjects}, max managed heap {MaxManagedBytes / (1024.0 * 1024.0):0.0} MB, max process memory {MaxWorkingSet / (1024.0 * 1024.0):0.0} MB, errors {Errors}{(LostProgress is null ? string.Empty : ", lost progress: " + LostProgress)}");
+        $"soak: {Frames} frames, {Missions} missions ({Won} won, {Restarts} restarts), max scene objects {MaxSceneObjects} (at most {MaxSceneGrowth} above a scene's opening count), max managed heap {MaxManagedBytes / (1024.0 * 1024.0):0.0} MB, max process memory {MaxWorkingSet / (1024.0 * 1024.0):0.0} MB, errors {Errors}{(LostProgress is null ? string.Empty : ", lost progress: " + LostProgress)}");
 }
 
 /// <summary>Runs the bot on a runtime frame by frame: one level to its dialog, or a long soak over many missions.</summary>
@@ -68,6 +69,9 @@ public static class AutoplaySession
         long maxHeap = 0;
         long maxSet = 0;
         var count = 0;
+        var growth = 0;
+        Scene? current = null;
+        var opening = 0;
         for (; count < frames && !runtime.QuitRequested; count++)
         {
             bot.BeforeFrame(runtime);
@@ -81,7 +85,15 @@ public static class AutoplaySession
 
             coins = Math.Max(coins, c);
             unlocked = Math.Max(unlocked, u);
-            maxObjects = Math.Max(maxObjects, runtime.ActiveScene.ObjectCount);
+            var objects = runtime.ActiveScene.ObjectCount;
+            if (!ReferenceEquals(current, runtime.ActiveScene))
+            {
+                current = runtime.ActiveScene;
+                opening = objects;
+            }
+
+            maxObjects = Math.Max(maxObjects, objects);
+            growth = Math.Max(growth, objects - opening);
             if (count % 200 == 0)
             {
                 maxHeap = Math.Max(maxHeap, GC.GetTotalMemory(false));
@@ -95,6 +107,6 @@ public static class AutoplaySession
             won += o.Won ? 1 : 0;
         }
 
-        return new SoakReport(count, bot.Outcomes.Count, won, bot.Restarts, maxObjects, maxHeap, maxSet, errors, lost);
+        return new SoakReport(count, bot.Outcomes.Count, won, bot.Restarts, maxObjects, growth, maxHeap, maxSet, errors, lost);
     }
 }

@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text;
+using Quintorax.Engine;
+using Quintorax.Game.Content;
+using Quintorax.Game.Tests.Mission;
+using Xunit.Abstractions;
+
+namespace Quintorax.Game.Tests.Autoplay;
+
+/// <summary>The bot plays the real game through the player's controls: every level is won, and a long mixed run stays small.</summary>
+[Collection(MissionCollection.Name)]
+public sealed class AutoplayTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_bot_wins_every_level_within_its_time_limit()
+    {
+        var table = new StringBuilder("level  won   time left (s)  health left\n");
+        var lost = new List<string>();
+        for (var level = 0; level < LevelTable.LevelCount; level++)
+        {
+            var (outcome, errors) = PlayLevel(level);
+            table.Append(CultureInfo.InvariantCulture, $"{level,-6} {(outcome is { Won: true } ? "yes" : "no"),-5} {outcome?.TimeLeft ?? 0f,-14:0.0} {outcome?.HealthLeft ?? 0f:0}\n");
+            if (outcome is not { Won: true } o || o.Level != level || o.TimeLeft <= 0f || o.HealthLeft <= 0f)
+            {
+                lost.Add(outcome?.ToString() ?? $"level {level}: no dialog");
+            }
+
+            Assert.Empty(errors);
+        }
+
+        output.WriteLine(table.ToString());
+        Assert.True(lost.Count == 0, "not won: " + string.Join("; ", lost) + "\n" + table);
+    }
+
+    [Fact]
+    public void A_soak_with_random_presses_over_several_missions_raises_no_error_loses_no_progress_and_stays_bounded()
+    {
+        EnableRespectivePanel.menuPanelNum = 0;
+        General.CurrentLevel = 0;
+        var runtime = new Runtime(new RuntimeOptions { Seed = 3, Log = new DebugLog() });
+        using var host = new HeadlessHost(runtime);
+        GameSetup.RegisterScenes(runtime.Scenes);
+        runtime.Start(GameSetup.FirstScene);
+
+        var report = AutoplaySession.Soak(runtime, host.Step, 20_000, seed: 3);
+        output.WriteLine(report.ToString());
+
+        Assert.True(report.Passed, report.ToString());
+        Assert.True(report.Missions + report.Restarts >= 1, $"the soak never got through a mission: {report}");
+        // Shots, flashes, wrecks and pickups come and go; the scene never grows far past what it opened with.
+        Assert.InRange(report.MaxSceneGrowth, 0, 1500);
+        Assert.InRange(report.MaxManagedBytes, 1, 1_500L * 1024 * 1024);
+    }
+
+    private static (AutoplayOutcome? Outcome, List<string> Errors) PlayLevel(int level)
+    {
+        General.CurrentLevel = level;
+        EnableRespectivePanel.menuPanelNum = 0;
+        var errors = new List<string>();
+        var log = new DebugLog();
+        log.AddSink((lvl, line) =>
+        {
+            if (lvl == DebugLog.LogLevel.Error)
+            {
+                errors.Add(line);
+            }
+        });
+        var runtime = new Runtime(new RuntimeOptions { Seed = 1, Log = log });
+        using var host = new HeadlessHost(runtime);
+        GameSetup.RegisterScenes(runtime.Scenes);
+        runtime.Start(SceneNames.GamePlay);
+        var limit = (int)((LevelTable.Game.Levels[level].Time + 60) / host.FrameLength);
+        return (AutoplaySession.PlayLevel(runtime, host.Step, limit), errors);
+    }
+}
