@@ -249,7 +249,7 @@ public static class MenuScene
 
     private static GameObject SpecPanel(GameObject area, GarageVehicle v, int index)
     {
-        var sheet = UiKit.Panel(area, "Spec" + index, UiLayout.Stretch(), UiColors.Panel, 0.06f, v.Trail.WithAlpha(0.8f)).GameObject;
+        var sheet = UiKit.Panel(area, "Sheet" + index, UiLayout.Stretch(), UiColors.Panel, 0.06f, v.Trail.WithAlpha(0.8f)).GameObject;
         UiKit.Label(sheet, "Name", v.Name, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(320f, 60f)), 42f, v.Trail, bold: true, outline: true);
         UiKit.Label(sheet, "Tagline", v.Tagline, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(320f, 30f)), 16f, UiColors.TextDim);
         var rows = new (string Label, float Value)[] { ("ARMOR", v.Armor), ("FIREPOWER", v.Firepower), ("SPEED", v.Speed), ("AGILITY", v.Agility) };
