@@ -46,6 +46,9 @@ public sealed class WindowOptions
     /// <summary>Show the frame-time overlay from the start (F3 toggles it).</summary>
     public bool ShowOverlay { get; init; }
 
+    /// <summary>Read the real keyboard, mouse and gamepad every frame (off: <see cref="BeforeFrame"/> alone writes the input, as the bot does).</summary>
+    public bool ReadInput { get; init; } = true;
+
     /// <summary>Called every frame after the real input is read and before the frame runs, with the number of frames run so far (scripted key presses).</summary>
     public Action<Runtime, int>? BeforeFrame { get; init; }
 }
@@ -164,7 +167,7 @@ public static class RaylibHost
             var width = Rl.GetScreenWidth();
             var height = Rl.GetScreenHeight();
             runtime.Ui.SetScreenSize(new Vector2(width, height));
-            if (focused)
+            if (focused && options.ReadInput)
             {
                 RaylibInput.Read(runtime);
             }

@@ -85,7 +85,7 @@ internal static class Launcher
                 runtime.RequestQuit();
             }
         };
-        var code = RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = beforeFrame });
+        var code = RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = beforeFrame, ReadInput = bot is null });
         if (bot is { Outcome: { } outcome } && bot.StopAtDialog)
         {
             Console.WriteLine(outcome.ToString());
