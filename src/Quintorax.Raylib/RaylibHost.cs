@@ -46,6 +46,9 @@ public sealed class WindowOptions
     /// <summary>Show the frame-time overlay from the start (F3 toggles it).</summary>
     public bool ShowOverlay { get; init; }
 
+    /// <summary>Save the frame drawn as the given frame number (counted from 1) as PNG at the given path; the run goes on.</summary>
+    public IReadOnlyList<(int Frame, string Path)>? ScreenshotFrames { get; init; }
+
     /// <summary>Called every frame after the real input is read and before the frame runs, with the number of frames run so far (scripted key presses).</summary>
     public Action<Runtime, int>? BeforeFrame { get; init; }
 }
@@ -200,6 +203,17 @@ public static class RaylibHost
             if (screenshotKey)
             {
                 SaveScreenshot(log, NewScreenshotPath(log));
+            }
+
+            if (options.ScreenshotFrames is { } shots)
+            {
+                foreach (var (at, shotPath) in shots)
+                {
+                    if (at == frames && !SaveScreenshot(log, shotPath))
+                    {
+                        exitCode = 1;
+                    }
+                }
             }
 
             if (lastFrame && options.ScreenshotPath is { } path && !SaveScreenshot(log, path))

@@ -15,7 +15,9 @@ internal sealed record LaunchOptions(
     bool FrameReport = false,
     bool FixedStep = false,
     int? Panel = null,
-    IReadOnlyList<(Key Key, int Frame)>? Keys = null);
+    IReadOnlyList<(Key Key, int Frame)>? Keys = null,
+    IReadOnlyList<(System.Numerics.Vector2 At, int Frame)>? Clicks = null,
+    IReadOnlyList<(int Frame, string Path)>? Screenshots = null);
 
 /// <summary>Builds the runtime for a launch and hands it to the headless host or the window.</summary>
 internal static class Launcher
@@ -66,7 +68,7 @@ internal static class Launcher
             return RunHeadless(runtime, first, options.Frames);
         }
 
-        return RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = ScriptedKeys(options.Keys) });
+        return RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = ScriptedInput(options.Keys, options.Clicks), ScreenshotFrames = options.Screenshots });
     }
 
     private static int RunHeadless(Runtime runtime, string first, int? frames)
@@ -84,21 +86,33 @@ internal static class Launcher
         return 0;
     }
 
-    /// <summary>Presses each scripted key for one frame at its frame number (a developer option for screenshots of dialogs).</summary>
-    private static Action<Runtime, int>? ScriptedKeys(IReadOnlyList<(Key Key, int Frame)>? keys)
+    /// <summary>
+    /// Presses each scripted key for one frame at its frame number, and clicks at UI positions (reference units):
+    /// the button goes down at the click's frame and up in the next (developer options for end-to-end runs).
+    /// </summary>
+    private static Action<Runtime, int>? ScriptedInput(IReadOnlyList<(Key Key, int Frame)>? keys, IReadOnlyList<(System.Numerics.Vector2 At, int Frame)>? clicks)
     {
-        if (keys is null || keys.Count == 0)
+        if ((keys is null || keys.Count == 0) && (clicks is null || clicks.Count == 0))
         {
             return null;
         }
 
         return (runtime, frame) =>
         {
-            foreach (var (key, at) in keys)
+            foreach (var (key, at) in keys ?? [])
             {
                 if (at == frame)
                 {
                     runtime.Input.SetKey(key, true);
+                }
+            }
+
+            foreach (var (position, at) in clicks ?? [])
+            {
+                if (at == frame || at + 1 == frame)
+                {
+                    runtime.Input.SetPointerPosition(position);
+                    runtime.Input.SetPointerButton(PointerButton.Left, at == frame);
                 }
             }
         };
