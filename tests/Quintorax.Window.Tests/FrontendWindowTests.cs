@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
+using static Quintorax.Window.Tests.ImageChecks;
 
 namespace Quintorax.Window.Tests;
 
@@ -103,43 +104,4 @@ public sealed class FrontendWindowTests : IClassFixture<XvfbServer>, IDisposable
     private static bool CardBlue(Color c) => c.B > 160 && c.R < 80 && c.G is > 70 and < 120;
 
     private static bool Dark(Color c) => c.R < 40 && c.G < 40 && c.B < 60;
-
-    private static void KeepForReaders(string png, string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        File.Copy(png, Path.Combine(folder, name), overwrite: true);
-    }
-
-    private static int Count(Image image, Rectangle area, Func<Color, bool> match)
-    {
-        var n = 0;
-        for (var y = (int)area.Y; y < (int)(area.Y + area.Height); y += 2)
-        {
-            for (var xx = (int)area.X; xx < (int)(area.X + area.Width); xx += 2)
-            {
-                if (match(Rl.GetImageColor(image, xx, y)))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n * 4;
-    }
-
-    private static int CountColours(Image image, Rectangle area)
-    {
-        var seen = new HashSet<int>();
-        for (var y = (int)area.Y; y < (int)(area.Y + area.Height); y += 3)
-        {
-            for (var xx = (int)area.X; xx < (int)(area.X + area.Width); xx += 3)
-            {
-                var c = Rl.GetImageColor(image, xx, y);
-                seen.Add((c.R << 16) | (c.G << 8) | c.B);
-            }
-        }
-
-        return seen.Count;
-    }
 }

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
+using static Quintorax.Window.Tests.ImageChecks;
 
 namespace Quintorax.Window.Tests;
 
@@ -83,46 +84,6 @@ public sealed class GameWindowTests : IClassFixture<XvfbServer>, IDisposable
     }
 
     public void Dispose() => run.Dispose();
-
-    /// <summary>Copies a screenshot next to the test results so a reader can look at it after the run.</summary>
-    private static void KeepForReaders(string png, string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        File.Copy(png, Path.Combine(folder, name), overwrite: true);
-    }
-
-    private static int Count(Image image, Rectangle area, Func<Color, bool> match)
-    {
-        var n = 0;
-        for (var y = (int)area.Y; y < (int)(area.Y + area.Height); y += 2)
-        {
-            for (var xx = (int)area.X; xx < (int)(area.X + area.Width); xx += 2)
-            {
-                if (match(Rl.GetImageColor(image, xx, y)))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n * 4;
-    }
-
-    private static int CountColours(Image image)
-    {
-        var seen = new HashSet<int>();
-        for (var y = 0; y < image.Height; y += 3)
-        {
-            for (var xx = 0; xx < image.Width; xx += 3)
-            {
-                var c = Rl.GetImageColor(image, xx, y);
-                seen.Add((c.R << 16) | (c.G << 8) | c.B);
-            }
-        }
-
-        return seen.Count;
-    }
 }
 
 /// <summary>The engine components' yard in a real window.</summary>
@@ -142,23 +103,21 @@ public sealed class ComponentsWindowTests : IClassFixture<XvfbServer>, IDisposab
         var png = Path.Combine(run.Folder, "components.png");
         var (code, output) = run.RunGame(x.Display, TimeSpan.FromSeconds(90), "--scene", "Components", "--seed", "7", "--fixed-step", "--frames", "200", "--screenshot", png);
         Assert.True(code == 0, $"exit {code}: {output}");
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        File.Copy(png, Path.Combine(folder, "components.png"), overwrite: true);
+        KeepForReaders(png, "components.png");
 
         var image = Rl.LoadImage(png);
         try
         {
             // Crates that fell and came to rest on the yard (warm orange-brown).
-            Assert.True(Count(image, new Rectangle(300, 250, 350, 200), c => c.R > 150 && c.G is > 90 and < 170 && c.B < 110) > 400, "no crates");
+            Assert.True(CountEvery(image, new Rectangle(300, 250, 350, 200), c => c.R > 150 && c.G is > 90 and < 170 && c.B < 110) > 400, "no crates");
 
             // The paved yard fills the lower half.
-            Assert.True(Count(image, new Rectangle(0, 450, 1000, 150), c => c.R > 150 && Math.Abs(c.R - c.G) < 20 && Math.Abs(c.G - c.B) < 25) > 50_000, "no yard");
+            Assert.True(CountEvery(image, new Rectangle(0, 450, 1000, 150), c => c.R > 150 && Math.Abs(c.R - c.G) < 20 && Math.Abs(c.G - c.B) < 25) > 50_000, "no yard");
 
             // The banner's amber letters, the fire button and the minimap's rim.
-            Assert.True(Count(image, new Rectangle(330, 15, 620, 75), c => c.R > 220 && c.G is > 150 and < 210 && c.B < 90) > 800, "no banner text");
-            Assert.True(Count(image, new Rectangle(25, 610, 170, 80), c => c.R > 230 && c.G is > 110 and < 160 && c.B < 60) > 3000, "no fire button");
-            Assert.True(Count(image, new Rectangle(1035, 475, 230, 230), c => c.R > 200 && c.G > 200 && c.B > 200) > 200, "no minimap rim");
+            Assert.True(CountEvery(image, new Rectangle(330, 15, 620, 75), c => c.R > 220 && c.G is > 150 and < 210 && c.B < 90) > 800, "no banner text");
+            Assert.True(CountEvery(image, new Rectangle(25, 610, 170, 80), c => c.R > 230 && c.G is > 110 and < 160 && c.B < 60) > 3000, "no fire button");
+            Assert.True(CountEvery(image, new Rectangle(1035, 475, 230, 230), c => c.R > 200 && c.G > 200 && c.B > 200) > 200, "no minimap rim");
         }
         finally
         {
@@ -167,21 +126,4 @@ public sealed class ComponentsWindowTests : IClassFixture<XvfbServer>, IDisposab
     }
 
     public void Dispose() => run.Dispose();
-
-    private static int Count(Image image, Rectangle area, Func<Color, bool> match)
-    {
-        var n = 0;
-        for (var y = (int)area.Y; y < (int)(area.Y + area.Height); y++)
-        {
-            for (var xx = (int)area.X; xx < (int)(area.X + area.Width); xx++)
-            {
-                if (match(Rl.GetImageColor(image, xx, y)))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
 }

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
+using static Quintorax.Window.Tests.ImageChecks;
 
 namespace Quintorax.Window.Tests;
 
@@ -58,28 +59,4 @@ public sealed class PlayerWindowTests : IClassFixture<XvfbServer>, IDisposable
     }
 
     public void Dispose() => run.Dispose();
-
-    private static void KeepForReaders(string png, string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        File.Copy(png, Path.Combine(folder, name), overwrite: true);
-    }
-
-    private static int Count(Image image, Rectangle area, Func<Color, bool> match)
-    {
-        var n = 0;
-        for (var y = (int)area.Y; y < (int)(area.Y + area.Height); y += 2)
-        {
-            for (var xx = (int)area.X; xx < (int)(area.X + area.Width); xx += 2)
-            {
-                if (match(Rl.GetImageColor(image, xx, y)))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n * 4;
-    }
 }

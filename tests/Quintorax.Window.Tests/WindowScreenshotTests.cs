@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
+using static Quintorax.Window.Tests.ImageChecks;
 
 namespace Quintorax.Window.Tests;
 
@@ -43,8 +44,8 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
             var left = new Rectangle(0, 150, 640, 400);
             var right = new Rectangle(640, 150, 640, 400);
             static bool IsPurple(Color c) => c.B > c.R + 30 && c.R > c.G + 10;
-            Assert.True(Count(image, right, IsPurple) > 300 && Count(image, left, IsPurple) < 30, "the +x ball is not on the right");
-            Assert.True(Count(image, left, IsRed) > 1000 && Count(image, right, IsRed) < 100, "the -x box is not on the left");
+            Assert.True(CountEvery(image, right, IsPurple) > 300 && CountEvery(image, left, IsPurple) < 30, "the +x ball is not on the right");
+            Assert.True(CountEvery(image, left, IsRed) > 1000 && CountEvery(image, right, IsRed) < 100, "the -x box is not on the left");
 
             // The HUD: a dark panel and a bar filled to one half.
             var panel = Rl.GetImageColor(image, 300, 30);
@@ -55,7 +56,7 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
 
             // The fire button, and white letters on it.
             Assert.True(IsRed(Rl.GetImageColor(image, 560, 650)), $"button {Rl.GetImageColor(image, 560, 650)}");
-            Assert.True(Count(image, new Rectangle(600, 640, 80, 40), c => c.R > 220 && c.G > 220 && c.B > 220) > 40, "no label on the button");
+            Assert.True(CountEvery(image, new Rectangle(600, 640, 80, 40), c => c.R > 220 && c.G > 220 && c.B > 220) > 40, "no label on the button");
 
             Assert.True(CountColours(image) > 1000, "the frame looks blank");
         }
@@ -119,36 +120,4 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
 
     private static void AssertNear(Color expected, Color actual, int tolerance, string what) =>
         Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance, $"{what}: {actual}, expected about {expected}");
-
-    private static int Count(Image image, Rectangle area, Func<Color, bool> match)
-    {
-        var n = 0;
-        for (var y = (int)area.Y; y < area.Y + area.Height; y++)
-        {
-            for (var x0 = (int)area.X; x0 < area.X + area.Width; x0++)
-            {
-                if (match(Rl.GetImageColor(image, x0, y)))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
-
-    private static int CountColours(Image image)
-    {
-        var seen = new HashSet<int>();
-        for (var y = 0; y < image.Height; y += 2)
-        {
-            for (var x0 = 0; x0 < image.Width; x0 += 2)
-            {
-                var c = Rl.GetImageColor(image, x0, y);
-                seen.Add((c.R << 16) | (c.G << 8) | c.B);
-            }
-        }
-
-        return seen.Count;
-    }
 }

@@ -6,7 +6,7 @@ namespace Quintorax.Game.Content;
 /// </summary>
 public sealed class ContentRandom
 {
-    /// <summary>The seed of the city the game ships with.</summary>
+    /// <summary>Seed of the city the game ships with.</summary>
     public const int CitySeed = 20_517;
 
     private readonly Random random;

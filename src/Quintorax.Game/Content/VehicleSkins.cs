@@ -38,14 +38,9 @@ public sealed class VehicleSkins
         }
     }
 
-    /// <summary>The four vehicles of the garage: crimson, cobalt, emerald and gold.</summary>
+    /// <summary>The garage's vehicles, painted in the colours the garage shows them in.</summary>
     public static IReadOnlyList<VehicleScheme> DefaultSchemes { get; } =
-    [
-        new("Vanguard", Color.FromHex("#c8242c"), Color.FromHex("#e9e6df"), Color.FromHex("#ffd24a"), Color.FromHex("#ff5a3c")),
-        new("Tempest", Color.FromHex("#1f5fd1"), Color.FromHex("#b9c4d3"), Color.FromHex("#5ff2ff"), Color.FromHex("#3fc8ff")),
-        new("Viper", Color.FromHex("#1f9d55"), Color.FromHex("#1c1f24"), Color.FromHex("#c6ff3d"), Color.FromHex("#7dff5a")),
-        new("Sovereign", Color.FromHex("#d9a520"), Color.FromHex("#4a2a7a"), Color.FromHex("#ff7bf2"), Color.FromHex("#ffcf40")),
-    ];
+        [.. GarageVehicles.All.Select(static v => new VehicleScheme(v.Name, v.Body, v.Trim, v.Trail, v.Trail))];
 
     private static readonly Lazy<VehicleSkins> SharedSkins = new(() => new VehicleSkins(DefaultSchemes));
 

@@ -88,8 +88,8 @@ internal static class LitShader
                 float diffuse = max(dot(n, l), 0.0);
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 vec3 h = normalize(l + toEye / max(dist, 0.0001));
-                float spec = pow(max(dot(n, h), 0.0), 40.0) * surface.z * step(0.0001, diffuse);
-                color = albedo.rgb * (ambient + sunColor * diffuse) + sunColor * spec;
+                float highlight = pow(max(dot(n, h), 0.0), 40.0) * surface.z * step(0.0001, diffuse);
+                color = albedo.rgb * (ambient + sunColor * diffuse) + sunColor * highlight;
             }
             color += emission;
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);

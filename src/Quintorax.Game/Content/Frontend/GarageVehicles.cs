@@ -44,10 +44,11 @@ public static class GarageVehicles
 {
     public static IReadOnlyList<GarageVehicle> All { get; } =
     [
-        new("VANGUARD", "Reliable all-rounder. Yours from day one.", Color.FromHex("#3d6fb6"), Color.FromHex("#e9eef5"), Color.FromHex("#38d9ff"), SkinPattern.Stripes, 0, 0.55f, 0.5f, 0.6f, 0.55f),
-        new("STRIKER", "Light frame, hot guns, quick on its feet.", Color.FromHex("#b8262b"), Color.FromHex("#1e1f24"), Color.FromHex("#ff8a1f"), SkinPattern.Chevrons, 15000, 0.45f, 0.7f, 0.8f, 0.75f),
-        new("PHANTOM", "Night-black stealth plating.", Color.FromHex("#24232c"), Color.FromHex("#8f4dff"), Color.FromHex("#c06bff"), SkinPattern.Camo, 30000, 0.6f, 0.75f, 0.85f, 0.9f),
-        new("TITAN", "Heavy gold armour. Nothing stops it.", Color.FromHex("#c9982e"), Color.FromHex("#3a3d44"), Color.FromHex("#ffe14d"), SkinPattern.Plates, 70000, 0.95f, 0.9f, 0.65f, 0.6f),
+        // Each vehicle's trail is the colour the mission's trail takes for its index: red, cyan, yellow, green.
+        new("VANGUARD", "Reliable all-rounder. Yours from day one.", Color.FromHex("#c8242c"), Color.FromHex("#e9e6df"), new Color(1f, 0f, 0f), SkinPattern.Stripes, 0, 0.55f, 0.5f, 0.6f, 0.55f),
+        new("STRIKER", "Light frame, hot guns, quick on its feet.", Color.FromHex("#1f5fd1"), Color.FromHex("#b9c4d3"), new Color(0f, 1f, 1f), SkinPattern.Chevrons, 15000, 0.45f, 0.7f, 0.8f, 0.75f),
+        new("PHANTOM", "Night-black stealth plating with a hornet's sting.", Color.FromHex("#24232c"), Color.FromHex("#f2c21b"), new Color(1f, 235f / 255f, 4f / 255f), SkinPattern.Camo, 30000, 0.6f, 0.75f, 0.85f, 0.9f),
+        new("TITAN", "Heavy racing-green armour. Nothing stops it.", Color.FromHex("#1f9d55"), Color.FromHex("#1c1f24"), new Color(0f, 1f, 0f), SkinPattern.Plates, 70000, 0.95f, 0.9f, 0.65f, 0.6f),
     ];
 
     /// <summary>The price list the garage starts with: the designer prices in vehicle order.</summary>

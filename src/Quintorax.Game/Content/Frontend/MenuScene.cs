@@ -249,21 +249,21 @@ public static class MenuScene
 
     private static GameObject SpecPanel(GameObject area, GarageVehicle v, int index)
     {
-        var spec = UiKit.Panel(area, "Spec" + index, UiLayout.Stretch(), UiColors.Panel, 0.06f, v.Trail.WithAlpha(0.8f)).GameObject;
-        UiKit.Label(spec, "Name", v.Name, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(320f, 60f)), 42f, v.Trail, bold: true, outline: true);
-        UiKit.Label(spec, "Tagline", v.Tagline, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(320f, 30f)), 16f, UiColors.TextDim);
+        var sheet = UiKit.Panel(area, "Sheet" + index, UiLayout.Stretch(), UiColors.Panel, 0.06f, v.Trail.WithAlpha(0.8f)).GameObject;
+        UiKit.Label(sheet, "Name", v.Name, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(320f, 60f)), 42f, v.Trail, bold: true, outline: true);
+        UiKit.Label(sheet, "Tagline", v.Tagline, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(320f, 30f)), 16f, UiColors.TextDim);
         var rows = new (string Label, float Value)[] { ("ARMOR", v.Armor), ("FIREPOWER", v.Firepower), ("SPEED", v.Speed), ("AGILITY", v.Agility) };
         for (var r = 0; r < rows.Length; r++)
         {
             var y = 160f + (r * 62f);
-            UiKit.Label(spec, rows[r].Label, rows[r].Label, UiLayout.At(new Vector2(0f, 0f), new Vector2(112f, y - 16f), new Vector2(180f, 26f)), 19f, UiColors.Text, TextAlign.Left, bold: true);
-            UiKit.Label(spec, rows[r].Label + "Value", ((int)MathF.Round(rows[r].Value * 100f)).ToString(CultureInfo.InvariantCulture), UiLayout.At(new Vector2(1f, 0f), new Vector2(-58f, y - 16f), new Vector2(80f, 26f)), 19f, UiColors.TextDim, TextAlign.Right);
-            var bar = UiKit.Bar(spec, rows[r].Label + "Bar", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, y + 10f), new Vector2(300f, 18f)), v.Trail);
+            UiKit.Label(sheet, rows[r].Label, rows[r].Label, UiLayout.At(new Vector2(0f, 0f), new Vector2(112f, y - 16f), new Vector2(180f, 26f)), 19f, UiColors.Text, TextAlign.Left, bold: true);
+            UiKit.Label(sheet, rows[r].Label + "Value", ((int)MathF.Round(rows[r].Value * 100f)).ToString(CultureInfo.InvariantCulture), UiLayout.At(new Vector2(1f, 0f), new Vector2(-58f, y - 16f), new Vector2(80f, 26f)), 19f, UiColors.TextDim, TextAlign.Right);
+            var bar = UiKit.Bar(sheet, rows[r].Label + "Bar", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, y + 10f), new Vector2(300f, 18f)), v.Trail);
             bar.FillAmount = rows[r].Value;
         }
 
-        spec.SetActive(false);
-        return spec;
+        sheet.SetActive(false);
+        return sheet;
     }
 
     private static MissionSelection BuildMissionSelection(GameObject canvas, List<GameObject> characters)
