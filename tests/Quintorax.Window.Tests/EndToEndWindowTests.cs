@@ -1,4 +1,5 @@
 using Raylib_cs;
+using static Quintorax.Window.Tests.ImageChecks;
 using Rl = Raylib_cs.Raylib;
 
 namespace Quintorax.Window.Tests;
@@ -102,43 +103,4 @@ public sealed class EndToEndWindowTests : IClassFixture<XvfbServer>, IDisposable
     private static bool CardBlue(Color c) => c.B > 160 && c.R < 80 && c.G is > 70 and < 120;
 
     private static bool Glow(Color c) => c.R > 190 && c.G > 160 && c.B < 150;
-
-    private static void KeepForReaders(string png, string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        File.Copy(png, Path.Combine(folder, name), overwrite: true);
-    }
-
-    private static int Count(Image image, Rectangle area, Func<Color, bool> match)
-    {
-        var n = 0;
-        for (var y = (int)area.Y; y < (int)(area.Y + area.Height); y += 2)
-        {
-            for (var xx = (int)area.X; xx < (int)(area.X + area.Width); xx += 2)
-            {
-                if (match(Rl.GetImageColor(image, xx, y)))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n * 4;
-    }
-
-    private static int CountColours(Image image, Rectangle area)
-    {
-        var seen = new HashSet<int>();
-        for (var y = (int)area.Y; y < (int)(area.Y + area.Height); y += 3)
-        {
-            for (var xx = (int)area.X; xx < (int)(area.X + area.Width); xx += 3)
-            {
-                var c = Rl.GetImageColor(image, xx, y);
-                seen.Add((c.R << 16) | (c.G << 8) | c.B);
-            }
-        }
-
-        return seen.Count;
-    }
 }
