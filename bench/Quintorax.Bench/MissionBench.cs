@@ -42,8 +42,10 @@ internal static class MissionBench
         var runtime = new Runtime(new RuntimeOptions { Seed = 1 });
         GameSetup.RegisterScenes(runtime.Scenes);
         using var host = new HeadlessHost(runtime, Frame);
+        var menuStart = Stopwatch.GetTimestamp();
         runtime.Start(SceneNames.Menu);
         host.Step();
+        var menuMs = Stopwatch.GetElapsedTime(menuStart).TotalMilliseconds;
         var times = new List<double>();
         for (var i = 0; i < 4; i++)
         {
@@ -63,8 +65,9 @@ internal static class MissionBench
         }
 
         var repeat = times.Skip(1).Order().ToList();
-        Console.WriteLine(string.Create(Inv, $"load GamePlay (level {level}, build + switch on + first frame): first {times[0]:0.0} ms (the city is made then), repeated {repeat[repeat.Count / 2]:0.0} ms median of {repeat.Count}"));
-        Console.WriteLine(string.Create(Inv, $"RESULT load first={times[0]:0.0} repeat={repeat[repeat.Count / 2]:0.0}"));
+        Console.WriteLine(string.Create(Inv, $"load Menu first (the city is made then, once per process): {menuMs:0.0} ms"));
+        Console.WriteLine(string.Create(Inv, $"load GamePlay (level {level}, build + switch on + first frame): first {times[0]:0.0} ms after the menu, repeated {repeat[repeat.Count / 2]:0.0} ms median of {repeat.Count}"));
+        Console.WriteLine(string.Create(Inv, $"RESULT load first={times[0]:0.0} repeat={repeat[repeat.Count / 2]:0.0} menu={menuMs:0.0}"));
         return 0;
     }
 

@@ -13,7 +13,7 @@ public static class GamePlayScene
 {
     public const string Name = SceneNames.GamePlay;
 
-    private static readonly Lazy<CityContent> City = new(() => CityContent.Create());
+    private static readonly Lazy<CityContent> City = new(() => CityContent.Default);
     private static readonly Lazy<GameObject> Environment = new(() => MakeEnvironmentTemplate(City.Value));
     private static readonly Lazy<Texture> LoadingPicture = new(MakeLoadingPicture);
 
