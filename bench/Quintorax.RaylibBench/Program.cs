@@ -16,6 +16,8 @@ namespace Quintorax.RaylibBench;
 ///   --no-msaa                                   any mode: no 4x multisampling
 ///   bare                                        a bare raylib window: time to its first frame
 ///   startup                                     the host with the smoke scene: time to its first frame
+///   mission [--level N] [--frames N]            the mission scene with every opponent after the player and 300 bullets
+///   standin [--frames N]                        a city of the same size drawn with bare raylib calls
 /// </summary>
 internal static class Program
 {
@@ -29,6 +31,10 @@ internal static class Program
         {
             case "bare":
                 return Bare();
+            case "mission":
+                return Mission(IntArg(args, "--level") ?? 14, frames ?? 900, msaa, StringArg(args, "--hide"), screenshot);
+            case "standin":
+                return StandIn.Run(frames ?? 900);
             case "startup":
                 return Host("smoke", s => SmokeScene.Build(s, heavyMesh: false), new WindowOptions { Frames = 1, ReportFrameTimes = true, Antialiasing = msaa });
             case "smoke":
@@ -63,6 +69,54 @@ internal static class Program
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Managed allocations on the main thread during the run: {(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 1024.0:0} KiB; gen0 collections {GC.CollectionCount(0)}"));
         }
 
+        return code;
+    }
+
+    /// <param name="hide">Comma-separated starts of mesh names not to draw (to find what a frame's drawing costs).</param>
+    private static int Mission(int level, int frames, bool msaa, string? hide, string? screenshot)
+    {
+        var hidden = hide?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [];
+        var hiddenDone = hidden.Length == 0;
+        var census = Environment.GetEnvironmentVariable("QUINTORAX_MESH_CENSUS") == "1";
+        Quintorax.Game.General.CurrentLevel = level;
+        var runtime = new Runtime(new RuntimeOptions { Log = DebugLog.ToConsole(), Seed = 1 });
+        Quintorax.Game.GameSetup.RegisterScenes(runtime.Scenes);
+        var scenario = new Quintorax.Bench.MissionScenario(runtime, 0, 300);
+        var code = RaylibHost.Run(runtime, Quintorax.Game.SceneNames.GamePlay, new WindowOptions
+        {
+            Frames = frames,
+            WarmupFrames = Math.Min(300, frames / 3),
+            ScreenshotPath = screenshot,
+            ReportFrameTimes = true,
+            ThrottleWhenUnfocused = false,
+            Antialiasing = msaa,
+            BeforeFrame = (rt, _) =>
+            {
+                scenario.BeforeFrame();
+                if (census && scenario.Ready && rt.Clock.FrameCount % 600 == 0)
+                {
+                    var byMesh = rt.ActiveScene.AllObjects.Select(o => o.GetComponent<MeshRenderer>()).Where(r => r is { Mesh: not null } && r.GameObject.ActiveInHierarchy && r.Enabled)
+                        .GroupBy(r => r!.Mesh!.Name).Select(g => (g.Key, g.Count(), g.Sum(r => r!.Mesh!.Vertices.Length))).OrderByDescending(g => g.Item3).Take(25);
+                    foreach (var (name, n, verts) in byMesh)
+                    {
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {n,5} x {name,-40} {verts,8} vertices"));
+                    }
+                }
+
+                if (!hiddenDone && scenario.Ready)
+                {
+                    hiddenDone = true;
+                    foreach (var o in rt.ActiveScene.AllObjects)
+                    {
+                        if (o.GetComponent<MeshRenderer>() is { Mesh: { } m } r && hidden.Any(h => m.Name.StartsWith(h, StringComparison.Ordinal)))
+                        {
+                            r.Enabled = false;
+                        }
+                    }
+                }
+            },
+        });
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mission window: {scenario.Opponents} opponents after the player, {scenario.InFlight} bullets in flight, ready {scenario.Ready}"));
         return code;
     }
 

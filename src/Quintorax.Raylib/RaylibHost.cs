@@ -49,6 +49,9 @@ public sealed class WindowOptions
     /// <summary>Read the real keyboard, mouse and gamepad every frame (off: <see cref="BeforeFrame"/> alone writes the input, as the bot does).</summary>
     public bool ReadInput { get; init; } = true;
 
+    /// <summary>Save the frame drawn as the given frame number (counted from 1) as PNG at the given path; the run goes on.</summary>
+    public IReadOnlyList<(int Frame, string Path)>? ScreenshotFrames { get; init; }
+
     /// <summary>Called every frame after the real input is read and before the frame runs, with the number of frames run so far (scripted key presses).</summary>
     public Action<Runtime, int>? BeforeFrame { get; init; }
 }
@@ -144,6 +147,7 @@ public static class RaylibHost
         var focused = true;
         var frames = 0;
         var exitCode = 0;
+        Scene? lastDrawnScene = null;
         while (!Rl.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -187,16 +191,32 @@ public static class RaylibHost
                 break;
             }
 
+            var simulated = clock.Elapsed.TotalSeconds;
             Rl.BeginDrawing();
             var scene = runtime.ActiveScene;
             scene3d.Draw(scene, width, height);
+            Rlgl.DrawRenderBatchActive();
+            var sceneDrawn = clock.Elapsed.TotalSeconds;
             ui.Draw(runtime, scene);
             overlay.Draw(stats, scene3d, ui, width, now);
+            Rlgl.DrawRenderBatchActive();
+            stats.AddSplit((float)(simulated - frameStart), (float)(sceneDrawn - simulated), (float)(clock.Elapsed.TotalSeconds - sceneDrawn));
             frames++;
             var lastFrame = options.Frames is int n && frames >= n;
             if (screenshotKey)
             {
                 SaveScreenshot(log, NewScreenshotPath(log));
+            }
+
+            if (options.ScreenshotFrames is { } shots)
+            {
+                foreach (var (at, shotPath) in shots)
+                {
+                    if (at == frames && !SaveScreenshot(log, shotPath))
+                    {
+                        exitCode = 1;
+                    }
+                }
             }
 
             if (lastFrame && options.ScreenshotPath is { } path && !SaveScreenshot(log, path))
@@ -209,6 +229,12 @@ public static class RaylibHost
             if (frames == 1)
             {
                 stats.FirstSceneFrameAfterStart = SinceProcessStart();
+            }
+
+            if (options.ReportFrameTimes && !ReferenceEquals(scene, lastDrawnScene))
+            {
+                lastDrawnScene = scene;
+                stats.SceneFirstDrawn.Add((scene.Name, SinceProcessStart()));
             }
 
             if (lastFrame)
@@ -307,12 +333,21 @@ public static class RaylibHost
     {
         private readonly float[] work = new float[capacity];
         private readonly float[] whole = new float[capacity];
+        private readonly float[] simulation = new float[capacity];
+        private readonly float[] sceneDraw = new float[capacity];
+        private readonly float[] uiDraw = new float[capacity];
+        private float pendingSimulation;
+        private float pendingScene;
+        private float pendingUi;
         private int count;
         private int total;
         private long allocatedAtFirstMeasured;
         private long allocatedAtLastMeasured;
 
         public double FirstFrameAfterStart { get; set; }
+
+        /// <summary>When each scene shown was first drawn, in milliseconds after the process start.</summary>
+        public List<(string Scene, double Ms)> SceneFirstDrawn { get; } = [];
 
         /// <summary>When the first frame of the first scene was drawn.</summary>
         public double FirstSceneFrameAfterStart { get; set; }
@@ -321,6 +356,14 @@ public static class RaylibHost
         public float LastFrame { get; private set; }
 
         public float LastWork { get; private set; }
+
+        /// <summary>This frame's simulation, scene drawing and UI drawing times (handed in before <see cref="Add"/>).</summary>
+        public void AddSplit(float simulationSeconds, float sceneSeconds, float uiSeconds)
+        {
+            pendingSimulation = simulationSeconds;
+            pendingScene = sceneSeconds;
+            pendingUi = uiSeconds;
+        }
 
         public void Add(float workSeconds, float frameSeconds, bool warmup)
         {
@@ -341,26 +384,39 @@ public static class RaylibHost
             allocatedAtLastMeasured = allocated;
             work[count % work.Length] = workSeconds;
             whole[count % whole.Length] = frameSeconds;
+            simulation[count % simulation.Length] = pendingSimulation;
+            sceneDraw[count % sceneDraw.Length] = pendingScene;
+            uiDraw[count % uiDraw.Length] = pendingUi;
             count++;
         }
+
+        private string ScenesLine() =>
+            SceneFirstDrawn.Count == 0 ? string.Empty
+                : "\nScenes first drawn: " + string.Join(", ", SceneFirstDrawn.Select(p => string.Create(CultureInfo.InvariantCulture, $"scene '{p.Scene}' first drawn {p.Ms:0} ms")));
 
         public string Report(SceneRenderer renderer)
         {
             var n = Math.Min(count, work.Length);
             if (n == 0)
             {
-                return $"Frames: {total}; first frame {FirstFrameAfterStart:0} ms after process start, first scene frame {FirstSceneFrameAfterStart:0} ms.";
+                return $"Frames: {total}; first frame {FirstFrameAfterStart:0} ms after process start, first scene frame {FirstSceneFrameAfterStart:0} ms." + ScenesLine();
             }
 
             var w = work[..n];
             var f = whole[..n];
+            var sim = simulation[..n];
+            var sd = sceneDraw[..n];
+            var ud = uiDraw[..n];
             Array.Sort(w);
             Array.Sort(f);
+            Array.Sort(sim);
+            Array.Sort(sd);
+            Array.Sort(ud);
             return string.Create(CultureInfo.InvariantCulture,
-                $"Frames: {total} ({n} measured); frame {f[n / 2] * 1000f:0.00} ms median, {f[Math.Min(n - 1, (int)(n * 0.95f))] * 1000f:0.00} ms p95; " +
-                $"update+draw {w[n / 2] * 1000f:0.00} ms median; mesh draw calls {renderer.DrawCalls}, instances {renderer.Instances}; " +
+                $"Frames: {total} ({n} measured); frame {f[n / 2] * 1000f:0.00} ms median, {f[Math.Min(n - 1, (int)(n * 0.95f))] * 1000f:0.00} ms p95, {n / f.Sum():0} fps; " +
+                $"update+draw {w[n / 2] * 1000f:0.00} ms median (simulation {sim[n / 2] * 1000f:0.00}, scene {sd[n / 2] * 1000f:0.00}, ui {ud[n / 2] * 1000f:0.00} ms median); mesh draw calls {renderer.DrawCalls}, instances {renderer.Instances}; " +
                 $"first frame {FirstFrameAfterStart:0} ms after process start, first scene frame {FirstSceneFrameAfterStart:0} ms; " +
-                $"{allocatedAtLastMeasured - allocatedAtFirstMeasured} bytes allocated on the main thread over the measured frames.");
+                $"{allocatedAtLastMeasured - allocatedAtFirstMeasured} bytes allocated on the main thread over the measured frames.") + ScenesLine();
         }
     }
 

@@ -15,7 +15,9 @@ internal sealed record LaunchOptions(
     bool FrameReport = false,
     bool FixedStep = false,
     int? Panel = null,
-    IReadOnlyList<(Key Key, int Frame)>? Keys = null)
+    IReadOnlyList<(Key Key, int Frame)>? Keys = null,
+    IReadOnlyList<(System.Numerics.Vector2 At, int Frame)>? Clicks = null,
+    IReadOnlyList<(int Frame, string Path)>? Screenshots = null)
 {
     /// <summary>The bot plays (see <see cref="Quintorax.Game.Autoplay"/>).</summary>
     public bool Autoplay { get; init; }
@@ -74,7 +76,7 @@ internal static class Launcher
             return options.Autoplay ? RunAutoplayHeadless(runtime, first, options) : RunHeadless(runtime, first, options.Frames);
         }
 
-        var keys = ScriptedKeys(options.Keys);
+        var keys = ScriptedInput(options.Keys, options.Clicks);
         Autoplay? bot = options.Autoplay ? new Autoplay(options.Seed ?? 1) { StopAtDialog = options.Level is not null && options.Soak is null, Mischief = options.Soak is not null } : null;
         var beforeFrame = bot is null ? keys : (runtime, frame) =>
         {
@@ -85,7 +87,7 @@ internal static class Launcher
                 runtime.RequestQuit();
             }
         };
-        var code = RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = beforeFrame, ReadInput = bot is null });
+        var code = RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = beforeFrame, ScreenshotFrames = options.Screenshots, ReadInput = bot is null });
         if (bot is { Outcome: { } outcome } && bot.StopAtDialog)
         {
             Console.WriteLine(outcome.ToString());
@@ -153,21 +155,33 @@ internal static class Launcher
         return 0;
     }
 
-    /// <summary>Presses each scripted key for one frame at its frame number (a developer option for screenshots of dialogs).</summary>
-    private static Action<Runtime, int>? ScriptedKeys(IReadOnlyList<(Key Key, int Frame)>? keys)
+    /// <summary>
+    /// Presses each scripted key for one frame at its frame number, and clicks at UI positions (reference units):
+    /// the button goes down at the click's frame and up in the next (developer options for end-to-end runs).
+    /// </summary>
+    private static Action<Runtime, int>? ScriptedInput(IReadOnlyList<(Key Key, int Frame)>? keys, IReadOnlyList<(System.Numerics.Vector2 At, int Frame)>? clicks)
     {
-        if (keys is null || keys.Count == 0)
+        if ((keys is null || keys.Count == 0) && (clicks is null || clicks.Count == 0))
         {
             return null;
         }
 
         return (runtime, frame) =>
         {
-            foreach (var (key, at) in keys)
+            foreach (var (key, at) in keys ?? [])
             {
                 if (at == frame)
                 {
                     runtime.Input.SetKey(key, true);
+                }
+            }
+
+            foreach (var (position, at) in clicks ?? [])
+            {
+                if (at == frame || at + 1 == frame)
+                {
+                    runtime.Input.SetPointerPosition(position);
+                    runtime.Input.SetPointerButton(PointerButton.Left, at == frame);
                 }
             }
         };

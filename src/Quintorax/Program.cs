@@ -37,6 +37,30 @@ internal static class Program
                 r.AddError("--keys takes KEY@FRAME pairs separated by commas, e.g. S@40,Escape@80.");
             }
         });
+        var clicks = new Option<string?>("--clicks")
+        {
+            Description = "Developer option: click the left mouse button at UI positions (reference units, 1280x720) at given frames, e.g. \"640,400@150,900,650@300\".",
+            HelpName = "X,Y@FRAME,...",
+        };
+        clicks.Validators.Add(r =>
+        {
+            if (ParseClicks(r.GetValueOrDefault<string?>()) is null)
+            {
+                r.AddError("--clicks takes X,Y@FRAME entries separated by commas, e.g. 640,400@150,900,650@300.");
+            }
+        });
+        var screenshots = new Option<string?>("--screenshots")
+        {
+            Description = "Developer option: save PREFIX-FRAME.png at each given frame, e.g. \"out/shot@60,240\".",
+            HelpName = "PREFIX@FRAME,...",
+        };
+        screenshots.Validators.Add(r =>
+        {
+            if (ParseScreenshots(r.GetValueOrDefault<string?>()) is null)
+            {
+                r.AddError("--screenshots takes PREFIX@FRAME,FRAME,..., e.g. out/shot@60,240.");
+            }
+        });
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for repeatable runs.", HelpName = "N" };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game 1/60 s every frame whatever the clock says (repeatable window runs)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play through the player's controls; with --level it plays that level and exits 0 when won, 3 when lost." };
@@ -74,7 +98,7 @@ internal static class Program
 
         var root = new RootCommand("Quintorax: a combat robot that turns into a cat or a car, fighting through fifteen missions in a city.")
         {
-            dataDir, headless, frames, scene, level, screenshot, seed, frameReport, fixedStep, panel, keys, autoplay, soak,
+            dataDir, headless, frames, scene, level, screenshot, seed, frameReport, fixedStep, panel, keys, clicks, screenshots, autoplay, soak,
         };
 
         var parsed = root.Parse(args);
@@ -105,7 +129,9 @@ internal static class Program
             parsed.GetValue(frameReport),
             parsed.GetValue(fixedStep),
             parsed.GetValue(panel),
-            ParseKeys(parsed.GetValue(keys)))
+            ParseKeys(parsed.GetValue(keys)),
+            ParseClicks(parsed.GetValue(clicks)),
+            ParseScreenshots(parsed.GetValue(screenshots)))
         {
             Autoplay = parsed.GetValue(autoplay),
             Soak = parsed.GetValue(soak),
@@ -151,6 +177,69 @@ internal static class Program
         }
 
         return list;
+    }
+
+    /// <summary>"640,400@150,900,650@300" as clicks; empty for no text, null when malformed.</summary>
+    internal static List<(System.Numerics.Vector2 At, int Frame)>? ParseClicks(string? text)
+    {
+        var list = new List<(System.Numerics.Vector2, int)>();
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return list;
+        }
+
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length % 2 != 0)
+        {
+            return null;
+        }
+
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        for (var i = 0; i < parts.Length; i += 2)
+        {
+            var at = parts[i + 1].LastIndexOf('@');
+            if (at <= 0
+                || !float.TryParse(parts[i], System.Globalization.NumberStyles.Float, inv, out var x)
+                || !float.TryParse(parts[i + 1][..at], System.Globalization.NumberStyles.Float, inv, out var y)
+                || !int.TryParse(parts[i + 1][(at + 1)..], System.Globalization.NumberStyles.None, inv, out var frame)
+                || !float.IsFinite(x) || !float.IsFinite(y))
+            {
+                return null;
+            }
+
+            list.Add((new System.Numerics.Vector2(x, y), frame));
+        }
+
+        return list;
+    }
+
+    /// <summary>"out/shot@60,240" as (frame, path) pairs; empty for no text, null when malformed.</summary>
+    internal static List<(int Frame, string Path)>? ParseScreenshots(string? text)
+    {
+        var list = new List<(int, string)>();
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return list;
+        }
+
+        var at = text.LastIndexOf('@');
+        if (at <= 0)
+        {
+            return null;
+        }
+
+        var prefix = text[..at];
+        foreach (var part in text[(at + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frame) || frame <= 0)
+            {
+                return null;
+            }
+
+            list.Add((frame, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{prefix}-{frame}.png")));
+        }
+
+        return list.Count > 0 ? list : null;
     }
 
     private static bool IsHelpOrVersion(string[] args) =>

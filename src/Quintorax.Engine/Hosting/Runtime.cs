@@ -55,6 +55,9 @@ public sealed class Runtime
     /// <summary>Whether the game's window has the keyboard focus; the window host keeps it up to date.</summary>
     public bool WindowFocused { get; set; } = true;
 
+    /// <summary>Called with true just before and false just after each physics step (measurement hooks time the step).</summary>
+    public Action<bool>? PhysicsStepProbe { get; set; }
+
     /// <summary>
     /// Runs one frame: clock, UI input, fixed physics steps with their contacts, start steps, frame steps,
     /// late steps, due timed calls and routines, removals, then a pending scene switch. Input for the frame must be
@@ -80,7 +83,9 @@ public sealed class Runtime
             }
 
             scene.RunFixedUpdates();
+            PhysicsStepProbe?.Invoke(true);
             scene.Physics?.Step(fixedStep);
+            PhysicsStepProbe?.Invoke(false);
         }
 
         scene.RunStarts();

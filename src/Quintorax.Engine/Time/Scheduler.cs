@@ -51,10 +51,28 @@ public sealed class Scheduler
         calls.Add(new TimedCall(target, methodName, action, clock.GameTime, clock.GameTime + delay, clock.FrameCount, sequence++));
     }
 
-    internal void Cancel(Behaviour target, string methodName) =>
-        calls.RemoveAll(c => c.Target == target && string.Equals(c.Name, methodName, StringComparison.Ordinal));
+    // Both are called every frame by some behaviours: compact in place rather than through a capturing predicate.
+    internal void Cancel(Behaviour target, string methodName) => RemoveCalls(target, methodName);
 
-    internal void CancelAll(Behaviour target) => calls.RemoveAll(c => c.Target == target);
+    internal void CancelAll(Behaviour target) => RemoveCalls(target, null);
+
+    private void RemoveCalls(Behaviour target, string? methodName)
+    {
+        var kept = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.Target != target || (methodName is not null && !string.Equals(c.Name, methodName, StringComparison.Ordinal)))
+            {
+                calls[kept++] = c;
+            }
+        }
+
+        if (kept < calls.Count)
+        {
+            calls.RemoveRange(kept, calls.Count - kept);
+        }
+    }
 
     internal bool IsPending(Behaviour target, string methodName) => PendingCount(target, methodName) > 0;
 

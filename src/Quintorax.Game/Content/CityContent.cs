@@ -25,6 +25,11 @@ public sealed class CityContent
 
     public IReadOnlyList<CityMeshPart> Parts { get; }
 
+    private static readonly Lazy<CityContent> DefaultCity = new(() => Create());
+
+    /// <summary>The game's city with the default settings, made once per process and shared by the menu and the missions.</summary>
+    public static CityContent Default => DefaultCity.Value;
+
     public static CityContent Create(CitySettings? settings = null)
     {
         var layout = CityBuilder.Plan(settings);

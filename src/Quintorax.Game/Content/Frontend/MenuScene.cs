@@ -17,7 +17,7 @@ public static class MenuScene
     /// <summary>Where the garage's vehicles stand: high over the city, which lies under them in the haze.</summary>
     public static readonly Vector3 StagePosition = new(0f, 150f, 0f);
 
-    private static readonly Lazy<CityContent> City = new(() => CityContent.Create());
+    private static readonly Lazy<CityContent> City = new(() => CityContent.Default);
 
     /// <summary>The city behind the menus, made once for the whole process.</summary>
     public static CityContent SharedCity => City.Value;

@@ -15,7 +15,7 @@ public static class GamePlayScene
 
     private const float GroundDepth = 12f;
 
-    private static readonly Lazy<CityContent> City = new(() => CityContent.Create());
+    private static readonly Lazy<CityContent> City = new(() => CityContent.Default);
     private static readonly Lazy<GameObject> Environment = new(() => MakeEnvironmentTemplate(City.Value));
     private static readonly Lazy<Texture> LoadingPicture = new(MakeLoadingPicture);
 

@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quintorax.Engine;
+using Quintorax.Game;
+using Quintorax.Game.Content;
+
+namespace Quintorax.Bench;
+
+/// <summary>
+/// The real mission scene, headless:
+///   mission [--level N] [--enemies N] [--projectiles N] [--frames N] [--warmup SECONDS]
+///       every opponent of the level after the player, bullets in flight: ms per frame (median, p99), physics ms,
+///       bytes allocated per frame after a warm-up
+///   load [--level N]       time to build and switch on "GamePlay": the first load of the process and a repeat
+///   scale [--level N]      frame cost with 10, 40, 160 and 640 extra enemy robots
+/// </summary>
+internal static class MissionBench
+{
+    private const float Frame = 1f / 60f;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static int Run(string[] args)
+    {
+        var level = Arg(args, "--level", 14);
+        var enemies = Arg(args, "--enemies", 0);
+        var projectiles = Arg(args, "--projectiles", 300);
+        var frames = Arg(args, "--frames", 1200);
+        var warmup = Arg(args, "--warmup", 3);
+        var r = Measure(level, enemies, projectiles, frames, warmup);
+        Console.WriteLine(string.Create(Inv, $"mission: level {level}, {r.Opponents} opponents after the player, {r.InFlight} bullets in flight ({r.Launched} launched), {r.Objects} scene objects"));
+        Console.WriteLine(string.Create(Inv, $"  ms/frame  median {r.Median:0.000}  p99 {r.P99:0.000}  max {r.Max:0.000}"));
+        Console.WriteLine(string.Create(Inv, $"  physics ms/frame  median {r.PhysicsMedian:0.000}  p99 {r.PhysicsP99:0.000}"));
+        Console.WriteLine(string.Create(Inv, $"  bytes/frame  median {r.BytesMedian}  mean {r.BytesMean:0.0}  max {r.BytesMax}  frames allocating {r.FramesAllocating}/{frames}"));
+        Console.WriteLine(string.Create(Inv, $"RESULT sim median={r.Median:0.000} p99={r.P99:0.000} physics={r.PhysicsMedian:0.000} bytesMedian={r.BytesMedian} bytesMean={r.BytesMean:0} allocFrames={r.FramesAllocating} frames={frames} opponents={r.Opponents} bullets={r.InFlight}"));
+        return 0;
+    }
+
+    public static int Load(string[] args)
+    {
+        var level = Arg(args, "--level", 14);
+        General.CurrentLevel = level;
+        var runtime = new Runtime(new RuntimeOptions { Seed = 1 });
+        GameSetup.RegisterScenes(runtime.Scenes);
+        using var host = new HeadlessHost(runtime, Frame);
+        var menuStart = Stopwatch.GetTimestamp();
+        runtime.Start(SceneNames.Menu);
+        host.Step();
+        var menuMs = Stopwatch.GetElapsedTime(menuStart).TotalMilliseconds;
+        var times = new List<double>();
+        for (var i = 0; i < 4; i++)
+        {
+            runtime.Scenes.LoadScene(SceneNames.GamePlay);
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            host.Step();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (runtime.ActiveScene.Name != SceneNames.GamePlay)
+            {
+                Console.Error.WriteLine($"load: the active scene is '{runtime.ActiveScene.Name}', not GamePlay.");
+                return 1;
+            }
+
+            runtime.Scenes.LoadScene(SceneNames.Menu);
+            host.Step();
+        }
+
+        var repeat = times.Skip(1).Order().ToList();
+        Console.WriteLine(string.Create(Inv, $"load Menu first (the city is made then, once per process): {menuMs:0.0} ms"));
+        Console.WriteLine(string.Create(Inv, $"load GamePlay (level {level}, build + switch on + first frame): first {times[0]:0.0} ms after the menu, repeated {repeat[repeat.Count / 2]:0.0} ms median of {repeat.Count}"));
+        Console.WriteLine(string.Create(Inv, $"RESULT load first={times[0]:0.0} repeat={repeat[repeat.Count / 2]:0.0} menu={menuMs:0.0}"));
+        return 0;
+    }
+
+    public static int Scale(string[] args)
+    {
+        var level = Arg(args, "--level", 14);
+        var frames = Arg(args, "--frames", 600);
+        Result? first = null;
+        foreach (var n in new[] { 10, 40, 160, 640 })
+        {
+            var r = Measure(level, n, 0, frames, 2);
+            first ??= r;
+            var perEnemy = (r.Median - first.Median) / Math.Max(1, r.Opponents - first.Opponents);
+            Console.WriteLine(string.Create(Inv, $"scale: {n} extra robots ({r.Opponents} opponents): ms/frame median {r.Median:0.000} p99 {r.P99:0.000}, physics {r.PhysicsMedian:0.000}, {r.Median * 1000.0 / r.Opponents:0.0} us per opponent"));
+            Console.WriteLine(string.Create(Inv, $"RESULT scale n={n} opponents={r.Opponents} median={r.Median:0.000} p99={r.P99:0.000} physics={r.PhysicsMedian:0.000} bytesMean={r.BytesMean:0}"));
+        }
+
+        return 0;
+    }
+
+    private static Result Measure(int level, int enemies, int projectiles, int frames, int warmupSeconds)
+    {
+        General.CurrentLevel = level;
+        var runtime = new Runtime(new RuntimeOptions { Seed = 1 });
+        GameSetup.RegisterScenes(runtime.Scenes);
+        using var host = new HeadlessHost(runtime, Frame);
+        var scenario = new MissionScenario(runtime, enemies, projectiles);
+        long physicsStart = 0;
+        long physicsTicks = 0;
+        runtime.PhysicsStepProbe = before =>
+        {
+            if (before)
+            {
+                physicsStart = Stopwatch.GetTimestamp();
+            }
+            else
+            {
+                physicsTicks += Stopwatch.GetTimestamp() - physicsStart;
+            }
+        };
+        runtime.Start(SceneNames.GamePlay);
+        for (var i = 0; i < 5000 && !scenario.Ready; i++)
+        {
+            scenario.BeforeFrame();
+            host.Step();
+        }
+
+        if (!scenario.Ready)
+        {
+            throw new InvalidOperationException("the mission never started (OK was not pressed)");
+        }
+
+        var warmEnd = Stopwatch.GetTimestamp() + (warmupSeconds * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() < warmEnd)
+        {
+            scenario.BeforeFrame();
+            host.Step();
+        }
+
+        using var types = Environment.GetEnvironmentVariable("QUINTORAX_ALLOC_TYPES") == "1" ? new AllocationTypes() : null;
+        if (types is not null)
+        {
+            types.On = true;
+        }
+
+        var times = new double[frames];
+        var physics = new double[frames];
+        var bytes = new long[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            scenario.BeforeFrame();
+            physicsTicks = 0;
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            var end = Stopwatch.GetTimestamp();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            times[i] = (end - start) * 1000.0 / Stopwatch.Frequency;
+            physics[i] = physicsTicks * 1000.0 / Stopwatch.Frequency;
+        }
+
+        if (runtime.ActiveScene.Name != SceneNames.GamePlay || UIScript.instance?.timerFlag != true)
+        {
+            throw new InvalidOperationException("the mission ended while it was measured");
+        }
+
+        types?.Print();
+        var objects = runtime.ActiveScene.AllObjects.Count;
+        Array.Sort(times);
+        Array.Sort(physics);
+        var sortedBytes = bytes.Order().ToArray();
+        return new Result(
+            Pct(times, 0.5), Pct(times, 0.99), times[^1], Pct(physics, 0.5), Pct(physics, 0.99),
+            sortedBytes[frames / 2], bytes.Average(), bytes.Max(), bytes.Count(b => b > 0),
+            scenario.Opponents, scenario.InFlight, scenario.Launched, objects);
+    }
+
+    private static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * (sorted.Length - 1)))];
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, Inv, out var v) ? v : fallback;
+    }
+
+    private sealed record Result(
+        double Median, double P99, double Max, double PhysicsMedian, double PhysicsP99,
+        long BytesMedian, double BytesMean, long BytesMax, int FramesAllocating,
+        int Opponents, int InFlight, long Launched, int Objects);
+}

@@ -1,0 +1,106 @@
+using Raylib_cs;
+using static Quintorax.Window.Tests.ImageChecks;
+using Rl = Raylib_cs.Raylib;
+
+namespace Quintorax.Window.Tests;
+
+/// <summary>
+/// The real game from a fresh start in one run, driven only by clicks where a player would click: the splash, the
+/// main menu, PLAY into the garage, NEXT into the mission selection, mission 1, OK on the objective, FIRE and ROCKET, the
+/// pause button, MAIN MENU. The game steps 1/60 s a frame, so each screen is on its frame every time; a screenshot
+/// of each is kept in the test output (screenshots/e2e-*.png).
+/// </summary>
+public sealed class EndToEndWindowTests : IClassFixture<XvfbServer>, IDisposable
+{
+    // UI positions (reference units, 1280x720) of the buttons pressed, and the frame of each click.
+    private const string Clicks =
+        "250,290@200," +   // PLAY
+        "640,647@250," +   // NEXT in the garage
+        "208,370@300," +   // mission 1
+        "640,516@600," +   // OK on the objective
+        "1150,590@640," +  // FIRE
+        "980,457@650," +   // ROCKET
+        "1222,47@690," +   // pause
+        "640,449@720";     // MAIN MENU in the pause dialog
+
+    private static readonly (string Screen, int Frame)[] Shots =
+    [
+        ("splash", 60), ("menu", 190), ("garage", 240), ("missions", 285), ("objective", 590),
+        ("before-shot", 636), ("shot", 662), ("paused", 705), ("back-in-menu", 790),
+    ];
+
+    private readonly XvfbServer x;
+    private readonly DemoRun run = new();
+
+    public EndToEndWindowTests(XvfbServer x)
+    {
+        this.x = x;
+    }
+
+    [Fact]
+    public void A_player_goes_from_the_splash_through_a_mission_and_back_to_the_menu()
+    {
+        var prefix = Path.Combine(run.Folder, "e2e");
+        var frames = string.Join(",", Shots.Select(s => s.Frame));
+        var (code, output) = run.RunGame(x.Display, TimeSpan.FromSeconds(180),
+            "--fixed-step", "--seed", "1", "--frames", "800", "--clicks", Clicks, "--screenshots", prefix + "@" + frames);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.DoesNotContain("failed:", output, StringComparison.Ordinal);
+
+        var images = new Dictionary<string, Image>();
+        try
+        {
+            foreach (var (screen, frame) in Shots)
+            {
+                var png = $"{prefix}-{frame}.png";
+                Assert.True(File.Exists(png), $"no screenshot of the {screen} (frame {frame}): {output}");
+                KeepForReaders(png, $"e2e-{frame:000}-{screen}.png");
+                images[screen] = Rl.LoadImage(png);
+                Assert.Equal(1280, images[screen].Width);
+            }
+
+            Assert.True(Count(images["splash"], new Rectangle(200, 250, 880, 140), Amber) > 8_000, "no title on the splash");
+            Assert.True(Count(images["menu"], new Rectangle(70, 250, 360, 84), Orange) > 15_000, "no play button in the menu");
+            Assert.True(Count(images["garage"], new Rectangle(500, 612, 280, 70), Green) > 12_000, "PLAY did not open the garage (no NEXT button)");
+            Assert.True(Count(images["missions"], new Rectangle(115, 245, 180, 250), CardBlue) > 20_000, "NEXT did not open the mission selection");
+            Assert.True(Count(images["objective"], new Rectangle(540, 490, 200, 50), Orange) > 6_000, "mission 1 did not show its objective with OK");
+            Assert.True(Count(images["objective"], new Rectangle(330, 160, 620, 60), Amber) > 4_000, "no objective title");
+
+            // After OK the dialog is gone and the robot stands in the street with its buttons.
+            Assert.True(Count(images["shot"], new Rectangle(540, 490, 200, 50), Orange) < 1_000, "OK did not close the objective");
+            Assert.True(Count(images["shot"], new Rectangle(1090, 530, 120, 120), HudOrange) > 5_000, "no FIRE button in the mission");
+            Assert.True(CountColours(images["shot"], new Rectangle(300, 150, 680, 450)) > 1_000, "no street scene behind the HUD");
+
+            // The bullets are too small to see at this distance; the two rockets glow as they climb away from the robot.
+            var glowBefore = Count(images["before-shot"], new Rectangle(520, 220, 240, 200), Glow);
+            var glowAfter = Count(images["shot"], new Rectangle(520, 220, 240, 200), Glow);
+            Assert.True(glowAfter > glowBefore + 40, $"no rockets in flight after ROCKET ({glowBefore} glowing pixels before, {glowAfter} after)");
+
+            Assert.True(Count(images["paused"], new Rectangle(490, 240, 300, 56), Orange) > 8_000, "the pause button did not open the pause dialog (no RESUME)");
+            Assert.True(Count(images["paused"], new Rectangle(1090, 530, 120, 120), HudOrange) < 3_000, "the HUD is not dimmed behind the pause dialog");
+            Assert.True(Count(images["back-in-menu"], new Rectangle(70, 250, 360, 84), Orange) > 15_000, "MAIN MENU did not bring the menu back");
+        }
+        finally
+        {
+            foreach (var image in images.Values)
+            {
+                Rl.UnloadImage(image);
+            }
+        }
+    }
+
+    public void Dispose() => run.Dispose();
+
+    private static bool Orange(Color c) => c.R > 225 && c.G is > 100 and < 170 && c.B < 80;
+
+    // The round HUD buttons are a shade darker than the menu's.
+    private static bool HudOrange(Color c) => c.R > 200 && c.G is > 110 and < 170 && c.B < 80;
+
+    private static bool Amber(Color c) => c.R > 200 && c.G is > 140 and < 210 && c.B < 90;
+
+    private static bool Green(Color c) => c.G > 180 && c.R < 120 && c.B is > 60 and < 170;
+
+    private static bool CardBlue(Color c) => c.B > 160 && c.R < 80 && c.G is > 70 and < 120;
+
+    private static bool Glow(Color c) => c.R > 190 && c.G > 160 && c.B < 150;
+}
