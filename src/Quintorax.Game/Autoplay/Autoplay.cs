@@ -132,7 +132,7 @@ public sealed class Autoplay
 
         nextUiAction = frame + 15;
         var missions = MissionSelection.instance;
-        if (missions is not null && missions.GameObject.ActiveInHierarchy && missions.Loading is null && missions.Buttons.Count > 0)
+        if (missions is not null && missions.Scene == runtime.ActiveScene && missions.GameObject.ActiveInHierarchy && missions.Loading is null && missions.Buttons.Count > 0)
         {
             var unlocked = Math.Clamp(runtime.Store.GetInt(PrefKeys.UnlockedLevels), 0, missions.Buttons.Count - 1);
             var wanted = Mischief ? random.Next(unlocked + 1) : unlocked;
@@ -173,7 +173,7 @@ public sealed class Autoplay
     {
         var ui = UIScript.instance;
         var rig = CanvasController.instance;
-        if (ui is null || rig is null || ui.Scene != runtime.ActiveScene)
+        if (ui is null || rig is null || ui.Scene != runtime.ActiveScene || rig.Scene != runtime.ActiveScene)
         {
             return;
         }
