@@ -26,7 +26,7 @@ runtime.Scenes.SceneActivated += scene =>
     }
 };
 
-var code = RaylibHost.Run(runtime, SceneNames.GamePlay, new WindowOptions { Frames = frames, ScreenshotPath = args[2] });
+var code = RaylibHost.Run(runtime, SceneNames.GamePlay, new WindowOptions { Frames = frames, ScreenshotPath = args[2], FixedFrameLength = 1f / 60f });
 var ui = UIScript.instance;
 Console.WriteLine($"success dialog open: {ui?.dia_success?.ActiveSelf == true}; game time {runtime.Clock.GameTime:0.00} s");
 return code;

@@ -30,7 +30,7 @@ runtime.Scenes.SceneActivated += scene =>
     }
 };
 
-var code = RaylibHost.Run(runtime, SceneNames.GamePlay, new WindowOptions { Frames = frames, ScreenshotPath = args[3] });
+var code = RaylibHost.Run(runtime, SceneNames.GamePlay, new WindowOptions { Frames = frames, ScreenshotPath = args[3], FixedFrameLength = 1f / 60f });
 Console.WriteLine($"opponent firing: {driver?.Firing == true}; game time {runtime.Clock.GameTime:0.00} s");
 return code;
 

@@ -319,7 +319,8 @@ public class MinimapTests
         w.Map.RotateWithTarget = true;
         w.Map.FindPlayer(MinimapWorld.Tag);
 
-        w.Headless.Step(60);
+        // A long warm-up: under load the runtime's second compilation of hot code can land late.
+        w.Headless.Step(600);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         w.Headless.Step(120);
