@@ -36,14 +36,7 @@ public sealed class EnemyTrigger : Behaviour, IPlayerSeeker
     private EnemyShooting? shooting;
 
     /// <summary>Takes the parent of the active object tagged "PlayerTag" as the player; keeps the old one if there is none.</summary>
-    public void FindPlayer()
-    {
-        var tagged = Scene.FindWithTag(Tags.PlayerTag);
-        if (tagged?.Parent is { } body)
-        {
-            player = body;
-        }
-    }
+    public void FindPlayer() => player = PlayerLookup.PlayableForm(Scene, player);
 
     protected override void Start()
     {

@@ -31,14 +31,7 @@ public sealed class TankTrigger : Behaviour, IPlayerSeeker
     private PathFollower? follower;
     private TankShooting? shooting;
 
-    public void FindPlayer()
-    {
-        var tagged = Scene.FindWithTag(Tags.PlayerTag);
-        if (tagged?.Parent is { } body)
-        {
-            player = body;
-        }
-    }
+    public void FindPlayer() => player = PlayerLookup.PlayableForm(Scene, player);
 
     protected override void Start()
     {
