@@ -133,6 +133,64 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// How deep the solid colliders of <paramref name="mover"/>, put at <paramref name="position"/> and
+    /// <paramref name="rotation"/>, would go into the deepest solid collider that may touch it (its own object, its
+    /// parents and children, and layers that do not touch it left out); negative infinity when they touch nothing.
+    /// For a mover that means to turn: whether the turn swings it into a wall.
+    /// </summary>
+    public float DeepestOverlap(GameObject mover, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(mover);
+        var deepest = float.NegativeInfinity;
+        if (disposed || !IsFinite(position))
+        {
+            return deepest;
+        }
+
+        FlushDirty();
+        if (!byOwner.TryGetValue(mover, out var body) || body.Jitter is null)
+        {
+            return deepest;
+        }
+
+        var p = PhysicsConvert.ToJitter(position);
+        var r = PhysicsConvert.ToJitter(rotation);
+        var offset = p - body.Jitter.Position;
+        for (var s = 0; s < body.Shapes.Count; s++)
+        {
+            if (body.Colliders[s].IsTrigger)
+            {
+                continue;
+            }
+
+            // Anything the shape could reach turned any way about its place.
+            var box = body.Shapes[s].WorldBoundingBox;
+            var reach = (box.Max - box.Min).Length();
+            var grow = new JVector(reach, reach, reach);
+            blockerQuery.Clear();
+            world.DynamicTree.Query(blockerQuery, new JBoundingBox(box.Min + offset - grow, box.Max + offset + grow));
+            for (var c = 0; c < blockerQuery.Count; c++)
+            {
+                if (blockerQuery[c] is not RigidBodyShape otherShape
+                    || otherShape is not IOwnedShape { Collider: { IsTrigger: false, Body: { Jitter: { } otherJitter } other } }
+                    || other == body || !MayTouch(body, other))
+                {
+                    continue;
+                }
+
+                if (NarrowPhase.Collision(body.Shapes[s], otherShape, r, otherJitter.Orientation, p, otherJitter.Position, out _, out _, out _, out var depth)
+                    && depth > deepest)
+                {
+                    deepest = depth;
+                }
+            }
+        }
+
+        blockerQuery.Clear();
+        return deepest;
+    }
+
     private bool SweepFrom(GameObject mover, Vector3 position, Vector3 displacement, out RaycastHit hit, RaycastFilter filter)
     {
         hit = default;
