@@ -23,6 +23,7 @@ public enum PathEndMode
 /// disabled follower stands still and goes on from the same place and point when enabled again. It starts by
 /// itself unless <see cref="StartOnAwake"/> is off, in which case it waits for <see cref="Resume"/>. The leftover of
 /// a frame's distance past a point is carried on toward the next, so arrival times do not depend on the frame rate.
+/// With <see cref="AvoidObstacles"/> it walks round solid colliders instead of through them.
 /// </summary>
 public sealed class PathFollower : Behaviour
 {
@@ -87,7 +88,7 @@ public sealed class PathFollower : Behaviour
     public bool AvoidObstacles { get; set; }
 
     /// <summary>Seconds of game time without getting nearer its point before an obstacle-avoiding follower gives it up.</summary>
-    public float GiveUpTime { get; set; } = 2.5f;
+    public float GiveUpTime { get; set; } = 4f;
 
     public bool StartOnAwake { get; set; } = true;
 
@@ -412,7 +413,8 @@ public sealed class PathFollower : Behaviour
 
     /// <summary>
     /// Gives up the point it heads for and heads for the nearest other point of the path that it can walk to in a
-    /// straight line, or the nearest other point when none is in sight; the path goes on from there as usual.
+    /// straight line, or the nearest other point when none is in sight; the path goes on from there as usual (a
+    /// ping-pong going away from the point given up).
     /// </summary>
     private void HeadForReachablePoint(Scene scene, Vector3 position)
     {
@@ -444,6 +446,12 @@ public sealed class PathFollower : Behaviour
         var chosen = best >= 0 ? best : fallback;
         if (chosen >= 0)
         {
+            // A ping-pong turns back when the point lies behind the one given up.
+            if (EndMode == PathEndMode.PingPong && chosen != index)
+            {
+                direction = chosen < index ? -1 : 1;
+            }
+
             index = chosen;
         }
 
