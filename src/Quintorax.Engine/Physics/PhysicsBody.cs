@@ -84,6 +84,7 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
         SyncedVersion = int.MinValue;
         BuiltScale = default;
         Dirty = false;
+        Driven = false;
         InWorld = true;
         SweepCollider = null;
         SweepRadius = 0f;

@@ -32,7 +32,7 @@ public sealed class MissionFightAllocationTests
             run.Host.Step();
         }
 
-        for (var i = 0; i < 60 * 60; i++)
+        for (var i = 0; i < 60 * 120; i++)
         {
             Frame();
         }
