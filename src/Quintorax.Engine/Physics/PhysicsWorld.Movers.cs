@@ -30,6 +30,15 @@ public sealed partial class PhysicsWorld
 
     private const float PushStep = 0.1f;
 
+    /// <summary>Sideways speed a moving pusher knocks a body aside with, and the most it keeps along the pusher's way.</summary>
+    private const float ShoveSpeed = 3f;
+
+    /// <summary>Slower than this over the ground, a pusher does not knock bodies aside but only moves them out.</summary>
+    private const float MinShoveSpeed = 0.5f;
+
+    /// <summary>Nearer than this to a pusher's middle line, a body counts as dead ahead.</summary>
+    private const float CentreSlop = 0.02f;
+
     private const int PushSteps = (int)(MaxPushOut / PushStep);
 
     /// <summary>Gap a sliding mover keeps from what stopped it.</summary>
@@ -373,9 +382,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Moves a dynamic body out of a kinematic one that drove into it, or that pressed it into a wall or another
-    /// solid: to the nearest place, sideways first and away from the pusher by preference, where it is clear of
-    /// the pusher and no deeper than a touch in anything else; failing that, up onto the pusher. Never down, so
-    /// the ground stays under it, and never into scenery. It keeps at least the pusher's speed away from it.
+    /// solid. A pusher on the move knocks it aside, across its way: to the side of its middle line the body is on
+    /// (its right when dead ahead), else the other side, with a shove of <see cref="ShoveSpeed"/> that way and no
+    /// more than that along the pusher's way, so a car does not carry what it hits on its bumper. Failing both,
+    /// and for a pusher that stands still, to the nearest place, sideways first and away from the pusher by
+    /// preference, where it is clear of the pusher and no deeper than a touch in anything else; failing that, up
+    /// onto the pusher. Never down, so the ground stays under it, and never into scenery. Out of the way it
+    /// keeps at least the pusher's speed away from it.
     /// </summary>
     private void PushOut(PhysicsBody body, RigidBody jitter, PhysicsBody pusher)
     {
@@ -389,7 +402,8 @@ public sealed partial class PhysicsWorld
         }
 
         CollectBlockers(body, pusher);
-        if (depth <= PushSlop && DeepestBlocker(body, position, rotation) <= SqueezeSlop)
+        var squeezed = DeepestBlocker(body, position, rotation);
+        if (depth <= PushSlop && squeezed <= SqueezeSlop)
         {
             blockers.Clear();
             return;
@@ -412,6 +426,38 @@ public sealed partial class PhysicsWorld
         var found = false;
         var direction = Vector3.Zero;
         var distance = 0f;
+
+        // A moving pusher: across its way, the body's own side first, then the other.
+        var pusherVelocity = PhysicsConvert.ToNumerics(pusherJitter.Velocity);
+        var heading = new Vector3(pusherVelocity.X, 0f, pusherVelocity.Z);
+        var shoving = heading.LengthSquared() > MinShoveSpeed * MinShoveSpeed;
+        if (shoving)
+        {
+            heading = Vector3.Normalize(heading);
+            var right = new Vector3(-heading.Z, 0f, heading.X);
+            var side = Vector3.Dot(BoundsCenter(body) - BoundsCenter(pusher), right);
+            var first = side < -CentreSlop ? -right : right;
+            for (var s = 0; s < 2 && !found; s++)
+            {
+                var dir = s == 0 ? first : -first;
+                for (var step = 0; step <= PushSteps && !found; step++)
+                {
+                    // Out along the way only: a wall on that side ends it, the body does not go through.
+                    var d = step * PushStep;
+                    if (DeepestBlocker(body, position + PhysicsConvert.ToJitter(dir * d), rotation) > Math.Max(BlockSlop, squeezed + 0.01f))
+                    {
+                        break;
+                    }
+
+                    if (Free(body, pusher, position, rotation, dir * d))
+                    {
+                        found = true;
+                        direction = dir;
+                        distance = d;
+                    }
+                }
+            }
+        }
 
         // Nearest first; at each distance the ways nearest to straight away from the pusher first.
         for (var step = 0; step <= PushSteps && !found; step++)
@@ -453,7 +499,19 @@ public sealed partial class PhysicsWorld
         jitter.Position = moved;
         var velocity = PhysicsConvert.ToNumerics(jitter.Velocity);
         var along = Vector3.Dot(velocity, direction);
-        var pushing = Math.Max(0f, Vector3.Dot(PhysicsConvert.ToNumerics(pusherJitter.Velocity), direction));
+        var pushing = Math.Max(0f, Vector3.Dot(pusherVelocity, direction));
+        if (shoving && direction.Y == 0f && Math.Abs(Vector3.Dot(direction, heading)) < 0.01f)
+        {
+            // Knocked aside: the solver gave it the pusher's speed along its way; it keeps a shove's worth.
+            pushing = ShoveSpeed;
+            var ahead = Vector3.Dot(velocity, heading);
+            if (ahead > ShoveSpeed)
+            {
+                velocity -= heading * (ahead - ShoveSpeed);
+                jitter.Velocity = PhysicsConvert.ToJitter(velocity);
+            }
+        }
+
         if (along < pushing)
         {
             jitter.Velocity = PhysicsConvert.ToJitter(velocity + (direction * (pushing - along)));

@@ -93,6 +93,79 @@ public class PusherTests
         Assert.True(body.Transform.Position.Y < 0.3f, $"{drive}: the body ended up on something, at {body.Transform.Position}");
     }
 
+    // Car's half width plus the body's radius: farther than this from the car's line, the body is off its way.
+    private const float Clear = (1.9f / 2f) + 0.45f;
+
+    public static TheoryData<string, float, int, int> Shoves => new()
+    {
+        // case, x of the standing body, x side of the lane with a wall beside it (0 none), x side it goes to;
+        // the car drives along +z, so its right is -x
+        { "dead ahead", 0f, 0, -1 },
+        { "ahead, left of the middle", 0.3f, 0, 1 },
+        { "ahead, right of the middle", -0.3f, 0, -1 },
+        { "dead ahead, wall on the right", 0f, -1, 1 },
+        { "right of the middle, wall on the right", -0.3f, -1, 1 },
+        { "left of the middle, wall on the left", 0.3f, 1, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shoves))]
+    public void A_kinematic_car_knocks_a_body_standing_in_its_way_off_its_lane_to_a_free_side_instead_of_carrying_it(string drive, float side, int wallSide, int goes)
+    {
+        GameObject body = null!, car = null!, wall = null!;
+        using var f = new PhysicsFixture(scene =>
+        {
+            var ground = scene.CreateObject("Ground", new Vector3(0f, -1f, 0f));
+            ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 2f, 200f);
+
+            // A wall along the lane, its face just past the car's side: the car passes it, a body cannot.
+            wall = scene.CreateObject("Wall", new Vector3(wallSide == 0 ? 50f : wallSide * 1.6f, 1.5f, 0f));
+            wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 3f, 40f);
+
+            body = scene.CreateObject("Cat", new Vector3(side, 0.02f, 0f));
+            body.AddComponent(new Rigidbody { FreezeRotation = true, Mass = 40f });
+            body.AddComponent(new CapsuleCollider { Radius = 0.45f, Height = 1.3f, Center = new Vector3(0f, 0.65f, 0f) });
+            body.AddComponent<TestStander>();
+
+            car = scene.CreateObject("Car", new Vector3(0f, 0f, -8f));
+            car.AddComponent(new BoxCollider { Size = new Vector3(1.9f, 1.5f, 4.1f), Center = new Vector3(0f, 0.75f, 0f) });
+            car.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+            car.AddComponent(new TestDriver { Velocity = new Vector3(0f, 0f, CarSpeed) });
+        });
+
+        var hit = -1;
+        var carried = 0f;
+        var inWall = float.NegativeInfinity;
+        var lowest = float.PositiveInfinity;
+        for (var frame = 0; frame < 3 * 60; frame++)
+        {
+            f.Host.Step();
+            var p = body.Transform.Position;
+            Assert.True(f.World.ComputePenetration(body, car, out _, out var depth));
+            Assert.True(depth <= Pressed, $"{drive}: the body was {depth:0.00} deep inside the car");
+            if (hit < 0 && depth > -0.05f)
+            {
+                hit = frame;
+            }
+
+            carried = MathF.Max(carried, p.Z);
+            lowest = MathF.Min(lowest, p.Y);
+            Assert.True(f.World.ComputePenetration(body, wall, out _, out depth));
+            inWall = MathF.Max(inWall, depth);
+            if (hit >= 0 && frame == hit + 60)
+            {
+                Assert.True(MathF.Abs(p.X) > Clear, $"{drive}: a second after the hit the body is {MathF.Abs(p.X):0.00} off the car's line, at {p}; the car at {car.Transform.Position}");
+                Assert.True(MathF.Sign(p.X) == goes, $"{drive}: the body went to x {p.X:0.00}");
+            }
+        }
+
+        Assert.True(hit >= 0, $"{drive}: the car never got to the body");
+        Assert.True(carried < 3f, $"{drive}: the car carried the body {carried:0.00} along its lane");
+        Assert.True(inWall <= 0.05f, $"{drive}: the body was {inWall:0.00} deep inside the wall");
+        Assert.True(lowest > -0.05f, $"{drive}: the body was pressed {-lowest:0.00} into the ground");
+        Assert.True(body.Transform.Position.Y < 0.3f, $"{drive}: the body ended up on something, at {body.Transform.Position}");
+    }
+
     [Fact]
     public void A_kinematic_body_that_stops_stops_in_the_simulation_too()
     {

@@ -7,8 +7,8 @@ namespace Quintorax.Game.Tests.Opponents;
 
 /// <summary>
 /// The mission's own traffic car drives into the player's own forms standing on its lane, in the real "GamePlay"
-/// scene: the form is pushed out of the car's way (ahead of it, aside or onto it), never into the ground or the car,
-/// and the mission goes on.
+/// scene: the form is knocked off the car's lane, to the side it stands on or away from a wall beside the lane, not
+/// carried along on the bumper, never into the ground, the car or the wall; and the mission goes on.
 /// </summary>
 [Collection(MissionCollection.Name)]
 public sealed class TrafficHitsPlayerTests
@@ -16,15 +16,21 @@ public sealed class TrafficHitsPlayerTests
     // How deep a pushed body may be in the car after a step (a touch), and below the ground's top.
     private const float Touch = 0.06f;
 
-    public static TheoryData<int, string, float> Cases => new()
+    // Farthest a knocked form may end up from where it stood: a shove aside, not a ride down the lane.
+    private const float Knocked = 4f;
+
+    public static TheoryData<int, string, float, int> Cases => new()
     {
-        // form (0 robot, 1 cat), where on the route it stands, sideways off the lane's middle
-        { 1, "ahead", 0f },
-        { 1, "ahead", 0.8f },
-        { 1, "corner", 0f },
-        { 0, "ahead", 0f },
-        { 0, "ahead", -0.9f },
-        { 0, "corner", 0f },
+        // form (0 robot, 1 cat), where on the route it stands, sideways off the lane's middle (to the car's left),
+        // side of the lane with a wall along it (1 left, -1 right, 0 none)
+        { 1, "ahead", 0f, 0 },
+        { 1, "ahead", 0.8f, 0 },
+        { 1, "ahead", 0.3f, 1 },
+        { 1, "corner", 0f, 0 },
+        { 0, "ahead", 0f, 0 },
+        { 0, "ahead", -0.9f, 0 },
+        { 0, "ahead", 0f, -1 },
+        { 0, "corner", 0f, 0 },
     };
 
     private static GameObject FirstCar(MissionRun run)
@@ -43,7 +49,7 @@ public sealed class TrafficHitsPlayerTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_traffic_car_driving_into_the_player_pushes_it_out_of_the_way_and_the_mission_goes_on(int form, string where, float side)
+    public void A_traffic_car_driving_into_the_player_knocks_it_off_the_lane_and_the_mission_goes_on(int form, string where, float side, int wall)
     {
         using var run = new MissionRun(0);
         run.Begin();
@@ -76,6 +82,20 @@ public sealed class TrafficHitsPlayerTests
         spot.Y = 0.02f;
         body.Transform.Position = spot;
         body.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        GameObject? kerbWall = null;
+        if (wall != 0)
+        {
+            // A wall along the lane with its face just past the car's side: the car gets by, the form does not.
+            kerbWall = run.Scene.CreateObject("Lane wall", spot - (across * side) + (across * (wall * 1.6f)) + new Vector3(0f, 1.5f, 0f));
+            kerbWall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
+            kerbWall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 3f, 12f);
+        }
+
+        // Off the car's way: farther from its line than its half width and the form's radius.
+        var capsules = new List<CapsuleCollider>();
+        body.GetComponents(capsules);
+        var carSize = car.GetComponent<BoxCollider>()!.Size;
+        var clear = (carSize.X / 2f) + capsules.First(c => !c.IsTrigger).Radius;
 
         var physics = PhysicsWorld.Of(run.Scene)!;
         var problems = run.Problems.Count;
@@ -85,6 +105,9 @@ public sealed class TrafficHitsPlayerTests
         var inside = 0;
         var last = 0f;
         var longest = 0;
+        var hit = -1;
+        var farthest = 0f;
+        var inWall = float.NegativeInfinity;
         var seconds = (Vector3.Distance(from, spot) / route.Speed) + 4f;
         for (var i = 0; i < (int)(seconds * 60f); i++)
         {
@@ -102,6 +125,34 @@ public sealed class TrafficHitsPlayerTests
             Assert.True(physics.ComputePenetration(body, car, out _, out var depth));
             car.Transform.SetPositionAndRotation(now, nowRotation);
             nearest = Math.Max(nearest, depth);
+            if (hit < 0 && depth > -0.1f)
+            {
+                hit = i;
+            }
+
+            farthest = Math.Max(farthest, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(spot.X, spot.Z)));
+            if (kerbWall is not null)
+            {
+                Assert.True(physics.ComputePenetration(body, kerbWall, out _, out var intoWall));
+                inWall = Math.Max(inWall, intoWall);
+            }
+
+            if (hit >= 0 && i == hit + 60)
+            {
+                // A second after the hit the form is off the line the car drives on now, or behind the car.
+                var heading = now - stood;
+                heading.Y = 0f;
+                heading = heading.LengthSquared() > 1e-8f ? Vector3.Normalize(heading) : along;
+                var offset = p - now;
+                var off = Math.Abs((offset.X * heading.Z) - (offset.Z * heading.X));
+                var ahead = (offset.X * heading.X) + (offset.Z * heading.Z);
+                Assert.True(off > clear || ahead < -carSize.Z / 2f, $"a second after the hit the {body.Name} is {off:0.00} off the car's line and {ahead:0.00} ahead of it: form {p}, car {now}");
+                if (wall != 0)
+                {
+                    Assert.True(Vector3.Dot(p - spot, across) * wall < 0f, $"the {body.Name} went toward the wall: form {p}, stood at {spot}");
+                }
+            }
+
             deepest = Math.Max(deepest, depth);
             last = depth;
             inside = depth > Touch ? inside + 1 : 0;
@@ -110,6 +161,9 @@ public sealed class TrafficHitsPlayerTests
 
         Assert.True(nearest > -0.1f, $"the car never got to the {body.Name} (closest gap {-nearest:0.00}); the car is at {car.Transform.Position}, the form at {body.Transform.Position}");
         Assert.True(lowest >= -Touch, $"the {body.Name} sank to y {lowest:0.00}, below the ground's top");
+        Assert.True(hit >= 0 && hit + 60 < (int)(seconds * 60f), $"the car got to the {body.Name} too late to see it knocked aside");
+        Assert.True(farthest <= Knocked, $"the car carried the {body.Name} {farthest:0.00} from where it stood");
+        Assert.True(inWall <= Touch, $"the {body.Name} was {inWall:0.00} deep in the wall beside the lane");
 
         // Where the car first meets it, the car gets up to one step of its drive into the form before the next step
         // shoves it out; it is never left inside after that.
