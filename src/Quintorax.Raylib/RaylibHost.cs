@@ -62,6 +62,9 @@ public static class RaylibHost
     /// <summary>The longest frame handed to the game; a stall (window dragged, debugger) is not replayed as one huge step.</summary>
     public const float MaxFrameSeconds = 0.25f;
 
+    /// <summary>Time a frame may spend uploading a held-back scene's meshes and textures ahead of its switch.</summary>
+    public const double PrepareBudgetSeconds = 0.004;
+
     /// <summary>Opens the window, runs frames until closed (or <see cref="WindowOptions.Frames"/>), returns the exit code.</summary>
     public static int Run(Runtime runtime, string firstScene, WindowOptions options)
     {
@@ -125,6 +128,7 @@ public static class RaylibHost
         var ui = new UiRenderer(fonts, gpu);
         var overlay = new FrameOverlay(ui) { Visible = options.ShowOverlay };
         var stats = new FrameStats(options.Frames is int f ? Math.Max(16, f) : 4096);
+        var preparer = new ScenePreparer(gpu);
 
         // Show the window at once with the game's name while the first scene (the city, the sounds) is built.
         DrawStartFrame(ui, options.Title);
@@ -225,6 +229,7 @@ public static class RaylibHost
             }
 
             Rl.EndDrawing();
+            preparer.Prepare(runtime.Scenes, PrepareBudgetSeconds);
             stats.Add((float)(clock.Elapsed.TotalSeconds - frameStart), (float)(clock.Elapsed.TotalSeconds - now), frames <= options.WarmupFrames);
             if (frames == 1)
             {
@@ -236,6 +241,8 @@ public static class RaylibHost
                 lastDrawnScene = scene;
                 stats.SceneFirstDrawn.Add((scene.Name, SinceProcessStart()));
             }
+
+            stats.NoteSceneFrame(stats.LastFrame);
 
             if (lastFrame)
             {
@@ -349,6 +356,26 @@ public static class RaylibHost
         /// <summary>When each scene shown was first drawn, in milliseconds after the process start.</summary>
         public List<(string Scene, double Ms)> SceneFirstDrawn { get; } = [];
 
+        /// <summary>The longest frame of each scene shown (same order as <see cref="SceneFirstDrawn"/>), in seconds.</summary>
+        public List<float> SceneLongest { get; } = [];
+
+        /// <summary>Counts a frame of the scene shown last (first frame included).</summary>
+        public void NoteSceneFrame(float frameSeconds)
+        {
+            var i = SceneFirstDrawn.Count - 1;
+            if (i < 0)
+            {
+                return;
+            }
+
+            while (SceneLongest.Count <= i)
+            {
+                SceneLongest.Add(0f);
+            }
+
+            SceneLongest[i] = MathF.Max(SceneLongest[i], frameSeconds);
+        }
+
         /// <summary>When the first frame of the first scene was drawn.</summary>
         public double FirstSceneFrameAfterStart { get; set; }
 
@@ -392,7 +419,7 @@ public static class RaylibHost
 
         private string ScenesLine() =>
             SceneFirstDrawn.Count == 0 ? string.Empty
-                : "\nScenes first drawn: " + string.Join(", ", SceneFirstDrawn.Select(p => string.Create(CultureInfo.InvariantCulture, $"scene '{p.Scene}' first drawn {p.Ms:0} ms")));
+                : "\nScenes first drawn: " + string.Join(", ", SceneFirstDrawn.Select((p, i) => string.Create(CultureInfo.InvariantCulture, $"scene '{p.Scene}' first drawn {p.Ms:0} ms (longest frame {(i < SceneLongest.Count ? SceneLongest[i] * 1000f : 0f):0} ms)")));
 
         public string Report(SceneRenderer renderer)
         {

@@ -18,6 +18,7 @@ public static class GamePlayScene
     private static readonly Lazy<CityContent> City = new(() => CityContent.Default);
     private static readonly Lazy<GameObject> Environment = new(() => MakeEnvironmentTemplate(City.Value));
     private static readonly Lazy<Texture> LoadingPicture = new(MakeLoadingPicture);
+    private static readonly Lock BuildLock = new();
 
     /// <summary>The city the missions are played in (made once per process).</summary>
     public static CityContent CityContent => City.Value;
@@ -34,6 +35,17 @@ public static class GamePlayScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(table);
+
+        // The player's materials are renewed and read back during the build: one build at a time (the content
+        // warm-up builds this scene on a worker thread too).
+        lock (BuildLock)
+        {
+            return BuildLocked(scene, table);
+        }
+    }
+
+    private static MissionObjects BuildLocked(Scene scene, LevelTable table)
+    {
         var layout = City.Value.Layout;
 
         // The controller comes first so its creation step runs before anything else of the scene.
