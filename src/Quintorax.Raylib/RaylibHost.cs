@@ -65,6 +65,9 @@ public static class RaylibHost
     /// <summary>Time a frame may spend uploading a held-back scene's meshes and textures ahead of its switch.</summary>
     public const double PrepareBudgetSeconds = 0.004;
 
+    /// <summary>The colour of the window's first frames, before the first scene draws (the splash's own is close to it).</summary>
+    private static readonly Raylib_cs.Color StartBackdrop = new(14, 20, 32, 255);
+
     /// <summary>Opens the window, runs frames until closed (or <see cref="WindowOptions.Frames"/>), returns the exit code.</summary>
     public static int Run(Runtime runtime, string firstScene, WindowOptions options)
     {
@@ -117,6 +120,12 @@ public static class RaylibHost
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(640, 360);
 
+        // The window shows the start backdrop at once; the shaders and fonts load behind it.
+        Rl.BeginDrawing();
+        Rl.ClearBackground(StartBackdrop);
+        Rl.EndDrawing();
+        var firstFrame = SinceProcessStart();
+
         using var gpu = new GpuResources(log);
         using var scene3d = new SceneRenderer(gpu) { Instancing = options.Instancing };
         if (!scene3d.ShadersReady)
@@ -130,9 +139,10 @@ public static class RaylibHost
         var stats = new FrameStats(options.Frames is int f ? Math.Max(16, f) : 4096);
         var preparer = new ScenePreparer(gpu);
 
-        // Show the window at once with the game's name while the first scene (the city, the sounds) is built.
+        // Then the game's name while the first scene is built.
         DrawStartFrame(ui, options.Title);
-        stats.FirstFrameAfterStart = SinceProcessStart();
+        stats.FirstFrameAfterStart = firstFrame;
+        stats.TitleFrameAfterStart = SinceProcessStart();
 
         try
         {
@@ -268,7 +278,7 @@ public static class RaylibHost
         var width = Rl.GetScreenWidth();
         var height = Rl.GetScreenHeight();
         Rl.BeginDrawing();
-        Rl.ClearBackground(new Raylib_cs.Color(14, 20, 32, 255));
+        Rl.ClearBackground(StartBackdrop);
         var size = Math.Min(width / 9f, height / 6f);
         ui.DrawText(title.ToUpperInvariant(), new Rectangle(0, 0, width, height), size, new EngineColor(1f, 0.96f, 0.86f), TextAlign.Center, verticalCenter: true, outline: true, bold: true);
         Rl.EndDrawing();
@@ -351,15 +361,22 @@ public static class RaylibHost
         private long allocatedAtFirstMeasured;
         private long allocatedAtLastMeasured;
 
+        /// <summary>When the window's first frame (the start backdrop) was shown.</summary>
         public double FirstFrameAfterStart { get; set; }
+
+        /// <summary>When the frame with the game's name was shown.</summary>
+        public double TitleFrameAfterStart { get; set; }
 
         /// <summary>When each scene shown was first drawn, in milliseconds after the process start.</summary>
         public List<(string Scene, double Ms)> SceneFirstDrawn { get; } = [];
 
-        /// <summary>The longest frame of each scene shown (same order as <see cref="SceneFirstDrawn"/>), in seconds.</summary>
-        public List<float> SceneLongest { get; } = [];
+        /// <summary>
+        /// Per scene shown (same order as <see cref="SceneFirstDrawn"/>): its first frame and the longest of the
+        /// frames after it, in seconds.
+        /// </summary>
+        public List<(float First, float LongestAfter)> SceneFrames { get; } = [];
 
-        /// <summary>Counts a frame of the scene shown last (first frame included).</summary>
+        /// <summary>Counts a frame of the scene shown last.</summary>
         public void NoteSceneFrame(float frameSeconds)
         {
             var i = SceneFirstDrawn.Count - 1;
@@ -368,12 +385,13 @@ public static class RaylibHost
                 return;
             }
 
-            while (SceneLongest.Count <= i)
+            if (SceneFrames.Count <= i)
             {
-                SceneLongest.Add(0f);
+                SceneFrames.Add((frameSeconds, 0f));
+                return;
             }
 
-            SceneLongest[i] = MathF.Max(SceneLongest[i], frameSeconds);
+            SceneFrames[i] = (SceneFrames[i].First, MathF.Max(SceneFrames[i].LongestAfter, frameSeconds));
         }
 
         /// <summary>When the first frame of the first scene was drawn.</summary>
@@ -419,14 +437,14 @@ public static class RaylibHost
 
         private string ScenesLine() =>
             SceneFirstDrawn.Count == 0 ? string.Empty
-                : "\nScenes first drawn: " + string.Join(", ", SceneFirstDrawn.Select((p, i) => string.Create(CultureInfo.InvariantCulture, $"scene '{p.Scene}' first drawn {p.Ms:0} ms (longest frame {(i < SceneLongest.Count ? SceneLongest[i] * 1000f : 0f):0} ms)")));
+                : "\nScenes first drawn: " + string.Join(", ", SceneFirstDrawn.Select((p, i) => string.Create(CultureInfo.InvariantCulture, $"scene '{p.Scene}' first drawn {p.Ms:0} ms (first frame {(i < SceneFrames.Count ? SceneFrames[i].First * 1000f : 0f):0} ms, longest after it {(i < SceneFrames.Count ? SceneFrames[i].LongestAfter * 1000f : 0f):0} ms)")));
 
         public string Report(SceneRenderer renderer)
         {
             var n = Math.Min(count, work.Length);
             if (n == 0)
             {
-                return $"Frames: {total}; first frame {FirstFrameAfterStart:0} ms after process start, first scene frame {FirstSceneFrameAfterStart:0} ms." + ScenesLine();
+                return $"Frames: {total}; first frame {FirstFrameAfterStart:0} ms after process start, title frame {TitleFrameAfterStart:0} ms, first scene frame {FirstSceneFrameAfterStart:0} ms." + ScenesLine();
             }
 
             var w = work[..n];
@@ -442,7 +460,7 @@ public static class RaylibHost
             return string.Create(CultureInfo.InvariantCulture,
                 $"Frames: {total} ({n} measured); frame {f[n / 2] * 1000f:0.00} ms median, {f[Math.Min(n - 1, (int)(n * 0.95f))] * 1000f:0.00} ms p95, {n / f.Sum():0} fps; " +
                 $"update+draw {w[n / 2] * 1000f:0.00} ms median (simulation {sim[n / 2] * 1000f:0.00}, scene {sd[n / 2] * 1000f:0.00}, ui {ud[n / 2] * 1000f:0.00} ms median); mesh draw calls {renderer.DrawCalls}, instances {renderer.Instances}; " +
-                $"first frame {FirstFrameAfterStart:0} ms after process start, first scene frame {FirstSceneFrameAfterStart:0} ms; " +
+                $"first frame {FirstFrameAfterStart:0} ms after process start, title frame {TitleFrameAfterStart:0} ms, first scene frame {FirstSceneFrameAfterStart:0} ms; " +
                 $"{allocatedAtLastMeasured - allocatedAtFirstMeasured} bytes allocated on the main thread over the measured frames.") + ScenesLine();
         }
     }
