@@ -437,7 +437,7 @@ public static class RaylibHost
 
         private string ScenesLine() =>
             SceneFirstDrawn.Count == 0 ? string.Empty
-                : "\nScenes first drawn: " + string.Join(", ", SceneFirstDrawn.Select((p, i) => string.Create(CultureInfo.InvariantCulture, $"scene '{p.Scene}' first drawn {p.Ms:0} ms (first frame {(i < SceneFrames.Count ? SceneFrames[i].First * 1000f : 0f):0} ms, longest after it {(i < SceneFrames.Count ? SceneFrames[i].LongestAfter * 1000f : 0f):0} ms)")));
+                : "\nScenes first drawn: " + string.Join(", ", SceneFirstDrawn.Select((p, i) => string.Create(CultureInfo.InvariantCulture, $"scene '{p.Scene}' first drawn {p.Ms:0} ms (opening frame {(i < SceneFrames.Count ? SceneFrames[i].First * 1000f : 0f):0} ms, longest after it {(i < SceneFrames.Count ? SceneFrames[i].LongestAfter * 1000f : 0f):0} ms)")));
 
         public string Report(SceneRenderer renderer)
         {
