@@ -56,6 +56,9 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
 
     public bool Dirty { get; set; }
 
+    /// <summary>A kinematic body that was given a velocity last step to reach its transform; zeroed when it stops.</summary>
+    public bool Driven { get; set; }
+
     public bool InWorld { get; set; } = true;
 
     /// <summary>The collider a projectile is swept with; null sweeps a ray.</summary>

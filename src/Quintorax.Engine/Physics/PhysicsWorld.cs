@@ -13,16 +13,24 @@ namespace Quintorax.Engine;
 /// the same outcome. One step:
 /// <list type="number">
 /// <item>objects that were switched off or removed leave, changed ones are rebuilt;</item>
-/// <item>bodies that follow their transform (scenery, kinematic bodies, anything the game moved) are put there;</item>
+/// <item>bodies that follow their transform (scenery, kinematic bodies) are given the velocity that takes them there
+/// in this step, so what they push is pushed at their speed; a dynamic body the game moved is put there;</item>
 /// <item>the Jitter step moves the dynamic bodies, which then write their pose back to their transforms;</item>
+/// <item>dynamic bodies left inside a kinematic pusher are moved out of it sideways, never into scenery or down;</item>
 /// <item>projectiles are swept from where they are to where they will be;</item>
 /// <item>touching object pairs are collected (trigger overlaps, kinematic overlaps, Jitter's contacts);</item>
 /// <item>pairs that began touching this step get one contact each, in a fixed order, on both objects.</item>
 /// </list>
 /// </summary>
-public sealed class PhysicsWorld : IScenePhysics
+public sealed partial class PhysicsWorld : IScenePhysics
 {
     private const int MaxSweepHits = 8;
+
+    /// <summary>Farther than this in one step a kinematic body is placed, not driven.</summary>
+    private const float MaxDriveStep = 2.5f;
+
+    /// <summary>More than this turn in one step (radians) is a placement too.</summary>
+    private const float MaxDriveTurn = 1.2f;
 
     private readonly Scene scene;
     private readonly DebugLog log;
@@ -189,6 +197,7 @@ public sealed class PhysicsWorld : IScenePhysics
         FollowTransforms(fixedDeltaTime);
         world.Step(fixedDeltaTime, multiThread: false);
         WriteBackDynamicBodies();
+        ResolvePushedBodies();
 
         touching.Clear();
         for (var i = 0; i < bodies.Count; i++)
@@ -467,6 +476,14 @@ public sealed class PhysicsWorld : IScenePhysics
             var version = transform.Version;
             if (version == body.SyncedVersion)
             {
+                if (body.Driven)
+                {
+                    // It stopped: a kinematic body keeps the velocity it was given, so take it back.
+                    jitter.Velocity = JVector.Zero;
+                    jitter.AngularVelocity = JVector.Zero;
+                    body.Driven = false;
+                }
+
                 continue;
             }
 
@@ -484,10 +501,52 @@ public sealed class PhysicsWorld : IScenePhysics
                 jitter.AffectedByGravity = false;
             }
 
-            jitter.Position = PhysicsConvert.ToJitter(transform.Position);
-            jitter.Orientation = PhysicsConvert.ToJitter(transform.Rotation);
+            if (body.Kind is BodyKind.Kinematic or BodyKind.Moved)
+            {
+                DriveTo(body, jitter, transform.Position, transform.Rotation, dt);
+            }
+            else
+            {
+                jitter.Position = PhysicsConvert.ToJitter(transform.Position);
+                jitter.Orientation = PhysicsConvert.ToJitter(transform.Rotation);
+            }
+
             body.SyncedVersion = version;
         }
+    }
+
+    /// <summary>
+    /// Moves a kinematic body to a pose within one step by giving it the velocities that take it there, so the
+    /// solver sees it move and pushes what is in its way at its speed instead of finding it inside them. A jump
+    /// too far for one step (a placement) is made at once.
+    /// </summary>
+    private static void DriveTo(PhysicsBody body, RigidBody jitter, Vector3 position, Quaternion rotation, float dt)
+    {
+        var from = PhysicsConvert.ToNumerics(jitter.Position);
+        var fromRotation = PhysicsConvert.ToNumerics(jitter.Orientation);
+        var delta = position - from;
+        var turn = rotation * Quaternion.Inverse(fromRotation);
+        if (turn.W < 0f)
+        {
+            turn = -turn;
+        }
+
+        var sinHalf = MathF.Sqrt((turn.X * turn.X) + (turn.Y * turn.Y) + (turn.Z * turn.Z));
+        var angle = 2f * MathF.Atan2(sinHalf, turn.W);
+        if (delta.LengthSquared() > MaxDriveStep * MaxDriveStep || angle > MaxDriveTurn)
+        {
+            jitter.Position = PhysicsConvert.ToJitter(position);
+            jitter.Orientation = PhysicsConvert.ToJitter(rotation);
+            jitter.Velocity = JVector.Zero;
+            jitter.AngularVelocity = JVector.Zero;
+            body.Driven = false;
+            return;
+        }
+
+        var spin = sinHalf > 1e-7f ? new Vector3(turn.X, turn.Y, turn.Z) * (angle / sinHalf / dt) : Vector3.Zero;
+        jitter.Velocity = PhysicsConvert.ToJitter(delta / dt);
+        jitter.AngularVelocity = PhysicsConvert.ToJitter(spin);
+        body.Driven = true;
     }
 
     private void WriteBackDynamicBodies()

@@ -17,4 +17,16 @@ public static class ScenePhysicsExtensions
         hit = default;
         return false;
     }
+
+    /// <summary>
+    /// Where <paramref name="mover"/> gets to moving by <paramref name="displacement"/> when solid colliders stop it
+    /// and it slides along them (see <see cref="PhysicsWorld.MoveAndSlide"/>); the whole move when the scene has no
+    /// physics world. The mover is not moved.
+    /// </summary>
+    public static Vector3 MoveAndSlide(this Scene scene, GameObject mover, Vector3 displacement, RaycastFilter filter = default)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(mover);
+        return scene.Physics is PhysicsWorld world ? world.MoveAndSlide(mover, displacement, filter) : mover.Transform.Position + displacement;
+    }
 }

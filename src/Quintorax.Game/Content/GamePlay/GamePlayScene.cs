@@ -140,7 +140,7 @@ public static class GamePlayScene
         var layout = city.Layout;
         var ground = new GameObject("Ground", colliders);
         var size = layout.Max - layout.Min;
-        // A deep slab: a body pressed into the road (a car rolling onto it) is pushed back up, never out underneath.
+        // A deep slab as a margin: a body that lands hard on the road is pushed back up, never out underneath.
         ground.Transform.LocalPosition = new Vector3((layout.Min.X + layout.Max.X) / 2f, -GroundDepth / 2f, (layout.Min.Y + layout.Max.Y) / 2f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(size.X + 40f, GroundDepth, size.Y + 40f);
         for (var i = 0; i < layout.Buildings.Count; i++)
