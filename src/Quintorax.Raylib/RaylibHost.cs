@@ -68,6 +68,9 @@ public static class RaylibHost
     /// <summary>The colour of the window's first frames, before the first scene draws (the splash's own is close to it).</summary>
     private static readonly Raylib_cs.Color StartBackdrop = new(14, 20, 32, 255);
 
+    /// <summary>When the window that <see cref="OpenEarly"/> opened showed its backdrop; null when none is open.</summary>
+    private static double? earlyBackdropShown;
+
     /// <summary>Opens the window, runs frames until closed (or <see cref="WindowOptions.Frames"/>), returns the exit code.</summary>
     public static int Run(Runtime runtime, string firstScene, WindowOptions options)
     {
@@ -80,16 +83,10 @@ public static class RaylibHost
             return 1;
         }
 
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (options.Antialiasing)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), options.Title);
-        if (!Rl.IsWindowReady())
+        // A window opened ahead by OpenEarly is this run's from here on.
+        var backdropShown = earlyBackdropShown;
+        earlyBackdropShown = null;
+        if (backdropShown is null && !OpenWindow(options))
         {
             log.Error("Could not open the game window (no OpenGL 3.3 context?).");
             return 1;
@@ -97,10 +94,43 @@ public static class RaylibHost
 
         try
         {
-            return RunWindow(runtime, firstScene, options);
+            return RunWindow(runtime, firstScene, options, backdropShown);
         }
         finally
         {
+            Rl.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Opens the window (with the given options' size, title and antialiasing) and shows the start backdrop before
+    /// the game is set up, so that the launcher can read its command line and build the game on another thread
+    /// meanwhile; the next <see cref="Run"/> takes it over. False when there is no display or no window could open
+    /// (Run then tries again and says why). Main thread only.
+    /// </summary>
+    public static bool OpenEarly(WindowOptions? options = null)
+    {
+        if (earlyBackdropShown is not null)
+        {
+            return true;
+        }
+
+        if (!HasDisplay() || !OpenWindow(options ?? new WindowOptions()))
+        {
+            return false;
+        }
+
+        DrawBackdrop();
+        earlyBackdropShown = SinceProcessStart();
+        return true;
+    }
+
+    /// <summary>Closes a window that <see cref="OpenEarly"/> opened and no run took over (the launch ended early).</summary>
+    public static void CloseEarly()
+    {
+        if (earlyBackdropShown is not null)
+        {
+            earlyBackdropShown = null;
             Rl.CloseWindow();
         }
     }
@@ -112,7 +142,28 @@ public static class RaylibHost
         return !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
     }
 
-    private static int RunWindow(Runtime runtime, string firstScene, WindowOptions options)
+    private static bool OpenWindow(WindowOptions options)
+    {
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), options.Title);
+        return Rl.IsWindowReady();
+    }
+
+    private static void DrawBackdrop()
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(StartBackdrop);
+        Rl.EndDrawing();
+    }
+
+    private static int RunWindow(Runtime runtime, string firstScene, WindowOptions options, double? backdropShown)
     {
         var log = runtime.Log;
 
@@ -120,11 +171,13 @@ public static class RaylibHost
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(640, 360);
 
-        // The window shows the start backdrop at once; the shaders and fonts load behind it.
-        Rl.BeginDrawing();
-        Rl.ClearBackground(StartBackdrop);
-        Rl.EndDrawing();
-        var firstFrame = SinceProcessStart();
+        // The window shows the start backdrop at once (unless it did when it opened early); the shaders and fonts load behind it.
+        if (backdropShown is null)
+        {
+            DrawBackdrop();
+        }
+
+        var firstFrame = backdropShown ?? SinceProcessStart();
 
         using var gpu = new GpuResources(log);
         using var scene3d = new SceneRenderer(gpu) { Instancing = options.Instancing };
