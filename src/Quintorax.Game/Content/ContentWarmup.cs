@@ -9,7 +9,8 @@ namespace Quintorax.Game.Content;
 /// the process-wide caches the scenes read anyway (<see cref="CityContent.Default"/>, <see cref="SoundBank.Shared"/>,
 /// the templates' lazy values); a scene that needs a value before the warm-up has made it builds it itself or waits
 /// for it, never twice. The builders run on a private runtime whose scenes are never activated, so no behaviour
-/// runs and nothing of the player's runtime (its clock, random source, store or static values) is touched.
+/// runs and nothing of the player's runtime (its clock, random source, store or static values) is touched; the
+/// mission is built with player materials of its own (<see cref="GamePlayScene.BuildDetached"/>).
 /// </summary>
 public sealed class ContentWarmup
 {
@@ -75,6 +76,7 @@ public sealed class ContentWarmup
     {
         var runtime = new Runtime(new RuntimeOptions { Seed = 1 });
         GameSetup.RegisterScenes(runtime.Scenes);
+        runtime.Scenes.Register(SceneNames.GamePlay, static scene => GamePlayScene.BuildDetached(scene, LevelTable.Game));
         var load = runtime.Scenes.LoadSceneAsync(sceneName);
         load.AllowSceneActivation = false;
         runtime.RunFrame(1f / 60f);

@@ -59,6 +59,33 @@ public sealed class SharedContentTests
         Assert.Same(city, MenuScene.SharedCity);
     }
 
+    [Fact]
+    public void A_mission_built_apart_for_the_warm_up_dresses_the_player_in_materials_of_its_own()
+    {
+        General.CurrentLevel = 0;
+        var runtime = new Runtime(new RuntimeOptions { Seed = 1 });
+        GameSetup.RegisterScenes(runtime.Scenes);
+        runtime.Scenes.Register(SceneNames.GamePlay, static scene => GamePlayScene.BuildDetached(scene, LevelTable.Game));
+        var (robot, carA, carB) = (PlayerMaterials.Robot, PlayerMaterials.CarA, PlayerMaterials.CarB);
+
+        var load = runtime.Scenes.LoadSceneAsync(SceneNames.GamePlay);
+        load.AllowSceneActivation = false;
+        runtime.RunFrame(1f / 60f);
+        var held = new List<Scene>();
+        runtime.Scenes.GetHeldScenes(held);
+        var mission = Assert.Single(held);
+
+        // The game's own materials are where they were; the built mission has its own three, on its own bodies.
+        Assert.Same(robot, PlayerMaterials.Robot);
+        Assert.Same(carA, PlayerMaterials.CarA);
+        Assert.Same(carB, PlayerMaterials.CarB);
+        var ui = mission.FindObjectOfType<UIScript>()!;
+        Assert.NotSame(robot, ui.RoboMat_rob);
+        Assert.NotSame(carA, ui.RoboMat_car_a);
+        Assert.Contains(mission.Renderers, r => ReferenceEquals(r.SharedMaterial, ui.RoboMat_rob));
+        Assert.DoesNotContain(mission.Renderers, r => ReferenceEquals(r.SharedMaterial, robot));
+    }
+
     private static List<MeshRenderer> CityRenderers(Scene scene)
     {
         var root = scene.RootObjects.Single(o => o.Name == CityBuilder.RootName);
