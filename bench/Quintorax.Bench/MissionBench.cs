@@ -8,9 +8,9 @@ namespace Quintorax.Bench;
 
 /// <summary>
 /// The real mission scene, headless:
-///   mission [--level N] [--enemies N] [--projectiles N] [--frames N] [--warmup SECONDS]
+///   mission [--level N] [--enemies N] [--projectiles N] [--frames N] [--warmup SECONDS] [--alloc-types]
 ///       every opponent of the level after the player, bullets in flight: ms per frame (median, p99), physics ms,
-///       bytes allocated per frame after a warm-up
+///       bytes allocated per frame after a warm-up; --alloc-types also lists what allocated, by type (sampled)
 ///   load [--level N] [--no-splash]
 ///       time to build and switch on "GamePlay" right after the menu shows: the first load of the process and a
 ///       repeat; the start runs the splash's 2 s at the window's pace (--no-splash: straight into the menu)
@@ -28,7 +28,8 @@ internal static class MissionBench
         var projectiles = Arg(args, "--projectiles", 300);
         var frames = Arg(args, "--frames", 1200);
         var warmup = Arg(args, "--warmup", 3);
-        var r = Measure(level, enemies, projectiles, frames, warmup);
+        var allocTypes = args.Contains("--alloc-types") || Environment.GetEnvironmentVariable("QUINTORAX_ALLOC_TYPES") == "1";
+        var r = Measure(level, enemies, projectiles, frames, warmup, allocTypes);
         Console.WriteLine(string.Create(Inv, $"mission: level {level}, {r.Opponents} opponents after the player, {r.InFlight} bullets in flight ({r.Launched} launched), {r.Objects} scene objects"));
         Console.WriteLine(string.Create(Inv, $"  ms/frame  median {r.Median:0.000}  p99 {r.P99:0.000}  max {r.Max:0.000}"));
         Console.WriteLine(string.Create(Inv, $"  physics ms/frame  median {r.PhysicsMedian:0.000}  p99 {r.PhysicsP99:0.000}"));
@@ -138,7 +139,7 @@ internal static class MissionBench
         Result? first = null;
         foreach (var n in new[] { 10, 40, 160, 640 })
         {
-            var r = Measure(level, n, 0, frames, 2);
+            var r = Measure(level, n, 0, frames, 2, false);
             first ??= r;
             var perEnemy = (r.Median - first.Median) / Math.Max(1, r.Opponents - first.Opponents);
             Console.WriteLine(string.Create(Inv, $"scale: {n} extra robots ({r.Opponents} opponents): ms/frame median {r.Median:0.000} p99 {r.P99:0.000}, physics {r.PhysicsMedian:0.000}, {r.Median * 1000.0 / r.Opponents:0.0} us per opponent"));
@@ -148,7 +149,7 @@ internal static class MissionBench
         return 0;
     }
 
-    private static Result Measure(int level, int enemies, int projectiles, int frames, int warmupSeconds)
+    private static Result Measure(int level, int enemies, int projectiles, int frames, int warmupSeconds, bool allocTypes)
     {
         General.CurrentLevel = level;
         var runtime = new Runtime(new RuntimeOptions { Seed = 1 });
@@ -187,11 +188,7 @@ internal static class MissionBench
             host.Step();
         }
 
-        using var types = Environment.GetEnvironmentVariable("QUINTORAX_ALLOC_TYPES") == "1" ? new AllocationTypes() : null;
-        if (types is not null)
-        {
-            types.On = true;
-        }
+        using var types = allocTypes ? new AllocationTypes() : null;
 
         var times = new double[frames];
         var physics = new double[frames];
@@ -200,11 +197,22 @@ internal static class MissionBench
         {
             scenario.BeforeFrame();
             physicsTicks = 0;
+            if (types is not null)
+            {
+                // Only the measured frame counts, not the set-up between frames.
+                types.On = true;
+            }
+
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             host.Step();
             var end = Stopwatch.GetTimestamp();
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            if (types is not null)
+            {
+                types.On = false;
+            }
+
             times[i] = (end - start) * 1000.0 / Stopwatch.Frequency;
             physics[i] = physicsTicks * 1000.0 / Stopwatch.Frequency;
         }

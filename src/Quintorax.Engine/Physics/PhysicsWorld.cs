@@ -25,6 +25,7 @@ namespace Quintorax.Engine;
 public sealed partial class PhysicsWorld : IScenePhysics
 {
     private const int MaxSweepHits = 8;
+    private const int MaxSpareBodies = 1024;
 
     /// <summary>Farther than this in one step a kinematic body is placed, not driven.</summary>
     private const float MaxDriveStep = 2.5f;
@@ -38,6 +39,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
     private readonly List<PhysicsBody> bodies = [];
     private readonly Dictionary<GameObject, PhysicsBody> byOwner = new(ReferenceEqualityComparer.Instance);
     private readonly List<PhysicsBody> dirty = [];
+    private readonly Stack<PhysicsBody> spare = new();
     private readonly List<IDynamicTreeProxy> candidates = [];
     private readonly List<PhysicsBody> sweepExcluded = [];
     private readonly List<ContactEvent> began = [];
@@ -52,6 +54,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
     private int nextId;
     private float lastStep = 1f / 60f;
     private bool disposed;
+    private bool delivering;
 
     private PhysicsWorld(Scene scene)
     {
@@ -261,7 +264,18 @@ public sealed partial class PhysicsWorld : IScenePhysics
                 return;
             }
 
-            body = new PhysicsBody(this, owner, nextId++);
+            // Shots and effects come and go many times a second: their bodies are reused.
+            // Not while contacts are handed out: a pending contact may still name a body that just left.
+            if (!delivering && spare.TryPop(out var reused))
+            {
+                reused.Reset(owner, nextId++);
+                body = reused;
+            }
+            else
+            {
+                body = new PhysicsBody(this, owner, nextId++);
+            }
+
             byOwner.Add(owner, body);
             bodies.Add(body);
         }
@@ -316,6 +330,11 @@ public sealed partial class PhysicsWorld : IScenePhysics
             body.InWorld = false;
             bodies.Remove(body);
             byOwner.Remove(owner);
+            if (spare.Count < MaxSpareBodies)
+            {
+                spare.Push(body);
+            }
+
             return;
         }
 
@@ -423,7 +442,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
     {
         if (body.Jitter is { } jitter)
         {
-            if (body.Kind == BodyKind.Dynamic && body.Rigidbody is { } rb)
+            if (body.Kind == BodyKind.Dynamic && body.Rigidbody is { } rb && rb.Body == body)
             {
                 rb.StoredVelocity = PhysicsConvert.ToNumerics(jitter.Velocity);
             }
@@ -720,11 +739,19 @@ public sealed partial class PhysicsWorld : IScenePhysics
         }
 
         // Callbacks may create or remove objects (that only queues rebuilds) but never step the world.
-        for (var i = 0; i < began.Count; i++)
+        delivering = true;
+        try
         {
-            var e = began[i];
-            Deliver(e.A.Owner, e.B.Owner, e.Trigger);
-            Deliver(e.B.Owner, e.A.Owner, e.Trigger);
+            for (var i = 0; i < began.Count; i++)
+            {
+                var e = began[i];
+                Deliver(e.A.Owner, e.B.Owner, e.Trigger);
+                Deliver(e.B.Owner, e.A.Owner, e.Trigger);
+            }
+        }
+        finally
+        {
+            delivering = false;
         }
 
         began.Clear();
