@@ -11,7 +11,9 @@ namespace Quintorax.Bench;
 ///   mission [--level N] [--enemies N] [--projectiles N] [--frames N] [--warmup SECONDS] [--alloc-types]
 ///       every opponent of the level after the player, bullets in flight: ms per frame (median, p99), physics ms,
 ///       bytes allocated per frame after a warm-up; --alloc-types also lists what allocated, by type (sampled)
-///   load [--level N]       time to build and switch on "GamePlay": the first load of the process and a repeat
+///   load [--level N] [--no-splash]
+///       time to build and switch on "GamePlay" right after the menu shows: the first load of the process and a
+///       repeat; the start runs the splash's 2 s at the window's pace (--no-splash: straight into the menu)
 ///   scale [--level N]      frame cost with 10, 40, 160 and 640 extra enemy robots
 /// </summary>
 internal static class MissionBench
@@ -39,14 +41,64 @@ internal static class MissionBench
     public static int Load(string[] args)
     {
         var level = Arg(args, "--level", 14);
+        var noSplash = args.Contains("--no-splash");
         General.CurrentLevel = level;
+        EnableRespectivePanel.menuPanelNum = 1;
         var runtime = new Runtime(new RuntimeOptions { Seed = 1 });
         GameSetup.RegisterScenes(runtime.Scenes);
         using var host = new HeadlessHost(runtime, Frame);
-        var menuStart = Stopwatch.GetTimestamp();
-        runtime.Start(SceneNames.Menu);
-        host.Step();
-        var menuMs = Stopwatch.GetElapsedTime(menuStart).TotalMilliseconds;
+        double menuMs;
+        var longestSplashFrame = 0.0;
+        if (noSplash)
+        {
+            // Straight into the menu, as --scene Menu does: the city and the sounds are made right then.
+            var menuStart = Stopwatch.GetTimestamp();
+            runtime.Start(SceneNames.Menu);
+            host.Step();
+            menuMs = Stopwatch.GetElapsedTime(menuStart).TotalMilliseconds;
+        }
+        else
+        {
+            // The real start: the splash runs its 2 s frame by frame at the window's pace (the content warm-up works
+            // meanwhile); "menu" is the frame that ends the splash and shows the menu.
+            runtime.Start(SceneNames.Splash);
+            var clock = Stopwatch.StartNew();
+            var frame = 0;
+            menuMs = 0;
+            while (runtime.ActiveScene.Name == SceneNames.Splash && frame < 600)
+            {
+                var wait = ((frame + 1) * Frame) - clock.Elapsed.TotalSeconds;
+                if (wait > 0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                }
+
+                var stepStart = Stopwatch.GetTimestamp();
+                host.Step();
+                var ms = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+                frame++;
+                if (runtime.ActiveScene.Name == SceneNames.Splash)
+                {
+                    longestSplashFrame = Math.Max(longestSplashFrame, ms);
+                }
+                else
+                {
+                    menuMs = ms;
+                }
+            }
+
+            if (runtime.ActiveScene.Name != SceneNames.Menu)
+            {
+                Console.Error.WriteLine($"load: the splash led to '{runtime.ActiveScene.Name}', not Menu.");
+                return 1;
+            }
+
+            // The menu's first frame step (its panels wake) belongs to showing it.
+            var step = Stopwatch.GetTimestamp();
+            host.Step();
+            menuMs += Stopwatch.GetElapsedTime(step).TotalMilliseconds;
+        }
+
         var times = new List<double>();
         for (var i = 0; i < 4; i++)
         {
@@ -66,9 +118,17 @@ internal static class MissionBench
         }
 
         var repeat = times.Skip(1).Order().ToList();
-        Console.WriteLine(string.Create(Inv, $"load Menu first (the city is made then, once per process): {menuMs:0.0} ms"));
-        Console.WriteLine(string.Create(Inv, $"load GamePlay (level {level}, build + switch on + first frame): first {times[0]:0.0} ms after the menu, repeated {repeat[repeat.Count / 2]:0.0} ms median of {repeat.Count}"));
-        Console.WriteLine(string.Create(Inv, $"RESULT load first={times[0]:0.0} repeat={repeat[repeat.Count / 2]:0.0} menu={menuMs:0.0}"));
+        if (noSplash)
+        {
+            Console.WriteLine(string.Create(Inv, $"load Menu without the splash (the city and sounds are made then, once per process): {menuMs:0.0} ms"));
+        }
+        else
+        {
+            Console.WriteLine(string.Create(Inv, $"splash 2 s at 60 frames a second: longest frame step {longestSplashFrame:0.0} ms; the frame that shows the menu and its first step: {menuMs:0.0} ms"));
+        }
+
+        Console.WriteLine(string.Create(Inv, $"load GamePlay (level {level}, build + switch on + first frame) right after the menu shows: first {times[0]:0.0} ms, repeated {repeat[repeat.Count / 2]:0.0} ms median of {repeat.Count}"));
+        Console.WriteLine(string.Create(Inv, $"RESULT load first={times[0]:0.0} repeat={repeat[repeat.Count / 2]:0.0} menu={menuMs:0.0} splash={(noSplash ? "none" : "2s")} splashLongest={longestSplashFrame:0.0}"));
         return 0;
     }
 
