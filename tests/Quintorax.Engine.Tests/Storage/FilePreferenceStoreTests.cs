@@ -154,9 +154,15 @@ public sealed class FilePreferenceStoreTests
         store.SetInt("TotalScore", 0);
         store.Flush();
 
-        // One warm-up frame first: a first call may set up shared comparers and the like once per process.
-        _ = store.GetInt("Unlocked2") + store.GetFloat("Music") + store.GetInt("TotalScore");
-        _ = store.HasKey("FirstTime");
+        // Warm-up frames first: first calls and the runtime's re-compilation of hot code may set up shared comparers
+        // and the like once per process.
+        for (var frame = 0; frame < 2_000; frame++)
+        {
+            store.SetFloat("Volume", 0.4f);
+            store.SetInt("TotalScore", frame);
+            _ = store.GetInt("Unlocked2") + store.GetFloat("Music") + store.GetInt("TotalScore");
+            _ = store.HasKey("FirstTime");
+        }
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var frame = 0; frame < 10_000; frame++)
