@@ -18,17 +18,28 @@ public enum CitySurface
     Lamps,
 }
 
-/// <summary>One merged mesh of the city and the surface it is drawn with.</summary>
-public sealed record CityMeshPart(string Name, Mesh Mesh, CitySurface Surface);
+/// <summary>
+/// One merged mesh of the city (a whole surface, or one tile of it) and the surface it is drawn with; beyond
+/// <paramref name="CullDistance"/> from the camera it is too small to see and is not drawn.
+/// </summary>
+public sealed record CityMeshPart(string Name, Mesh Mesh, CitySurface Surface, float CullDistance = float.PositiveInfinity);
 
 /// <summary>
 /// Plans a city from <see cref="CitySettings"/> (a grid of blocks between four-lane streets, parks among them,
-/// buildings on lots cut from each block, taller toward the centre) and builds it as a few merged meshes, one per
-/// surface, under one "Environment" object. The same settings always give the same city.
+/// buildings on lots cut from each block, taller toward the centre) and builds it as a few merged meshes per
+/// surface under one "Environment" object: the ground surfaces whole, the detailed ones (props, trees, lamps,
+/// facades, roofs) cut into tiles along the street grid so what is out of view can be left out. The same settings
+/// always give the same city.
 /// </summary>
 public static class CityBuilder
 {
     public const string RootName = "Environment";
+
+    /// <summary>
+    /// Street furniture (lights, signals, hydrants, bins, benches) is not drawn beyond this distance: a lamp pole is
+    /// under a pixel wide there, and the lamps themselves stay.
+    /// </summary>
+    public const float StreetFurnitureDistance = 200f;
 
     private const float LampHeight = 6.2f;
     private const float LampReach = 1.7f;
@@ -211,13 +222,16 @@ public static class CityBuilder
             b[surface] = new MeshBuilder(4096);
         }
 
+        // Small things along the streets share the props' material but have a draw distance of their own.
+        var furniture = new MeshBuilder(4096);
+
         BuildStreets(layout, random.Fork(1), b[CitySurface.Road]);
         BuildGround(layout, b[CitySurface.Grass]);
         foreach (var block in layout.Blocks)
         {
             if (block.Kind == BlockKind.Park)
             {
-                BuildPark(s, block, b[CitySurface.Sidewalk], b[CitySurface.Grass], b[CitySurface.Props]);
+                BuildPark(s, block, b[CitySurface.Sidewalk], b[CitySurface.Grass], b[CitySurface.Props], furniture);
             }
             else
             {
@@ -243,20 +257,49 @@ public static class CityBuilder
             BuildBuilding(s, building, buildingRandom, facade, b[CitySurface.Roof], b[CitySurface.Props]);
         }
 
-        BuildStreetLights(layout, b[CitySurface.Props], b[CitySurface.Lamps]);
-        BuildStreetFurniture(layout, random.Fork(3), b[CitySurface.Props], b[CitySurface.Lamps]);
+        BuildStreetLights(layout, furniture, b[CitySurface.Lamps]);
+        BuildStreetFurniture(layout, random.Fork(3), furniture, b[CitySurface.Lamps]);
         BuildTrees(layout, random.Fork(4), b[CitySurface.Props], b[CitySurface.Foliage]);
 
+        // Tiles of one block (street centre line to street centre line) for the detailed surfaces, two blocks for
+        // the walls and roofs; the ground surfaces are few big quads and stay whole.
+        var origin = layout.Min + new Vector2(s.StreetWidth / 2f);
         var parts = new List<CityMeshPart>();
         foreach (var (surface, builder) in b)
         {
             if (builder.VertexCount > 0)
             {
-                parts.Add(new CityMeshPart(surface.ToString(), builder.Build("city/" + surface), surface));
+                AddParts(parts, surface.ToString(), builder.Build("city/" + surface), surface, TileBlocks(surface) * s.Pitch, origin, float.PositiveInfinity);
             }
         }
 
+        if (furniture.VertexCount > 0)
+        {
+            AddParts(parts, "StreetFurniture", furniture.Build("city/StreetFurniture"), CitySurface.Props, s.Pitch, origin, StreetFurnitureDistance);
+        }
+
         return parts;
+    }
+
+    private static int TileBlocks(CitySurface surface) => surface switch
+    {
+        CitySurface.Props or CitySurface.Foliage or CitySurface.Lamps => 1,
+        CitySurface.GlassFacade or CitySurface.BrickFacade or CitySurface.ConcreteFacade or CitySurface.Roof => 2,
+        _ => 0,
+    };
+
+    private static void AddParts(List<CityMeshPart> parts, string name, Mesh mesh, CitySurface surface, float tileSize, Vector2 origin, float cullDistance)
+    {
+        if (tileSize <= 0f)
+        {
+            parts.Add(new CityMeshPart(name, mesh, surface, cullDistance));
+            return;
+        }
+
+        foreach (var tile in CityTiles.Split(mesh, origin, tileSize, mesh.Name))
+        {
+            parts.Add(new CityMeshPart(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} {tile.X},{tile.Z}"), tile.Mesh, surface, cullDistance));
+        }
     }
 
     /// <summary>
@@ -275,6 +318,7 @@ public static class CityBuilder
             renderer.Mesh = part.Mesh;
             renderer.SharedMaterial = materials[part.Surface];
             renderer.CastShadows = part.Surface is not (CitySurface.Road or CitySurface.Sidewalk or CitySurface.Grass or CitySurface.Lamps);
+            renderer.CullDistance = part.CullDistance;
         }
 
         return root;
@@ -512,7 +556,7 @@ public static class CityBuilder
         Patch(max.X, min.Y, max.X + margin, max.Y);
     }
 
-    private static void BuildPark(CitySettings s, CityBlock block, MeshBuilder paving, MeshBuilder grass, MeshBuilder props)
+    private static void BuildPark(CitySettings s, CityBlock block, MeshBuilder paving, MeshBuilder grass, MeshBuilder props, MeshBuilder furniture)
     {
         var c = block.Center;
         var half = s.BlockSize / 2f;
@@ -554,13 +598,14 @@ public static class CityBuilder
         props.AddDisc(f + new Vector3(0f, 0.52f, 0f), 3.15f, 24);
 
         // Benches facing the paths.
-        props.VertexColor = Palette.BenchWood;
+        furniture.VertexColor = Palette.BenchWood;
         foreach (var along in new[] { -14f, 14f })
         {
-            Bench(props, new Vector3(c.X + p + 0.6f, ch, c.Z + along), rotate: true);
-            Bench(props, new Vector3(c.X + along, ch, c.Z - p - 0.6f), rotate: false);
+            Bench(furniture, new Vector3(c.X + p + 0.6f, ch, c.Z + along), rotate: true);
+            Bench(furniture, new Vector3(c.X + along, ch, c.Z - p - 0.6f), rotate: false);
         }
 
+        furniture.VertexColor = Color.White;
         props.VertexColor = Color.White;
     }
 
