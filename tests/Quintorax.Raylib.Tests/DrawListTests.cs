@@ -99,6 +99,21 @@ public class DrawListTests
         Assert.Equal(kept ? 1 : 0, list.Kept);
     }
 
+    [Theory]
+    [InlineData(20f, false)]
+    [InlineData(80f, true)]
+    public void Past_its_far_mesh_distance_a_renderer_draws_its_coarse_copy(float z, bool coarse)
+    {
+        var scene = NewScene();
+        var lowPoly = new MeshBuilder().AddBox(Vector3.Zero, Vector3.One).Build("cube far");
+        var r = Put(scene, Cube, new Material("m", Color.White), new Vector3(0f, 0f, z));
+        r.FarMesh = lowPoly;
+        r.FarMeshDistance = 50f;
+        var list = new DrawList();
+        list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
+        Assert.Same(coarse ? lowPoly : Cube, Assert.Single(list.Opaque).Mesh);
+    }
+
     [Fact]
     public void Fog_culling_drops_only_what_lies_wholly_past_the_fog()
     {

@@ -50,6 +50,12 @@ public sealed class MeshRenderer : Behaviour
     /// </summary>
     public float CullDistance { get; set; } = float.PositiveInfinity;
 
+    /// <summary>A coarser copy of <see cref="Mesh"/>, drawn instead of it beyond <see cref="FarMeshDistance"/>.</summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>From this distance from the camera (to the near side of the mesh's bounds) <see cref="FarMesh"/> is drawn.</summary>
+    public float FarMeshDistance { get; set; } = float.PositiveInfinity;
+
     internal override void ResetEngineState()
     {
         base.ResetEngineState();

@@ -22,7 +22,13 @@ public enum CitySurface
 /// One merged mesh of the city (a whole surface, or one tile of it) and the surface it is drawn with; beyond
 /// <paramref name="CullDistance"/> from the camera it is too small to see and is not drawn.
 /// </summary>
-public sealed record CityMeshPart(string Name, Mesh Mesh, CitySurface Surface, float CullDistance = float.PositiveInfinity);
+public sealed record CityMeshPart(string Name, Mesh Mesh, CitySurface Surface, float CullDistance = float.PositiveInfinity)
+{
+    /// <summary>A coarser copy drawn beyond <see cref="FarMeshDistance"/>, or none.</summary>
+    public Mesh? FarMesh { get; init; }
+
+    public float FarMeshDistance { get; init; } = float.PositiveInfinity;
+}
 
 /// <summary>
 /// Plans a city from <see cref="CitySettings"/> (a grid of blocks between four-lane streets, parks among them,
@@ -40,6 +46,9 @@ public static class CityBuilder
     /// under a pixel wide there, and the lamps themselves stay.
     /// </summary>
     public const float StreetFurnitureDistance = 200f;
+
+    /// <summary>Tree crowns farther than this are drawn with a quarter of the triangles; a crown is some 20 pixels across there.</summary>
+    public const float CrownDetailDistance = 110f;
 
     private const float LampHeight = 6.2f;
     private const float LampReach = 1.7f;
@@ -259,11 +268,24 @@ public static class CityBuilder
 
         BuildStreetLights(layout, furniture, b[CitySurface.Lamps]);
         BuildStreetFurniture(layout, random.Fork(3), furniture, b[CitySurface.Lamps]);
-        BuildTrees(layout, random.Fork(4), b[CitySurface.Props], b[CitySurface.Foliage]);
+        var origin = layout.Min + new Vector2(s.StreetWidth / 2f);
+        var crowns = new SortedDictionary<(int Z, int X), (MeshBuilder Near, MeshBuilder Far)>();
+        (MeshBuilder Near, MeshBuilder Far) CrownsAt(Vector3 foot)
+        {
+            var key = ((int)MathF.Floor((foot.Z - origin.Y) / s.Pitch), (int)MathF.Floor((foot.X - origin.X) / s.Pitch));
+            if (!crowns.TryGetValue(key, out var pair))
+            {
+                pair = (new MeshBuilder(2048), new MeshBuilder(512));
+                crowns.Add(key, pair);
+            }
+
+            return pair;
+        }
+
+        BuildTrees(layout, random.Fork(4), b[CitySurface.Props], CrownsAt);
 
         // Tiles of one block (street centre line to street centre line) for the detailed surfaces, two blocks for
         // the walls and roofs; the ground surfaces are few big quads and stay whole.
-        var origin = layout.Min + new Vector2(s.StreetWidth / 2f);
         var parts = new List<CityMeshPart>();
         foreach (var (surface, builder) in b)
         {
@@ -271,6 +293,17 @@ public static class CityBuilder
             {
                 AddParts(parts, surface.ToString(), builder.Build("city/" + surface), surface, TileBlocks(surface) * s.Pitch, origin, float.PositiveInfinity);
             }
+        }
+
+        // Crowns are tiled by their tree's foot, so the near and the far copy of a tile hold the same trees.
+        foreach (var ((z, x), (near, far)) in crowns)
+        {
+            var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Foliage {x},{z}");
+            parts.Add(new CityMeshPart(name, near.Build("city/" + name), CitySurface.Foliage)
+            {
+                FarMesh = far.Build("city/" + name + " far"),
+                FarMeshDistance = CrownDetailDistance,
+            });
         }
 
         if (furniture.VertexCount > 0)
@@ -283,7 +316,7 @@ public static class CityBuilder
 
     private static int TileBlocks(CitySurface surface) => surface switch
     {
-        CitySurface.Props or CitySurface.Foliage or CitySurface.Lamps => 1,
+        CitySurface.Props or CitySurface.Lamps => 1,
         CitySurface.GlassFacade or CitySurface.BrickFacade or CitySurface.ConcreteFacade or CitySurface.Roof => 2,
         _ => 0,
     };
@@ -319,6 +352,8 @@ public static class CityBuilder
             renderer.SharedMaterial = materials[part.Surface];
             renderer.CastShadows = part.Surface is not (CitySurface.Road or CitySurface.Sidewalk or CitySurface.Grass or CitySurface.Lamps);
             renderer.CullDistance = part.CullDistance;
+            renderer.FarMesh = part.FarMesh;
+            renderer.FarMeshDistance = part.FarMeshDistance;
         }
 
         return root;
@@ -782,7 +817,8 @@ public static class CityBuilder
         props.VertexColor = Color.White;
     }
 
-    private static void BuildTrees(CityLayout layout, ContentRandom random, MeshBuilder props, MeshBuilder foliage)
+    /// <param name="crownsAt">The builders for a tree's crown, by its foot: full detail and a coarse copy for afar.</param>
+    private static void BuildTrees(CityLayout layout, ContentRandom random, MeshBuilder props, Func<Vector3, (MeshBuilder Near, MeshBuilder Far)> crownsAt)
     {
         var noise = new ValueNoise(layout.Seed + 91);
         foreach (var foot in layout.Trees)
@@ -791,7 +827,9 @@ public static class CityBuilder
             var crown = random.Range(1.6f, 2.6f);
             props.VertexColor = Palette.Bark;
             props.AddCylinder(foot, 0.2f, height + (crown * 0.5f), 6, caps: false, topRadius: 0.12f);
+            var (foliage, coarse) = crownsAt(foot);
             foliage.VertexColor = Color.Lerp(new Color(0.85f, 0.95f, 0.8f), new Color(1f, 1f, 0.9f), random.Value());
+            coarse.VertexColor = foliage.VertexColor;
             var blobs = random.Range(2, 3);
             var seed = random.Range(0, 200);
             for (var i = 0; i < blobs; i++)
@@ -799,11 +837,12 @@ public static class CityBuilder
                 var offset = new Vector3(random.Range(-0.6f, 0.6f), height + crown + random.Range(-0.3f, 0.6f), random.Range(-0.6f, 0.6f));
                 var r = crown * random.Range(0.7f, 1f);
                 var shift = (seed * 7) + (i * 31);
-                foliage.AddIcosphere(foot + offset, r, 1, dir => 0.85f + (0.3f * noise.Sample((dir.X * 2f) + shift, (dir.Z * 2f) + (dir.Y * 3f))));
+                float Lumps(Vector3 dir) => 0.85f + (0.3f * noise.Sample((dir.X * 2f) + shift, (dir.Z * 2f) + (dir.Y * 3f)));
+                foliage.AddIcosphere(foot + offset, r, 1, Lumps);
+                coarse.AddIcosphere(foot + offset, r, 0, Lumps);
             }
         }
 
         props.VertexColor = Color.White;
-        foliage.VertexColor = Color.White;
     }
 }

@@ -60,7 +60,7 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
 
 /// <summary>
 /// A frame's draws, sorted out on the CPU before any GPU call: renderers outside the view or beyond their draw
-/// distance are dropped; opaque copies of a (mesh, material) pair form one group, nearest group first, so the depth
+/// distance are dropped, far ones with a coarser mesh draw that; opaque copies of a (mesh, material) pair form one group, nearest group first, so the depth
 /// test rejects hidden surfaces before they are shaded; transparent surfaces go farthest first with runs of the same
 /// pair merged; additive ones (whose order does not change the sum) form one group per pair. Nothing is allocated per
 /// frame once the lists have grown to the scene's size.
@@ -189,6 +189,10 @@ internal sealed class DrawList
         }
 
         Kept++;
+        if (renderer.FarMesh is { } coarse && nearSide > renderer.FarMeshDistance)
+        {
+            mesh = coarse;
+        }
 
         // The colour travels with the copy, so materials that differ only in colour share a draw.
         var mc = material.Color;

@@ -213,6 +213,19 @@ public sealed class CityBuilderTests : IClassFixture<CityFixture>
             Assert.True(size.X <= s.Pitch + 8f && size.Z <= s.Pitch + 8f, $"{part.Name} spans {size.X:F0} x {size.Z:F0}");
         }
 
+        // Tree crowns have a coarse copy of the same trees for afar.
+        var crowns = city.Parts.Where(p => p.Surface == CitySurface.Foliage).ToList();
+        Assert.NotEmpty(crowns);
+        foreach (var crown in crowns)
+        {
+            var far = crown.FarMesh!;
+            Assert.Equal(CityBuilder.CrownDetailDistance, crown.FarMeshDistance);
+            Assert.Equal(crown.Mesh.TriangleCount, far.TriangleCount * 4);
+            Assert.True(Vector3.Distance(crown.Mesh.BoundsCenter, far.BoundsCenter) < 3f, $"{crown.Name}: the far copy is elsewhere");
+        }
+
+        Assert.All(city.Parts.Where(p => p.Surface != CitySurface.Foliage), p => Assert.Null(p.FarMesh));
+
         // Small street furniture has a draw distance; nothing else does.
         Assert.Contains(city.Parts, p => p.Name.StartsWith("StreetFurniture", StringComparison.Ordinal));
         Assert.All(city.Parts, p => Assert.Equal(p.Name.StartsWith("StreetFurniture", StringComparison.Ordinal) ? CityBuilder.StreetFurnitureDistance : float.PositiveInfinity, p.CullDistance));
