@@ -220,3 +220,27 @@ public class DrawListTests
         Assert.Equal(200, list.Kept);
     }
 }
+
+/// <summary>Which opaque surfaces keep the alpha test: those whose texture has see-through texels.</summary>
+public class TranslucencyTests
+{
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(0.5f, true)]
+    [InlineData(0f, true)]
+    public void A_texture_is_translucent_when_any_texel_is(float alpha, bool translucent)
+    {
+        var t = new Texture("t", 8, 8);
+        for (var y = 0; y < 8; y++)
+        {
+            for (var x = 0; x < 8; x++)
+            {
+                t.SetPixel(x, y, Color.White);
+            }
+        }
+
+        t.SetPixel(5, 6, new Color(0.2f, 0.3f, 0.4f, alpha));
+        t.Apply();
+        Assert.Equal(translucent, GpuResources.IsTranslucent(t));
+    }
+}

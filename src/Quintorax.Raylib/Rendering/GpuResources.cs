@@ -23,8 +23,9 @@ internal sealed class GpuTexture
     public Texture2D Texture;
     public int Version = -1;
 
-    /// <summary>Some texel is not fully opaque (a surface using it needs the alpha test).</summary>
+    /// <summary>Some texel is not fully opaque (a surface using it needs the alpha test), as of <see cref="TranslucentVersion"/>.</summary>
     public bool Translucent;
+    public int TranslucentVersion = -1;
     public long LastUsedFrame;
 }
 
@@ -95,7 +96,6 @@ internal sealed class GpuResources : IDisposable
         {
             Upload(texture, gpu);
             gpu.Version = texture.Version;
-            gpu.Translucent = HasTranslucentTexels(texture);
         }
 
         return gpu.Texture;
@@ -104,8 +104,25 @@ internal sealed class GpuResources : IDisposable
     /// <summary>After <see cref="Get(EngineMesh)"/>: whether some vertex colour of the mesh is not fully opaque.</summary>
     public static bool IsTranslucent(EngineMesh mesh) => mesh.BackendData is GpuMesh { Translucent: true };
 
-    /// <summary>After <see cref="Get(EngineTexture)"/>: whether some texel is not fully opaque.</summary>
-    public static bool IsTranslucent(EngineTexture texture) => texture.BackendData is GpuTexture { Translucent: true };
+    /// <summary>
+    /// After <see cref="Get(EngineTexture)"/>: whether some texel is not fully opaque. Worked out on first asking for
+    /// each version, so textures the interface rewrites every frame are not scanned.
+    /// </summary>
+    public static bool IsTranslucent(EngineTexture texture)
+    {
+        if (texture.BackendData is not GpuTexture gpu)
+        {
+            return HasTranslucentTexels(texture);
+        }
+
+        if (gpu.TranslucentVersion != gpu.Version)
+        {
+            gpu.Translucent = HasTranslucentTexels(texture);
+            gpu.TranslucentVersion = gpu.Version;
+        }
+
+        return gpu.Translucent;
+    }
 
     public void Dispose()
     {
@@ -300,6 +317,7 @@ internal sealed class GpuResources : IDisposable
         }
 
         Rl.SetTextureFilter(gpu.Texture, filter);
+
         Rl.SetTextureWrap(gpu.Texture, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 }

@@ -105,7 +105,14 @@ internal static class LitShader
                 float diffuse = max(dot(n, l), 0.0);
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 vec3 h = normalize(l + toEye / max(dist, 0.0001));
-                float highlight = pow(max(dot(n, h), 0.0), 40.0) * surface.z * step(0.0001, diffuse);
+                // x^40 by squaring: the same highlight as pow() at a fraction of its cost on a software rasteriser.
+                float s1 = max(dot(n, h), 0.0);
+                float s2 = s1 * s1;
+                float s4 = s2 * s2;
+                float s8 = s4 * s4;
+                float s32 = s8 * s8;
+                s32 = s32 * s32;
+                float highlight = s32 * s8 * surface.z * step(0.0001, diffuse);
                 color = albedo.rgb * (ambient + sunColor * diffuse) + sunColor * highlight;
             }
             color += emission;
