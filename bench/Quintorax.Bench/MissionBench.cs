@@ -8,10 +8,12 @@ namespace Quintorax.Bench;
 
 /// <summary>
 /// The real mission scene, headless:
-///   mission [--level N] [--enemies N] [--projectiles N] [--frames N] [--warmup SECONDS]
+///   mission [--level N] [--enemies N] [--projectiles N] [--frames N] [--warmup SECONDS] [--alloc-types]
 ///       every opponent of the level after the player, bullets in flight: ms per frame (median, p99), physics ms,
-///       bytes allocated per frame after a warm-up
-///   load [--level N]       time to build and switch on "GamePlay": the first load of the process and a repeat
+///       bytes allocated per frame after a warm-up; --alloc-types also lists what allocated, by type (sampled)
+///   load [--level N] [--no-splash]
+///       time to build and switch on "GamePlay" right after the menu shows: the first load of the process and a
+///       repeat; the start runs the splash's 2 s at the window's pace (--no-splash: straight into the menu)
 ///   scale [--level N]      frame cost with 10, 40, 160 and 640 extra enemy robots
 /// </summary>
 internal static class MissionBench
@@ -26,7 +28,8 @@ internal static class MissionBench
         var projectiles = Arg(args, "--projectiles", 300);
         var frames = Arg(args, "--frames", 1200);
         var warmup = Arg(args, "--warmup", 3);
-        var r = Measure(level, enemies, projectiles, frames, warmup);
+        var allocTypes = args.Contains("--alloc-types") || Environment.GetEnvironmentVariable("QUINTORAX_ALLOC_TYPES") == "1";
+        var r = Measure(level, enemies, projectiles, frames, warmup, allocTypes);
         Console.WriteLine(string.Create(Inv, $"mission: level {level}, {r.Opponents} opponents after the player, {r.InFlight} bullets in flight ({r.Launched} launched), {r.Objects} scene objects"));
         Console.WriteLine(string.Create(Inv, $"  ms/frame  median {r.Median:0.000}  p99 {r.P99:0.000}  max {r.Max:0.000}"));
         Console.WriteLine(string.Create(Inv, $"  physics ms/frame  median {r.PhysicsMedian:0.000}  p99 {r.PhysicsP99:0.000}"));
@@ -38,14 +41,64 @@ internal static class MissionBench
     public static int Load(string[] args)
     {
         var level = Arg(args, "--level", 14);
+        var noSplash = args.Contains("--no-splash");
         General.CurrentLevel = level;
+        EnableRespectivePanel.menuPanelNum = 1;
         var runtime = new Runtime(new RuntimeOptions { Seed = 1 });
         GameSetup.RegisterScenes(runtime.Scenes);
         using var host = new HeadlessHost(runtime, Frame);
-        var menuStart = Stopwatch.GetTimestamp();
-        runtime.Start(SceneNames.Menu);
-        host.Step();
-        var menuMs = Stopwatch.GetElapsedTime(menuStart).TotalMilliseconds;
+        double menuMs;
+        var longestSplashFrame = 0.0;
+        if (noSplash)
+        {
+            // Straight into the menu, as --scene Menu does: the city and the sounds are made right then.
+            var menuStart = Stopwatch.GetTimestamp();
+            runtime.Start(SceneNames.Menu);
+            host.Step();
+            menuMs = Stopwatch.GetElapsedTime(menuStart).TotalMilliseconds;
+        }
+        else
+        {
+            // The real start: the splash runs its 2 s frame by frame at the window's pace (the content warm-up works
+            // meanwhile); "menu" is the frame that ends the splash and shows the menu.
+            runtime.Start(SceneNames.Splash);
+            var clock = Stopwatch.StartNew();
+            var frame = 0;
+            menuMs = 0;
+            while (runtime.ActiveScene.Name == SceneNames.Splash && frame < 600)
+            {
+                var wait = ((frame + 1) * Frame) - clock.Elapsed.TotalSeconds;
+                if (wait > 0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+                }
+
+                var stepStart = Stopwatch.GetTimestamp();
+                host.Step();
+                var ms = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+                frame++;
+                if (runtime.ActiveScene.Name == SceneNames.Splash)
+                {
+                    longestSplashFrame = Math.Max(longestSplashFrame, ms);
+                }
+                else
+                {
+                    menuMs = ms;
+                }
+            }
+
+            if (runtime.ActiveScene.Name != SceneNames.Menu)
+            {
+                Console.Error.WriteLine($"load: the splash led to '{runtime.ActiveScene.Name}', not Menu.");
+                return 1;
+            }
+
+            // The menu's first frame step (its panels wake) belongs to showing it.
+            var step = Stopwatch.GetTimestamp();
+            host.Step();
+            menuMs += Stopwatch.GetElapsedTime(step).TotalMilliseconds;
+        }
+
         var times = new List<double>();
         for (var i = 0; i < 4; i++)
         {
@@ -65,9 +118,17 @@ internal static class MissionBench
         }
 
         var repeat = times.Skip(1).Order().ToList();
-        Console.WriteLine(string.Create(Inv, $"load Menu first (the city is made then, once per process): {menuMs:0.0} ms"));
-        Console.WriteLine(string.Create(Inv, $"load GamePlay (level {level}, build + switch on + first frame): first {times[0]:0.0} ms after the menu, repeated {repeat[repeat.Count / 2]:0.0} ms median of {repeat.Count}"));
-        Console.WriteLine(string.Create(Inv, $"RESULT load first={times[0]:0.0} repeat={repeat[repeat.Count / 2]:0.0} menu={menuMs:0.0}"));
+        if (noSplash)
+        {
+            Console.WriteLine(string.Create(Inv, $"load Menu without the splash (the city and sounds are made then, once per process): {menuMs:0.0} ms"));
+        }
+        else
+        {
+            Console.WriteLine(string.Create(Inv, $"splash 2 s at 60 frames a second: longest frame step {longestSplashFrame:0.0} ms; the frame that shows the menu and its first step: {menuMs:0.0} ms"));
+        }
+
+        Console.WriteLine(string.Create(Inv, $"load GamePlay (level {level}, build + switch on + first frame) right after the menu shows: first {times[0]:0.0} ms, repeated {repeat[repeat.Count / 2]:0.0} ms median of {repeat.Count}"));
+        Console.WriteLine(string.Create(Inv, $"RESULT load first={times[0]:0.0} repeat={repeat[repeat.Count / 2]:0.0} menu={menuMs:0.0} splash={(noSplash ? "none" : "2s")} splashLongest={longestSplashFrame:0.0}"));
         return 0;
     }
 
@@ -78,7 +139,7 @@ internal static class MissionBench
         Result? first = null;
         foreach (var n in new[] { 10, 40, 160, 640 })
         {
-            var r = Measure(level, n, 0, frames, 2);
+            var r = Measure(level, n, 0, frames, 2, false);
             first ??= r;
             var perEnemy = (r.Median - first.Median) / Math.Max(1, r.Opponents - first.Opponents);
             Console.WriteLine(string.Create(Inv, $"scale: {n} extra robots ({r.Opponents} opponents): ms/frame median {r.Median:0.000} p99 {r.P99:0.000}, physics {r.PhysicsMedian:0.000}, {r.Median * 1000.0 / r.Opponents:0.0} us per opponent"));
@@ -88,7 +149,7 @@ internal static class MissionBench
         return 0;
     }
 
-    private static Result Measure(int level, int enemies, int projectiles, int frames, int warmupSeconds)
+    private static Result Measure(int level, int enemies, int projectiles, int frames, int warmupSeconds, bool allocTypes)
     {
         General.CurrentLevel = level;
         var runtime = new Runtime(new RuntimeOptions { Seed = 1 });
@@ -127,11 +188,7 @@ internal static class MissionBench
             host.Step();
         }
 
-        using var types = Environment.GetEnvironmentVariable("QUINTORAX_ALLOC_TYPES") == "1" ? new AllocationTypes() : null;
-        if (types is not null)
-        {
-            types.On = true;
-        }
+        using var types = allocTypes ? new AllocationTypes() : null;
 
         var times = new double[frames];
         var physics = new double[frames];
@@ -140,11 +197,22 @@ internal static class MissionBench
         {
             scenario.BeforeFrame();
             physicsTicks = 0;
+            if (types is not null)
+            {
+                // Only the measured frame counts, not the set-up between frames.
+                types.On = true;
+            }
+
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             host.Step();
             var end = Stopwatch.GetTimestamp();
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            if (types is not null)
+            {
+                types.On = false;
+            }
+
             times[i] = (end - start) * 1000.0 / Stopwatch.Frequency;
             physics[i] = physicsTicks * 1000.0 / Stopwatch.Frequency;
         }

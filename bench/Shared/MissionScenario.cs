@@ -16,6 +16,7 @@ internal sealed class MissionScenario
     private readonly Runtime runtime;
     private readonly int extraEnemies;
     private readonly GameObject?[] bullets;
+    private readonly int[] generations;
     private readonly Random random = new(4321);
     private bool pressed;
     private ShootingScript? shooting;
@@ -25,6 +26,7 @@ internal sealed class MissionScenario
         this.runtime = runtime;
         this.extraEnemies = extraEnemies;
         bullets = new GameObject?[projectiles];
+        generations = new int[projectiles];
     }
 
     /// <summary>True once the mission runs with the opponents set on the player.</summary>
@@ -41,9 +43,9 @@ internal sealed class MissionScenario
         get
         {
             var n = 0;
-            foreach (var b in bullets)
+            for (var i = 0; i < bullets.Length; i++)
             {
-                if (b is { IsDestroyed: false })
+                if (InFlightAt(i))
                 {
                     n++;
                 }
@@ -52,6 +54,9 @@ internal sealed class MissionScenario
             return n;
         }
     }
+
+    // A pooled bullet comes back as another shot: the slot's own shot is over once its use has ended.
+    private bool InFlightAt(int i) => bullets[i] is { IsDestroyed: false } b && b.Generation == generations[i];
 
     public void BeforeFrame()
     {
@@ -69,6 +74,8 @@ internal sealed class MissionScenario
 
         if (!Ready)
         {
+            // A short record of played sounds, as in a long session: it stops growing once it is full.
+            runtime.Audio.RecordLimit = 1000;
             SetUp(rig);
             Ready = true;
         }
@@ -163,7 +170,7 @@ internal sealed class MissionScenario
         var intersections = GamePlayScene.CityContent.Layout.Intersections;
         for (var i = 0; i < bullets.Length; i++)
         {
-            if (bullets[i] is { IsDestroyed: false })
+            if (InFlightAt(i))
             {
                 continue;
             }
@@ -172,9 +179,11 @@ internal sealed class MissionScenario
             var from = intersections[random.Next(intersections.Count)] + new Vector3(0f, 5f, 0f);
             var angle = (float)(random.NextDouble() * Math.PI * 2);
             var dir = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
-            var copy = runtime.ActiveScene.Instantiate(template.GameObject, from, MathUtil.LookRotation(dir, Vector3.UnitY));
+            // Through the scene's pool, as the player's guns fire them.
+            var copy = runtime.ActiveScene.Pool.Spawn(template.GameObject, from, MathUtil.LookRotation(dir, Vector3.UnitY));
             copy.GetComponent<Rigidbody>()!.Velocity = dir * shooting.speed;
             bullets[i] = copy;
+            generations[i] = copy.Generation;
             Launched++;
         }
     }

@@ -62,6 +62,15 @@ public static class RaylibHost
     /// <summary>The longest frame handed to the game; a stall (window dragged, debugger) is not replayed as one huge step.</summary>
     public const float MaxFrameSeconds = 0.25f;
 
+    /// <summary>Time a frame may spend uploading a held-back scene's meshes and textures ahead of its switch.</summary>
+    public const double PrepareBudgetSeconds = 0.004;
+
+    /// <summary>The colour of the window's first frames, before the first scene draws (the splash's own is close to it).</summary>
+    private static readonly Raylib_cs.Color StartBackdrop = new(14, 20, 32, 255);
+
+    /// <summary>When the window that <see cref="OpenEarly"/> opened showed its backdrop; null when none is open.</summary>
+    private static double? earlyBackdropShown;
+
     /// <summary>Opens the window, runs frames until closed (or <see cref="WindowOptions.Frames"/>), returns the exit code.</summary>
     public static int Run(Runtime runtime, string firstScene, WindowOptions options)
     {
@@ -74,16 +83,10 @@ public static class RaylibHost
             return 1;
         }
 
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (options.Antialiasing)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), options.Title);
-        if (!Rl.IsWindowReady())
+        // A window opened ahead by OpenEarly is this run's from here on.
+        var backdropShown = earlyBackdropShown;
+        earlyBackdropShown = null;
+        if (backdropShown is null && !OpenWindow(options))
         {
             log.Error("Could not open the game window (no OpenGL 3.3 context?).");
             return 1;
@@ -91,10 +94,43 @@ public static class RaylibHost
 
         try
         {
-            return RunWindow(runtime, firstScene, options);
+            return RunWindow(runtime, firstScene, options, backdropShown);
         }
         finally
         {
+            Rl.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Opens the window (with the given options' size, title and antialiasing) and shows the start backdrop before
+    /// the game is set up, so that the launcher can read its command line and build the game on another thread
+    /// meanwhile; the next <see cref="Run"/> takes it over. False when there is no display or no window could open
+    /// (Run then tries again and says why). Main thread only.
+    /// </summary>
+    public static bool OpenEarly(WindowOptions? options = null)
+    {
+        if (earlyBackdropShown is not null)
+        {
+            return true;
+        }
+
+        if (!HasDisplay() || !OpenWindow(options ?? new WindowOptions()))
+        {
+            return false;
+        }
+
+        DrawBackdrop();
+        earlyBackdropShown = SinceProcessStart();
+        return true;
+    }
+
+    /// <summary>Closes a window that <see cref="OpenEarly"/> opened and no run took over (the launch ended early).</summary>
+    public static void CloseEarly()
+    {
+        if (earlyBackdropShown is not null)
+        {
+            earlyBackdropShown = null;
             Rl.CloseWindow();
         }
     }
@@ -106,13 +142,42 @@ public static class RaylibHost
         return !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
     }
 
-    private static int RunWindow(Runtime runtime, string firstScene, WindowOptions options)
+    private static bool OpenWindow(WindowOptions options)
+    {
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), options.Title);
+        return Rl.IsWindowReady();
+    }
+
+    private static void DrawBackdrop()
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(StartBackdrop);
+        Rl.EndDrawing();
+    }
+
+    private static int RunWindow(Runtime runtime, string firstScene, WindowOptions options, double? backdropShown)
     {
         var log = runtime.Log;
 
         // The game owns Escape (back, pause); closing goes through the window or the quit button.
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(640, 360);
+
+        // The window shows the start backdrop at once (unless it did when it opened early); the shaders and fonts load behind it.
+        if (backdropShown is null)
+        {
+            DrawBackdrop();
+        }
+
+        var firstFrame = backdropShown ?? SinceProcessStart();
 
         using var gpu = new GpuResources(log);
         using var scene3d = new SceneRenderer(gpu) { Instancing = options.Instancing };
@@ -125,10 +190,12 @@ public static class RaylibHost
         var ui = new UiRenderer(fonts, gpu);
         var overlay = new FrameOverlay(ui) { Visible = options.ShowOverlay };
         var stats = new FrameStats(options.Frames is int f ? Math.Max(16, f) : 4096);
+        var preparer = new ScenePreparer(gpu);
 
-        // Show the window at once with the game's name while the first scene (the city, the sounds) is built.
+        // Then the game's name while the first scene is built.
         DrawStartFrame(ui, options.Title);
-        stats.FirstFrameAfterStart = SinceProcessStart();
+        stats.FirstFrameAfterStart = firstFrame;
+        stats.TitleFrameAfterStart = SinceProcessStart();
 
         try
         {
@@ -225,6 +292,7 @@ public static class RaylibHost
             }
 
             Rl.EndDrawing();
+            preparer.Prepare(runtime.Scenes, PrepareBudgetSeconds);
             stats.Add((float)(clock.Elapsed.TotalSeconds - frameStart), (float)(clock.Elapsed.TotalSeconds - now), frames <= options.WarmupFrames);
             if (frames == 1)
             {
@@ -236,6 +304,8 @@ public static class RaylibHost
                 lastDrawnScene = scene;
                 stats.SceneFirstDrawn.Add((scene.Name, SinceProcessStart()));
             }
+
+            stats.NoteSceneFrame(stats.LastFrame);
 
             if (lastFrame)
             {
@@ -261,7 +331,7 @@ public static class RaylibHost
         var width = Rl.GetScreenWidth();
         var height = Rl.GetScreenHeight();
         Rl.BeginDrawing();
-        Rl.ClearBackground(new Raylib_cs.Color(14, 20, 32, 255));
+        Rl.ClearBackground(StartBackdrop);
         var size = Math.Min(width / 9f, height / 6f);
         ui.DrawText(title.ToUpperInvariant(), new Rectangle(0, 0, width, height), size, new EngineColor(1f, 0.96f, 0.86f), TextAlign.Center, verticalCenter: true, outline: true, bold: true);
         Rl.EndDrawing();
@@ -346,10 +416,38 @@ public static class RaylibHost
         private TimeSpan cpuAtFirstMeasured;
         private TimeSpan cpuAtLastMeasured;
 
+        /// <summary>When the window's first frame (the start backdrop) was shown.</summary>
         public double FirstFrameAfterStart { get; set; }
+
+        /// <summary>When the frame with the game's name was shown.</summary>
+        public double TitleFrameAfterStart { get; set; }
 
         /// <summary>When each scene shown was first drawn, in milliseconds after the process start.</summary>
         public List<(string Scene, double Ms)> SceneFirstDrawn { get; } = [];
+
+        /// <summary>
+        /// Per scene shown (same order as <see cref="SceneFirstDrawn"/>): its first frame and the longest of the
+        /// frames after it, in seconds.
+        /// </summary>
+        public List<(float First, float LongestAfter)> SceneFrames { get; } = [];
+
+        /// <summary>Counts a frame of the scene shown last.</summary>
+        public void NoteSceneFrame(float frameSeconds)
+        {
+            var i = SceneFirstDrawn.Count - 1;
+            if (i < 0)
+            {
+                return;
+            }
+
+            if (SceneFrames.Count <= i)
+            {
+                SceneFrames.Add((frameSeconds, 0f));
+                return;
+            }
+
+            SceneFrames[i] = (SceneFrames[i].First, MathF.Max(SceneFrames[i].LongestAfter, frameSeconds));
+        }
 
         /// <summary>When the first frame of the first scene was drawn.</summary>
         public double FirstSceneFrameAfterStart { get; set; }
@@ -402,14 +500,14 @@ public static class RaylibHost
 
         private string ScenesLine() =>
             SceneFirstDrawn.Count == 0 ? string.Empty
-                : "\nScenes first drawn: " + string.Join(", ", SceneFirstDrawn.Select(p => string.Create(CultureInfo.InvariantCulture, $"scene '{p.Scene}' first drawn {p.Ms:0} ms")));
+                : "\nScenes first drawn: " + string.Join(", ", SceneFirstDrawn.Select((p, i) => string.Create(CultureInfo.InvariantCulture, $"scene '{p.Scene}' first drawn {p.Ms:0} ms (opening frame {(i < SceneFrames.Count ? SceneFrames[i].First * 1000f : 0f):0} ms, longest after it {(i < SceneFrames.Count ? SceneFrames[i].LongestAfter * 1000f : 0f):0} ms)")));
 
         public string Report(SceneRenderer renderer)
         {
             var n = Math.Min(count, work.Length);
             if (n == 0)
             {
-                return $"Frames: {total}; first frame {FirstFrameAfterStart:0} ms after process start, first scene frame {FirstSceneFrameAfterStart:0} ms." + ScenesLine();
+                return $"Frames: {total}; first frame {FirstFrameAfterStart:0} ms after process start, title frame {TitleFrameAfterStart:0} ms, first scene frame {FirstSceneFrameAfterStart:0} ms." + ScenesLine();
             }
 
             cpuAtLastMeasured = ProcessCpu();
@@ -428,7 +526,7 @@ public static class RaylibHost
                 $"Frames: {total} ({n} measured); frame {f[n / 2] * 1000f:0.00} ms median, {f[Math.Min(n - 1, (int)(n * 0.95f))] * 1000f:0.00} ms p95, {n / f.Sum():0} fps; " +
                 $"update+draw {w[n / 2] * 1000f:0.00} ms median (simulation {sim[n / 2] * 1000f:0.00}, scene {sd[n / 2] * 1000f:0.00}, ui {ud[n / 2] * 1000f:0.00} ms median); mesh draw calls {renderer.DrawCalls}, instances {renderer.Instances}; " +
                 $"processor time {cpuPerFrame:0.00} ms per frame over all threads; " +
-                $"first frame {FirstFrameAfterStart:0} ms after process start, first scene frame {FirstSceneFrameAfterStart:0} ms; " +
+                $"first frame {FirstFrameAfterStart:0} ms after process start, title frame {TitleFrameAfterStart:0} ms, first scene frame {FirstSceneFrameAfterStart:0} ms; " +
                 $"{allocatedAtLastMeasured - allocatedAtFirstMeasured} bytes allocated on the main thread over the measured frames.") + ScenesLine();
         }
     }

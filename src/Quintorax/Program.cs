@@ -10,6 +10,37 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // Opening the window takes longest and has to happen on this thread, so a start with a window opens it
+        // first while a worker thread reads the command line; a launch that ends without using it closes it again.
+        var reading = Task.Run(() => Read(args));
+        if (WantsWindow(args))
+        {
+            RaylibHost.OpenEarly();
+        }
+
+        try
+        {
+            var (exit, launch) = reading.GetAwaiter().GetResult();
+            return launch is null ? exit : Launcher.Run(launch);
+        }
+        finally
+        {
+            RaylibHost.CloseEarly();
+        }
+    }
+
+    /// <summary>The option's whole number; null when it is not one (the parser reports that itself, this keeps validators from throwing).</summary>
+    private static int? WholeNumber(System.CommandLine.Parsing.OptionResult r) =>
+        r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    /// <summary>A start that will open the window: not headless, no help or version, and a display to open it on.</summary>
+    private static bool WantsWindow(string[] args) =>
+        !args.Any(a => a.StartsWith("--headless", StringComparison.Ordinal) || a is "--help" or "-h" or "-?" or "--version")
+        && RaylibHost.HasDisplay();
+
+    /// <summary>Reads the command line: the launch to make, or the exit code when there is none (help, bad options).</summary>
+    private static (int Exit, LaunchOptions? Launch) Read(string[] args)
+    {
         var dataDir = new Option<DirectoryInfo?>("--data-dir")
         {
             Description = "Folder for saved progress (default: $XDG_DATA_HOME/quintorax or ~/.local/share/quintorax).",
@@ -69,28 +100,28 @@ internal static class Program
 
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is <= 0)
+            if (WholeNumber(r) is <= 0)
             {
                 r.AddError("--frames must be a positive whole number.");
             }
         });
         soak.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is <= 0)
+            if (WholeNumber(r) is <= 0)
             {
                 r.AddError("--soak must be a positive whole number.");
             }
         });
         panel.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 1 or > 3)
+            if (WholeNumber(r) is < 1 or > 3)
             {
                 r.AddError("--panel must be 1, 2 or 3.");
             }
         });
         level.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 0 or > PrefKeys.MaxUnlockedLevel)
+            if (WholeNumber(r) is < 0 or > PrefKeys.MaxUnlockedLevel)
             {
                 r.AddError($"--level must be between 0 and {PrefKeys.MaxUnlockedLevel}.");
             }
@@ -110,12 +141,12 @@ internal static class Program
             }
 
             Console.Error.WriteLine("Try 'Quintorax --help'.");
-            return 2;
+            return (2, null);
         }
 
         if (parsed.Action is not null && parsed.GetValue(headless) is false && IsHelpOrVersion(args))
         {
-            return parsed.Invoke();
+            return (parsed.Invoke(), null);
         }
 
         var options = new LaunchOptions(
@@ -140,16 +171,16 @@ internal static class Program
         if (options.Screenshot is not null && options.Frames is null)
         {
             Console.Error.WriteLine("--screenshot needs --frames: say after how many frames to take it.");
-            return 2;
+            return (2, null);
         }
 
         if (options.Soak is not null && !options.Autoplay)
         {
             Console.Error.WriteLine("--soak needs --autoplay.");
-            return 2;
+            return (2, null);
         }
 
-        return Launcher.Run(options);
+        return (0, options);
     }
 
     /// <summary>"S@40,Escape@80" as key presses; empty for no text, null when malformed.</summary>

@@ -65,6 +65,8 @@ public sealed class GameWindowTests : IClassFixture<XvfbServer>, IDisposable
     [InlineData("--frames", "0")]
     [InlineData("--level", "15")]
     [InlineData("--seed", "many")]
+    [InlineData("--frames", "many")]
+    [InlineData("--level", "x")]
     [InlineData("--unknown")]
     [InlineData("--scene", "Nowhere", "--headless", "--frames", "1")]
     [InlineData("--screenshot", "x.png")]
@@ -73,6 +75,15 @@ public sealed class GameWindowTests : IClassFixture<XvfbServer>, IDisposable
         var (code, output) = run.RunDll("Quintorax.dll", null, TimeSpan.FromSeconds(60), args);
         Assert.True(code == 2, $"exit {code}: {output}");
         Assert.False(string.IsNullOrWhiteSpace(output));
+    }
+
+    [Fact]
+    public void A_bad_command_line_on_a_desktop_closes_the_window_it_opened_ahead_and_exits_with_two()
+    {
+        var (code, output) = run.RunGame(x.Display, TimeSpan.FromSeconds(60), "--frames", "many");
+        Assert.True(code == 2, $"exit {code}: {output}");
+        Assert.Contains("--frames", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -23,9 +23,25 @@ public enum PathEndMode
 /// disabled follower stands still and goes on from the same place and point when enabled again. It starts by
 /// itself unless <see cref="StartOnAwake"/> is off, in which case it waits for <see cref="Resume"/>. The leftover of
 /// a frame's distance past a point is carried on toward the next, so arrival times do not depend on the frame rate.
+/// With <see cref="AvoidObstacles"/> it walks round solid colliders instead of through them.
 /// </summary>
 public sealed class PathFollower : Behaviour
 {
+    /// <summary>How near an obstacle-avoiding follower must get to a point for it to count as reached.</summary>
+    private const float ArriveRadius = 0.05f;
+
+    /// <summary>Getting this much nearer its point counts as progress.</summary>
+    private const float ProgressStep = 0.25f;
+
+    /// <summary>The side it goes round things is kept until the straight way has been free this long.</summary>
+    private const float SideHoldTime = 0.4f;
+
+    /// <summary>A turn may take an obstacle-avoiding follower this deep into something (resting on the ground is a touch).</summary>
+    private const float TurnSlop = 0.03f;
+
+    /// <summary>Faces tried one after another (a corner, two walls) before a plain sliding move.</summary>
+    private const int MaxTurns = 3;
+
     private List<Vector3> points = [];
     private int index;
     private int direction = 1;
@@ -34,6 +50,12 @@ public sealed class PathFollower : Behaviour
     private int pathVersion;
     private float speed = 5f;
     private string? pendingWarning;
+
+    // Going round things in the way (see AvoidObstacles).
+    private int detourSide;
+    private float clearTime;
+    private float nearest = float.PositiveInfinity;
+    private float noProgressTime;
 
     /// <summary>The designer's path object; read at the start step when no path was given before.</summary>
     public GameObject? Path { get; set; }
@@ -55,6 +77,18 @@ public sealed class PathFollower : Behaviour
     public bool KeepUpright { get; set; } = true;
 
     public PathEndMode EndMode { get; set; } = PathEndMode.Loop;
+
+    /// <summary>
+    /// Goes round solid colliders instead of through them. Each move is swept with the object's own colliders; when
+    /// something is in the way the object walks along its face instead, turning the same way round it until the
+    /// straight way is free again, so it does not rock to and fro at a wall. When it has got no nearer the point it
+    /// heads for in <see cref="GiveUpTime"/> seconds (the point is inside something, or walled in), it gives that
+    /// point up and goes on along the path from the nearest point it can walk to in a straight line.
+    /// </summary>
+    public bool AvoidObstacles { get; set; }
+
+    /// <summary>Seconds of game time without getting nearer its point before an obstacle-avoiding follower gives it up.</summary>
+    public float GiveUpTime { get; set; } = 4f;
 
     public bool StartOnAwake { get; set; } = true;
 
@@ -129,7 +163,15 @@ public sealed class PathFollower : Behaviour
     public void Pause() => paused = true;
 
     /// <summary>Goes on toward the point it was heading for, from wherever the object is now.</summary>
-    public void Resume() => paused = false;
+    public void Resume()
+    {
+        if (paused)
+        {
+            ResetProgress();
+        }
+
+        paused = false;
+    }
 
     /// <summary>Heads for the first point again (placing the object there with <paramref name="snapToStart"/>).</summary>
     public void Restart(bool snapToStart = false)
@@ -138,6 +180,7 @@ public sealed class PathFollower : Behaviour
         direction = 1;
         ended = false;
         pathVersion++;
+        ResetProgress();
         if (snapToStart && points.Count > 0 && IsAttached)
         {
             Transform.Position = points[0];
@@ -153,6 +196,8 @@ public sealed class PathFollower : Behaviour
 
         FlushWarning();
     }
+
+    protected internal override void OnEnable() => ResetProgress();
 
     protected internal override void Start()
     {
@@ -176,6 +221,12 @@ public sealed class PathFollower : Behaviour
         }
 
         var transform = Transform;
+        if (AvoidObstacles && GameObject.Scene is { Physics: not null } scene)
+        {
+            MoveAround(scene, transform, dt);
+            return;
+        }
+
         var position = transform.Position;
         var budget = speed * dt;
         var version = pathVersion;
@@ -224,6 +275,196 @@ public sealed class PathFollower : Behaviour
     }
 
     private string OwnerName => IsAttached ? GameObject.Name : "?";
+
+    /// <summary>
+    /// One frame's move of an obstacle-avoiding follower: as the straight one, point after point with the leftover
+    /// carried on, but each piece swept, and a point counts as reached within <see cref="ArriveRadius"/>.
+    /// </summary>
+    private void MoveAround(Scene scene, Transform transform, float dt)
+    {
+        var position = transform.Position;
+        var budget = speed * dt;
+        var version = pathVersion;
+        var guard = (points.Count * 2) + 2;
+        while (budget > 0f && guard-- > 0)
+        {
+            var target = points[index];
+            var delta = target - position;
+            var distance = delta.Length();
+            if (distance > ArriveRadius)
+            {
+                var step = Math.Min(budget, distance);
+                budget -= step;
+                position = Steer(scene, position, delta * (step / distance), dt);
+                transform.Position = position;
+                var left = Vector3.Distance(position, target);
+                if (left > ArriveRadius)
+                {
+                    WatchProgress(scene, position, left, dt);
+                    break;
+                }
+            }
+
+            var atEnd = Arrive();
+            ResetProgress();
+            if (atEnd)
+            {
+                transform.Position = position;
+                EndReached?.Invoke(this);
+
+                // The handler may have paused, stopped or re-pathed the follower.
+                if (version != pathVersion || paused || !IsActiveAndEnabled)
+                {
+                    return;
+                }
+
+                position = transform.Position;
+            }
+
+            if (ended)
+            {
+                break;
+            }
+        }
+
+        transform.Position = position;
+        if (FaceTravel && !ended)
+        {
+            var before = transform.Rotation;
+            Turn(transform, points[index] - position, dt);
+            var after = transform.Rotation;
+            if (after != before && scene.Physics is PhysicsWorld world)
+            {
+                // A long body beside a wall does not swing into it: it turns once it is clear.
+                var now = world.DeepestOverlap(GameObject, position, before);
+                if (world.DeepestOverlap(GameObject, position, after) > Math.Max(TurnSlop, now))
+                {
+                    transform.Rotation = before;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where the object gets to trying to move by <paramref name="wanted"/>: straight when nothing is in the way,
+    /// else along the face of what is, on the side kept since it was first blocked (round a corner onto the next
+    /// face too), and at worst as far as a sliding move takes it.
+    /// </summary>
+    private Vector3 Steer(Scene scene, Vector3 position, Vector3 wanted, float dt)
+    {
+        var mover = GameObject;
+        if (!scene.SweepTest(mover, wanted, out var hit))
+        {
+            clearTime += dt;
+            if (clearTime >= SideHoldTime)
+            {
+                detourSide = 0;
+            }
+
+            return position + wanted;
+        }
+
+        clearTime = 0f;
+        var length = wanted.Length();
+        var way = wanted / length;
+        for (var turn = 0; turn < MaxTurns; turn++)
+        {
+            var normal = new Vector3(hit.Normal.X, 0f, hit.Normal.Z);
+            if (normal.LengthSquared() < 1e-6f)
+            {
+                // A floor or a ceiling: nothing to go round.
+                break;
+            }
+
+            normal = Vector3.Normalize(normal);
+            var along = new Vector3(normal.Z, 0f, -normal.X);
+            if (detourSide == 0)
+            {
+                // The side nearer the way it wants to go; straight at the wall, always the same one.
+                detourSide = Vector3.Dot(along, way) < -1e-4f ? -1 : 1;
+            }
+
+            way = along * detourSide;
+            if (!scene.SweepTest(mover, way * length, out hit))
+            {
+                return position + (way * length);
+            }
+        }
+
+        return scene.MoveAndSlide(mover, way * length);
+    }
+
+    /// <summary>Counts the time the object gets no nearer its point; past <see cref="GiveUpTime"/> it takes another.</summary>
+    private void WatchProgress(Scene scene, Vector3 position, float left, float dt)
+    {
+        if (left < nearest - ProgressStep)
+        {
+            nearest = left;
+            noProgressTime = 0f;
+            return;
+        }
+
+        noProgressTime += dt;
+        if (noProgressTime >= GiveUpTime)
+        {
+            HeadForReachablePoint(scene, position);
+        }
+    }
+
+    /// <summary>
+    /// Gives up the point it heads for and heads for the nearest other point of the path that it can walk to in a
+    /// straight line, or the nearest other point when none is in sight; the path goes on from there as usual (a
+    /// ping-pong going away from the point given up).
+    /// </summary>
+    private void HeadForReachablePoint(Scene scene, Vector3 position)
+    {
+        var best = -1;
+        var bestDistance = float.PositiveInfinity;
+        var fallback = -1;
+        var fallbackDistance = float.PositiveInfinity;
+        for (var i = 0; i < points.Count; i++)
+        {
+            if (i == index)
+            {
+                continue;
+            }
+
+            var d = Vector3.Distance(position, points[i]);
+            if (d < fallbackDistance)
+            {
+                fallback = i;
+                fallbackDistance = d;
+            }
+
+            if (d < bestDistance && !scene.SweepTest(GameObject, points[i] - position, out _))
+            {
+                best = i;
+                bestDistance = d;
+            }
+        }
+
+        var chosen = best >= 0 ? best : fallback;
+        if (chosen >= 0)
+        {
+            // A ping-pong turns back when the point lies behind the one given up.
+            if (EndMode == PathEndMode.PingPong && chosen != index)
+            {
+                direction = chosen < index ? -1 : 1;
+            }
+
+            index = chosen;
+        }
+
+        ResetProgress();
+    }
+
+    private void ResetProgress()
+    {
+        detourSide = 0;
+        clearTime = 0f;
+        nearest = float.PositiveInfinity;
+        noProgressTime = 0f;
+    }
 
     /// <summary>Steps past the point just reached; true when that point was an end of the path.</summary>
     private bool Arrive()
@@ -307,6 +548,7 @@ public sealed class PathFollower : Behaviour
         direction = 1;
         ended = false;
         pathVersion++;
+        ResetProgress();
         if (what is null)
         {
             return;

@@ -8,6 +8,9 @@ public sealed class RecordingAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, Voice> voices = [];
     private readonly List<int> finished = [];
+
+    // Shots play many sounds a second: finished voices are reused, not reallocated.
+    private readonly Stack<Voice> free = new();
     private int nextVoice = 1;
     private bool paused;
 
@@ -21,11 +24,22 @@ public sealed class RecordingAudioBackend : IAudioBackend
     {
         ArgumentNullException.ThrowIfNull(clip);
         var id = nextVoice++;
-        voices[id] = new Voice(clip.Length, volume, loop);
+        var voice = free.TryPop(out var reused) ? reused : new Voice();
+        voice.Length = clip.Length;
+        voice.Volume = volume;
+        voice.Loop = loop;
+        voice.Position = 0f;
+        voices[id] = voice;
         return id;
     }
 
-    public void Stop(int voice) => voices.Remove(voice);
+    public void Stop(int voice)
+    {
+        if (voices.Remove(voice, out var v))
+        {
+            free.Push(v);
+        }
+    }
 
     public void SetVolume(int voice, float volume)
     {
@@ -60,19 +74,19 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
         foreach (var id in finished)
         {
-            voices.Remove(id);
+            Stop(id);
         }
     }
 
     public void Dispose() => voices.Clear();
 
-    private sealed class Voice(float length, float volume, bool loop)
+    private sealed class Voice
     {
-        public float Length { get; } = length;
+        public float Length { get; set; }
 
-        public float Volume { get; set; } = volume;
+        public float Volume { get; set; }
 
-        public bool Loop { get; } = loop;
+        public bool Loop { get; set; }
 
         public float Position { get; set; }
     }

@@ -82,6 +82,23 @@ public static class Effects
 
     private static readonly ConcurrentDictionary<Color, (ParticleLook Sparkles, ParticleLook Halo)> PickupLooks = new();
 
+    private static readonly ConcurrentDictionary<(int Kind, float Scale, float Ground), GameObject> Templates = new();
+
+    /// <summary>
+    /// A shared template of the blast of <see cref="Explosion"/> (one per size and ground height), to copy with
+    /// <see cref="InstancePool.Spawn(GameObject, Vector3, Quaternion, GameObject?)"/> so repeated blasts reuse their objects.
+    /// </summary>
+    public static GameObject ExplosionTemplate(float scale = 1f, float groundHeight = 0f) =>
+        Templates.GetOrAdd((1, scale, groundHeight), static k => AddExplosion(new GameObject("Explosion"), k.Scale, k.Ground));
+
+    /// <summary>A shared template of the puff of <see cref="DustPuff"/>, for the scene's pool.</summary>
+    public static GameObject DustPuffTemplate(float scale = 1f) =>
+        Templates.GetOrAdd((2, scale, 0f), static k => AddDustPuff(new GameObject("Dust puff"), k.Scale));
+
+    /// <summary>A shared template of the flash of <see cref="MuzzleFlash"/>, for the scene's pool.</summary>
+    public static GameObject MuzzleFlashTemplate(float scale = 1f) =>
+        Templates.GetOrAdd((3, scale, 0f), static k => AddMuzzleFlash(new GameObject("Muzzle flash"), k.Scale));
+
     /// <summary>A short bright burst at a gun's muzzle, with a few sparks along its forward axis.</summary>
     public static GameObject AddMuzzleFlash(GameObject target, float scale = 1f, bool destroyWhenDone = true)
     {

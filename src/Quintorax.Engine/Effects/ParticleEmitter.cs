@@ -37,6 +37,8 @@ public sealed class ParticleEmitter : Behaviour
 {
     private const float StandardGravity = 9.81f;
 
+    // A pooled copy keeps its particle objects from one use to the next.
+    [KeepOnReuse]
     private Pool? pool;
     private bool playRequested;
     private bool playing;
@@ -168,7 +170,8 @@ public sealed class ParticleEmitter : Behaviour
 
     protected internal override void Start()
     {
-        EnsurePool();
+        var p = EnsurePool();
+        p.LastEmitterPosition = Transform.Position;
         if (PlayOnStart)
         {
             Play();
@@ -187,7 +190,20 @@ public sealed class ParticleEmitter : Behaviour
 
     protected internal override void OnDestroy()
     {
-        if (pool is not null)
+        if (pool is null)
+        {
+            return;
+        }
+
+        if (GameObject.IsReturningToPool)
+        {
+            // The copy will be handed out again: keep the particle objects, hidden and empty.
+            pool.Live = 0;
+            pool.HasPlayed = false;
+            pool.SyncVisible();
+            pool.Holder.SetActive(false);
+        }
+        else
         {
             pool.Holder.Scene?.Destroy(pool.Holder);
         }

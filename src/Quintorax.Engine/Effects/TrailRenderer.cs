@@ -13,7 +13,12 @@ namespace Quintorax.Engine;
 public sealed class TrailRenderer : Behaviour
 {
     private Material? sharedMaterial;
+    // A pooled copy keeps its own material, which its ribbon draws with.
+    [KeepOnReuse]
     private Material? ownMaterial;
+
+    // A pooled copy keeps its ribbon (drawing object and mesh) from one use to the next.
+    [KeepOnReuse]
     private Ribbon? ribbon;
     private bool emitting = true;
 
@@ -116,7 +121,17 @@ public sealed class TrailRenderer : Behaviour
 
     protected internal override void OnDestroy()
     {
-        if (ribbon is not null)
+        if (ribbon is null)
+        {
+            return;
+        }
+
+        if (GameObject.IsReturningToPool)
+        {
+            ribbon.Count = 0;
+            ribbon.Holder.SetActive(false);
+        }
+        else
         {
             ribbon.Holder.Scene?.Destroy(ribbon.Holder);
         }

@@ -30,10 +30,10 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
 {
     public PhysicsWorld World { get; } = world;
 
-    public GameObject Owner { get; } = owner;
+    public GameObject Owner { get; private set; } = owner;
 
     /// <summary>Creation order in the world; orders contact delivery.</summary>
-    public int Id { get; } = id;
+    public int Id { get; private set; } = id;
 
     public BodyKind Kind { get; set; } = BodyKind.Inert;
 
@@ -56,6 +56,9 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
 
     public bool Dirty { get; set; }
 
+    /// <summary>A kinematic body that was given a velocity last step to reach its transform; zeroed when it stops.</summary>
+    public bool Driven { get; set; }
+
     public bool InWorld { get; set; } = true;
 
     /// <summary>The collider a projectile is swept with; null sweeps a ray.</summary>
@@ -65,6 +68,27 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
 
     /// <summary>Seeks contacts itself each step: everything that moves, and every trigger.</summary>
     public bool SeeksOverlaps => Jitter is not null && (Kind != BodyKind.Static || HasTrigger);
+
+    /// <summary>Makes a body that left the world new again for another object (bodies are reused, not reallocated).</summary>
+    public void Reset(GameObject newOwner, int newId)
+    {
+        Owner = newOwner;
+        Id = newId;
+        Kind = BodyKind.Inert;
+        Rigidbody = null;
+        Jitter = null;
+        Colliders.Clear();
+        Shapes.Clear();
+        HasTrigger = false;
+        RigidRoot = null;
+        SyncedVersion = int.MinValue;
+        BuiltScale = default;
+        Dirty = false;
+        Driven = false;
+        InWorld = true;
+        SweepCollider = null;
+        SweepRadius = 0f;
+    }
 
     public Vector3 ReadVelocity() =>
         Kind == BodyKind.Dynamic && Jitter is { } body

@@ -13,16 +13,25 @@ namespace Quintorax.Engine;
 /// the same outcome. One step:
 /// <list type="number">
 /// <item>objects that were switched off or removed leave, changed ones are rebuilt;</item>
-/// <item>bodies that follow their transform (scenery, kinematic bodies, anything the game moved) are put there;</item>
+/// <item>bodies that follow their transform (scenery, kinematic bodies) are given the velocity that takes them there
+/// in this step, so what they push is pushed at their speed; a dynamic body the game moved is put there;</item>
 /// <item>the Jitter step moves the dynamic bodies, which then write their pose back to their transforms;</item>
+/// <item>dynamic bodies left inside a kinematic pusher are moved out of it sideways, never into scenery or down;</item>
 /// <item>projectiles are swept from where they are to where they will be;</item>
 /// <item>touching object pairs are collected (trigger overlaps, kinematic overlaps, Jitter's contacts);</item>
 /// <item>pairs that began touching this step get one contact each, in a fixed order, on both objects.</item>
 /// </list>
 /// </summary>
-public sealed class PhysicsWorld : IScenePhysics
+public sealed partial class PhysicsWorld : IScenePhysics
 {
     private const int MaxSweepHits = 8;
+    private const int MaxSpareBodies = 1024;
+
+    /// <summary>Farther than this in one step a kinematic body is placed, not driven.</summary>
+    private const float MaxDriveStep = 2.5f;
+
+    /// <summary>More than this turn in one step (radians) is a placement too.</summary>
+    private const float MaxDriveTurn = 1.2f;
 
     private readonly Scene scene;
     private readonly DebugLog log;
@@ -30,6 +39,7 @@ public sealed class PhysicsWorld : IScenePhysics
     private readonly List<PhysicsBody> bodies = [];
     private readonly Dictionary<GameObject, PhysicsBody> byOwner = new(ReferenceEqualityComparer.Instance);
     private readonly List<PhysicsBody> dirty = [];
+    private readonly Stack<PhysicsBody> spare = new();
     private readonly List<IDynamicTreeProxy> candidates = [];
     private readonly List<PhysicsBody> sweepExcluded = [];
     private readonly List<ContactEvent> began = [];
@@ -44,6 +54,7 @@ public sealed class PhysicsWorld : IScenePhysics
     private int nextId;
     private float lastStep = 1f / 60f;
     private bool disposed;
+    private bool delivering;
 
     private PhysicsWorld(Scene scene)
     {
@@ -189,6 +200,7 @@ public sealed class PhysicsWorld : IScenePhysics
         FollowTransforms(fixedDeltaTime);
         world.Step(fixedDeltaTime, multiThread: false);
         WriteBackDynamicBodies();
+        ResolvePushedBodies();
 
         touching.Clear();
         for (var i = 0; i < bodies.Count; i++)
@@ -252,7 +264,18 @@ public sealed class PhysicsWorld : IScenePhysics
                 return;
             }
 
-            body = new PhysicsBody(this, owner, nextId++);
+            // Shots and effects come and go many times a second: their bodies are reused.
+            // Not while contacts are handed out: a pending contact may still name a body that just left.
+            if (!delivering && spare.TryPop(out var reused))
+            {
+                reused.Reset(owner, nextId++);
+                body = reused;
+            }
+            else
+            {
+                body = new PhysicsBody(this, owner, nextId++);
+            }
+
             byOwner.Add(owner, body);
             bodies.Add(body);
         }
@@ -307,6 +330,11 @@ public sealed class PhysicsWorld : IScenePhysics
             body.InWorld = false;
             bodies.Remove(body);
             byOwner.Remove(owner);
+            if (spare.Count < MaxSpareBodies)
+            {
+                spare.Push(body);
+            }
+
             return;
         }
 
@@ -414,7 +442,7 @@ public sealed class PhysicsWorld : IScenePhysics
     {
         if (body.Jitter is { } jitter)
         {
-            if (body.Kind == BodyKind.Dynamic && body.Rigidbody is { } rb)
+            if (body.Kind == BodyKind.Dynamic && body.Rigidbody is { } rb && rb.Body == body)
             {
                 rb.StoredVelocity = PhysicsConvert.ToNumerics(jitter.Velocity);
             }
@@ -467,6 +495,14 @@ public sealed class PhysicsWorld : IScenePhysics
             var version = transform.Version;
             if (version == body.SyncedVersion)
             {
+                if (body.Driven)
+                {
+                    // It stopped: a kinematic body keeps the velocity it was given, so take it back.
+                    jitter.Velocity = JVector.Zero;
+                    jitter.AngularVelocity = JVector.Zero;
+                    body.Driven = false;
+                }
+
                 continue;
             }
 
@@ -484,10 +520,52 @@ public sealed class PhysicsWorld : IScenePhysics
                 jitter.AffectedByGravity = false;
             }
 
-            jitter.Position = PhysicsConvert.ToJitter(transform.Position);
-            jitter.Orientation = PhysicsConvert.ToJitter(transform.Rotation);
+            if (body.Kind is BodyKind.Kinematic or BodyKind.Moved)
+            {
+                DriveTo(body, jitter, transform.Position, transform.Rotation, dt);
+            }
+            else
+            {
+                jitter.Position = PhysicsConvert.ToJitter(transform.Position);
+                jitter.Orientation = PhysicsConvert.ToJitter(transform.Rotation);
+            }
+
             body.SyncedVersion = version;
         }
+    }
+
+    /// <summary>
+    /// Moves a kinematic body to a pose within one step by giving it the velocities that take it there, so the
+    /// solver sees it move and pushes what is in its way at its speed instead of finding it inside them. A jump
+    /// too far for one step (a placement) is made at once.
+    /// </summary>
+    private static void DriveTo(PhysicsBody body, RigidBody jitter, Vector3 position, Quaternion rotation, float dt)
+    {
+        var from = PhysicsConvert.ToNumerics(jitter.Position);
+        var fromRotation = PhysicsConvert.ToNumerics(jitter.Orientation);
+        var delta = position - from;
+        var turn = rotation * Quaternion.Inverse(fromRotation);
+        if (turn.W < 0f)
+        {
+            turn = -turn;
+        }
+
+        var sinHalf = MathF.Sqrt((turn.X * turn.X) + (turn.Y * turn.Y) + (turn.Z * turn.Z));
+        var angle = 2f * MathF.Atan2(sinHalf, turn.W);
+        if (delta.LengthSquared() > MaxDriveStep * MaxDriveStep || angle > MaxDriveTurn)
+        {
+            jitter.Position = PhysicsConvert.ToJitter(position);
+            jitter.Orientation = PhysicsConvert.ToJitter(rotation);
+            jitter.Velocity = JVector.Zero;
+            jitter.AngularVelocity = JVector.Zero;
+            body.Driven = false;
+            return;
+        }
+
+        var spin = sinHalf > 1e-7f ? new Vector3(turn.X, turn.Y, turn.Z) * (angle / sinHalf / dt) : Vector3.Zero;
+        jitter.Velocity = PhysicsConvert.ToJitter(delta / dt);
+        jitter.AngularVelocity = PhysicsConvert.ToJitter(spin);
+        body.Driven = true;
     }
 
     private void WriteBackDynamicBodies()
@@ -661,11 +739,19 @@ public sealed class PhysicsWorld : IScenePhysics
         }
 
         // Callbacks may create or remove objects (that only queues rebuilds) but never step the world.
-        for (var i = 0; i < began.Count; i++)
+        delivering = true;
+        try
         {
-            var e = began[i];
-            Deliver(e.A.Owner, e.B.Owner, e.Trigger);
-            Deliver(e.B.Owner, e.A.Owner, e.Trigger);
+            for (var i = 0; i < began.Count; i++)
+            {
+                var e = began[i];
+                Deliver(e.A.Owner, e.B.Owner, e.Trigger);
+                Deliver(e.B.Owner, e.A.Owner, e.Trigger);
+            }
+        }
+        finally
+        {
+            delivering = false;
         }
 
         began.Clear();

@@ -17,4 +17,34 @@ public static class ScenePhysicsExtensions
         hit = default;
         return false;
     }
+
+    /// <summary>
+    /// Where <paramref name="mover"/> gets to moving by <paramref name="displacement"/> when solid colliders stop it
+    /// and it slides along them (see <see cref="PhysicsWorld.MoveAndSlide"/>); the whole move when the scene has no
+    /// physics world. The mover is not moved.
+    /// </summary>
+    public static Vector3 MoveAndSlide(this Scene scene, GameObject mover, Vector3 displacement, RaycastFilter filter = default)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(mover);
+        return scene.Physics is PhysicsWorld world ? world.MoveAndSlide(mover, displacement, filter) : mover.Transform.Position + displacement;
+    }
+
+    /// <summary>
+    /// The first solid collider in the way of <paramref name="mover"/>'s colliders swept along
+    /// <paramref name="displacement"/> (see <see cref="PhysicsWorld.SweepTest"/>); false when nothing is in the way
+    /// or the scene has no physics world.
+    /// </summary>
+    public static bool SweepTest(this Scene scene, GameObject mover, Vector3 displacement, out RaycastHit hit, RaycastFilter filter = default)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(mover);
+        if (scene.Physics is PhysicsWorld world)
+        {
+            return world.SweepTest(mover, displacement, out hit, filter);
+        }
+
+        hit = default;
+        return false;
+    }
 }

@@ -12,7 +12,8 @@ public enum BlendMode
 /// <summary>
 /// How a surface looks: a colour ("_Color"), a texture ("_MainTex") with its offset and tiling, an emissive colour,
 /// and whether it is lit. One material is usually shared by many renderers: changing it changes them all; use
-/// <see cref="Clone"/> (or <see cref="MeshRenderer.Material"/>) for an object's own copy.
+/// <see cref="Clone"/> (or <see cref="MeshRenderer.Material"/>) for an object's own copy. A frozen material
+/// (<see cref="Freeze"/>) cannot be changed at all; its copies can.
 /// </summary>
 public sealed class Material
 {
@@ -30,32 +31,47 @@ public sealed class Material
         MainTexture = mainTexture;
     }
 
-    public string Name { get; set; }
+    public string Name { get; set { ThrowIfFrozen(); field = value; } }
 
-    public Color Color { get; set; }
+    public Color Color { get; set { ThrowIfFrozen(); field = value; } }
 
-    public Texture? MainTexture { get; set; }
+    public Texture? MainTexture { get; set { ThrowIfFrozen(); field = value; } }
 
-    public Vector2 MainTextureOffset { get; set; }
+    public Vector2 MainTextureOffset { get; set { ThrowIfFrozen(); field = value; } }
 
-    public Vector2 MainTextureScale { get; set; } = Vector2.One;
+    public Vector2 MainTextureScale { get; set { ThrowIfFrozen(); field = value; } } = Vector2.One;
 
     /// <summary>Light the surface gives off by itself (lit windows, muzzle flashes).</summary>
-    public Color Emission { get; set; } = Color.Black;
+    public Color Emission { get; set { ThrowIfFrozen(); field = value; } } = Color.Black;
 
     /// <summary>Drawn in its colour only, without the sun (effects, sky, UI-like markers).</summary>
-    public bool Unlit { get; set; }
+    public bool Unlit { get; set { ThrowIfFrozen(); field = value; } }
 
-    public BlendMode Blend { get; set; } = BlendMode.Opaque;
+    public BlendMode Blend { get; set { ThrowIfFrozen(); field = value; } } = BlendMode.Opaque;
 
     /// <summary>Draw both faces (thin things: leaves, flags, trails).</summary>
-    public bool DoubleSided { get; set; }
+    public bool DoubleSided { get; set { ThrowIfFrozen(); field = value; } }
 
     /// <summary>Grows by one with every change; renderers may cache per version.</summary>
     public int Version { get; private set; }
 
+    /// <summary>True once <see cref="Freeze"/> made the material read-only.</summary>
+    public bool IsFrozen { get; private set; }
+
+    /// <summary>
+    /// Makes the material read-only: content shared by every scene (the city) freezes its materials so that no scene
+    /// can change them for the next. A change then throws; <see cref="Clone"/> (or <see cref="MeshRenderer.Material"/>)
+    /// gives a copy that can be changed.
+    /// </summary>
+    public Material Freeze()
+    {
+        IsFrozen = true;
+        return this;
+    }
+
     public void SetTexture(string property, Texture? texture)
     {
+        ThrowIfFrozen();
         if (property == MainTex)
         {
             MainTexture = texture;
@@ -73,6 +89,7 @@ public sealed class Material
 
     public void SetTextureOffset(string property, Vector2 offset)
     {
+        ThrowIfFrozen();
         if (property == MainTex && float.IsFinite(offset.X) && float.IsFinite(offset.Y))
         {
             MainTextureOffset = offset;
@@ -84,6 +101,7 @@ public sealed class Material
 
     public void SetColor(string property, Color color)
     {
+        ThrowIfFrozen();
         switch (property)
         {
             case ColorProperty:
@@ -133,4 +151,12 @@ public sealed class Material
     }
 
     public override string ToString() => Name;
+
+    private void ThrowIfFrozen()
+    {
+        if (IsFrozen)
+        {
+            throw new InvalidOperationException($"Material '{Name}' is shared, read-only content; change a copy (MeshRenderer.Material or Clone()).");
+        }
+    }
 }

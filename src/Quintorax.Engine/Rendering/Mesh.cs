@@ -69,8 +69,22 @@ public sealed class Mesh
     /// <summary>Backend handle (GPU buffers); owned by the renderer.</summary>
     internal object? BackendData { get; set; }
 
+    /// <summary>True once <see cref="Freeze"/> made the mesh read-only.</summary>
+    public bool IsFrozen { get; private set; }
+
+    /// <summary>
+    /// Marks the mesh as shared, read-only content (the city's merged meshes): <see cref="SetData"/> and
+    /// <see cref="MarkChanged"/> then throw. Its arrays are the mesh's own; nobody is to write into them either.
+    /// </summary>
+    public Mesh Freeze()
+    {
+        IsFrozen = true;
+        return this;
+    }
+
     public void SetData(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, Color[]? colors = null)
     {
+        ThrowIfFrozen();
         var replacement = new Mesh(Name, vertices, normals, uvs, indices, colors);
         Vertices = replacement.Vertices;
         Normals = replacement.Normals;
@@ -88,12 +102,21 @@ public sealed class Mesh
     /// </summary>
     public void MarkChanged(bool recalculateBounds = false)
     {
+        ThrowIfFrozen();
         if (recalculateBounds)
         {
             RecalculateBounds();
         }
 
         Version++;
+    }
+
+    private void ThrowIfFrozen()
+    {
+        if (IsFrozen)
+        {
+            throw new InvalidOperationException($"Mesh '{Name}' is shared, read-only content and cannot change.");
+        }
     }
 
     private void RecalculateBounds()

@@ -38,16 +38,30 @@ public sealed class Texture
     /// <summary>Row-major RGBA8, first row at the top.</summary>
     public byte[] Pixels { get; }
 
-    public TextureFilter Filter { get; set; } = TextureFilter.Trilinear;
+    public TextureFilter Filter { get; set { ThrowIfFrozen(); field = value; } } = TextureFilter.Trilinear;
 
-    public bool Repeat { get; set; } = true;
+    public bool Repeat { get; set { ThrowIfFrozen(); field = value; } } = true;
+
+    /// <summary>True once <see cref="Freeze"/> made the texture read-only.</summary>
+    public bool IsFrozen { get; private set; }
 
     public int Version { get; private set; }
 
     internal object? BackendData { get; set; }
 
+    /// <summary>
+    /// Marks the texture as shared, read-only content (the city's textures): <see cref="SetPixel"/>, <see cref="Fill"/>,
+    /// <see cref="Apply"/> and the filter and wrap settings then throw.
+    /// </summary>
+    public Texture Freeze()
+    {
+        IsFrozen = true;
+        return this;
+    }
+
     public void SetPixel(int x, int y, Color c)
     {
+        ThrowIfFrozen();
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
         {
             return;
@@ -80,5 +94,17 @@ public sealed class Texture
     }
 
     /// <summary>Marks the pixels as changed so the renderer uploads them again.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        ThrowIfFrozen();
+        Version++;
+    }
+
+    private void ThrowIfFrozen()
+    {
+        if (IsFrozen)
+        {
+            throw new InvalidOperationException($"Texture '{Name}' is shared, read-only content and cannot change.");
+        }
+    }
 }

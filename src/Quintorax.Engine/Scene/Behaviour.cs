@@ -29,6 +29,9 @@ public abstract class Behaviour : Component
 
     internal bool InUpdateList { get; set; }
 
+    /// <summary>Delegates of the methods this behaviour called by name, made once (timed calls recur many times a second).</summary>
+    internal List<(System.Reflection.MethodInfo Method, Action Call)>? InvokeTargets { get; set; }
+
     /// <summary>Enabled, on an active object, not removed.</summary>
     internal bool Runnable { get; private set; }
 
@@ -156,6 +159,26 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>Copies a template (or any object) into this scene through the scene's pool; see <see cref="InstancePool"/>.</summary>
+    public GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation) => Scene.Pool.Spawn(template, position, rotation);
+
+    /// <summary>Ends the life of a pooled copy's behaviour: it wakes again, as a fresh copy would, when the copy is reused.</summary>
+    internal void ResetLife()
+    {
+        Awoken = false;
+        Started = false;
+        StartQueued = false;
+        InUpdateList = false;
+        RefreshRunnable();
+    }
+
+    /// <summary>Sets the enabled flag without callbacks (a pooled copy being reset while switched off).</summary>
+    internal void RestoreEnabled(bool value)
+    {
+        enabled = value;
+        RefreshRunnable();
+    }
+
     internal void RefreshRunnable() => Runnable = enabled && !IsRemoved && IsAttached && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
 
     internal override void ResetEngineState()
@@ -165,6 +188,7 @@ public abstract class Behaviour : Component
         StartQueued = false;
         InUpdateList = false;
         Runnable = false;
+        InvokeTargets = null;
     }
 
     private Runtime RequireRuntime() =>

@@ -39,6 +39,9 @@ public abstract class Component
         return copy;
     }
 
+    /// <summary>A field-by-field snapshot that is never attached (a pooled copy is reset from it).</summary>
+    internal Component Snapshot() => (Component)MemberwiseClone();
+
     /// <summary>Called on a fresh copy after all its references have been remapped.</summary>
     protected internal virtual void OnCloned()
     {

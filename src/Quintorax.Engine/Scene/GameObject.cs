@@ -67,6 +67,21 @@ public sealed class GameObject
 
     public ListView<Component> Components => new(components);
 
+    /// <summary>True for an object of a copy handed out by the scene's <see cref="InstancePool"/> (the copy's root and everything under it).</summary>
+    public bool IsPooled => PoolEntry is not null;
+
+    /// <summary>
+    /// How many times the pool has handed this copy out again. A pooled copy keeps its identity from one use to the
+    /// next: a reference kept from an earlier use sees the object alive again, so compare this number to tell uses apart.
+    /// </summary>
+    public int Generation { get; internal set; }
+
+    /// <summary>The pool copy this object belongs to, if any.</summary>
+    internal PoolEntry? PoolEntry { get; set; }
+
+    /// <summary>True while this object's pooled copy is being put back into its pool (its components get their removal callbacks).</summary>
+    internal bool IsReturningToPool => PoolEntry is { Returning: true };
+
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     public T AddComponent<T>()
@@ -223,6 +238,9 @@ public sealed class GameObject
     }
 
     internal void DetachFromScene() => Scene = null;
+
+    /// <summary>Clears the removal mark of an object its pool hands out again (it stays switched off until activated).</summary>
+    internal void Revive() => IsDestroyed = false;
 
     internal void RemoveComponentInternal(Component component) => components.Remove(component);
 

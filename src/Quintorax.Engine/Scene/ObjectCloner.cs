@@ -14,7 +14,7 @@ internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
-    public static GameObject Clone(GameObject original, Scene scene, GameObject? parent, Vector3 position, Quaternion rotation)
+    public static GameObject Clone(GameObject original, Scene scene, GameObject? parent, Vector3 position, Quaternion rotation, PoolEntry? pooled = null, bool activate = true)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copies = new List<(Component Original, Component Copy)>();
@@ -33,13 +33,16 @@ internal static class ObjectCloner
             copy.OnCloned();
         }
 
+        // A pooled copy remembers how it was made, before anything of it runs, so every reuse starts from here.
+        pooled?.Capture(original, root, map, copies);
+
         // Attach components in order now that they are complete; behaviours wake if the copy is active.
         foreach (var entry in copies)
         {
             entry.Copy.GameObject.Scene?.OnComponentAdded(entry.Copy);
         }
 
-        if (original.ActiveSelf)
+        if (activate && original.ActiveSelf)
         {
             root.SetActive(true);
         }
@@ -149,7 +152,7 @@ internal static class ObjectCloner
         }
     }
 
-    private static bool IsReferenceList(Type elementType) => !elementType.IsValueType && elementType != typeof(string);
+    internal static bool IsReferenceList(Type elementType) => !elementType.IsValueType && elementType != typeof(string);
 
     private static Delegate? MapDelegate(Delegate d, Dictionary<object, object> map)
     {
@@ -173,7 +176,7 @@ internal static class ObjectCloner
         return changed ? Delegate.Combine(mapped) : d;
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    internal static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var x = t; x is not null && x != typeof(Component) && x != typeof(object); x = x.BaseType)

@@ -21,6 +21,8 @@ public sealed class Scene
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
     private readonly List<Canvas> canvases = [];
+    private readonly List<PoolEntry> returning = [];
+    private InstancePool? pool;
     private bool pruneBuckets;
 
     internal Scene(string name, Runtime runtime)
@@ -41,6 +43,9 @@ public sealed class Scene
     public bool IsUnloaded { get; private set; }
 
     public Scheduler Scheduler { get; }
+
+    /// <summary>Reusable copies of templates for this scene; see <see cref="InstancePool"/>.</summary>
+    public InstancePool Pool => pool ??= new InstancePool(this);
 
     /// <summary>The scene's physics world, made on first use by the physics components.</summary>
     public IScenePhysics? Physics { get; set; }
@@ -184,6 +189,12 @@ public sealed class Scene
             return;
         }
 
+        if (target.PoolEntry is { } entry && entry.Root != target)
+        {
+            // A part of a pooled copy removed on its own: the copy is no longer whole.
+            entry.Broken = true;
+        }
+
         target.MarkDestroyed();
         removals.Add(target);
     }
@@ -195,6 +206,11 @@ public sealed class Scene
         if (!component.IsAttached || component.GameObject.Scene != this || component.IsRemoved || component.GameObject.IsDestroyed)
         {
             return;
+        }
+
+        if (component.GameObject.PoolEntry is { } entry)
+        {
+            entry.Broken = true;
         }
 
         var wasRunnable = component is Behaviour { Runnable: true, Awoken: true };
@@ -359,12 +375,26 @@ public sealed class Scene
 
         for (var i = 0; i < removals.Count; i++)
         {
-            RemoveTree(removals[i]);
+            var target = removals[i];
+            if (target.PoolEntry is { } entry && entry.Root == target && !entry.Returning && entry.Pool.ShouldReturn(entry))
+            {
+                // Removed like any object (its behaviours end); then switched off and kept for reuse.
+                entry.Returning = true;
+                returning.Add(entry);
+            }
+
+            RemoveTree(target);
         }
 
         removals.Clear();
         objects.RemoveAll(static o => o.IsDestroyed);
         roots.RemoveAll(static o => o.IsDestroyed);
+        for (var i = 0; i < returning.Count; i++)
+        {
+            returning[i].Pool.Return(returning[i]);
+        }
+
+        returning.Clear();
         Prune();
     }
 
@@ -389,6 +419,7 @@ public sealed class Scene
             }
         }
 
+        pool?.Clear();
         Physics?.Dispose();
         Physics = null;
         objects.Clear();

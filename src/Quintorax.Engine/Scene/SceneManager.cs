@@ -93,6 +93,22 @@ public sealed class SceneManager
         return LoadSceneAsync(name);
     }
 
+    /// <summary>
+    /// Adds the scenes that background loads have built and are holding back from activation, oldest first. They are
+    /// not live (no callbacks ran); a window host may use the frames meanwhile to get their meshes and textures ready.
+    /// </summary>
+    public void GetHeldScenes(List<Scene> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var op in pending)
+        {
+            if (op.Built is { } scene)
+            {
+                into.Add(scene);
+            }
+        }
+    }
+
     /// <summary>Builds and activates a scene now; used by the hosts for the first scene.</summary>
     internal void LoadNow(string name)
     {

@@ -174,6 +174,20 @@ public sealed class Transform
 
     internal void RemoveChildInternal(Transform child) => children.Remove(child);
 
+    /// <summary>Takes this transform off its parent without any callbacks (a pooled copy going back to its pool).</summary>
+    internal void ClearParentInternal()
+    {
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+
+    /// <summary>Puts this (switched-off, unregistered) transform under a parent without any callbacks.</summary>
+    internal void AttachParentInternal(Transform parent)
+    {
+        Parent = parent;
+        parent.children.Add(this);
+    }
+
     internal void Touch()
     {
         Version++;

@@ -19,11 +19,13 @@ public sealed class Scheduler
     private readonly List<int> due = [];
     private readonly List<TimedCall> batch = [];
     private readonly List<Routine> routines = [];
+    private readonly Comparison<int> compareDue;
     private long sequence;
 
     internal Scheduler(GameClock clock)
     {
         this.clock = clock;
+        compareDue = CompareDue;
     }
 
     /// <summary>Number of pending timed calls in the scene.</summary>
@@ -47,7 +49,7 @@ public sealed class Scheduler
             delay = 0f;
         }
 
-        var action = (Action)method.CreateDelegate(typeof(Action), target);
+        var action = CallOf(target, method);
         calls.Add(new TimedCall(target, methodName, action, clock.GameTime, clock.GameTime + delay, clock.FrameCount, sequence++));
     }
 
@@ -157,7 +159,7 @@ public sealed class Scheduler
 
         if (due.Count > 1)
         {
-            due.Sort(CompareDue);
+            due.Sort(compareDue);
         }
 
         // Take the due calls out before running them: a call may schedule or cancel others.
@@ -197,6 +199,22 @@ public sealed class Scheduler
                 Log?.Error($"{c.Target.GetType().Name}.{c.Name} on '{c.Target.GameObject.Name}' failed: {ex.Message}");
             }
         }
+    }
+
+    private static Action CallOf(Behaviour target, MethodInfo method)
+    {
+        var targets = target.InvokeTargets ??= [];
+        foreach (var (m, call) in targets)
+        {
+            if (m == method)
+            {
+                return call;
+            }
+        }
+
+        var made = (Action)method.CreateDelegate(typeof(Action), target);
+        targets.Add((method, made));
+        return made;
     }
 
     private int CompareDue(int a, int b)

@@ -5,7 +5,7 @@ namespace Quintorax.Game.Content;
 /// <summary>
 /// Everything a city needs, made once: its plan, textures, materials and merged meshes. Scenes put it in with
 /// <see cref="Instantiate"/> (or copy <see cref="CreateTemplate"/>) as often as they load; the meshes, textures and
-/// materials are shared, not made again.
+/// materials are shared, not made again, and frozen, so that no scene can change them for the next one.
 /// </summary>
 public sealed class CityContent
 {
@@ -35,7 +35,26 @@ public sealed class CityContent
         var layout = CityBuilder.Plan(settings);
         var textures = CityTextures.Generate(layout.Seed);
         var materials = CityBuilder.CreateMaterials(textures);
-        return new CityContent(layout, textures, materials, CityBuilder.BuildMeshes(layout));
+        var parts = CityBuilder.BuildMeshes(layout);
+
+        // Shared by every scene that shows the city, so read-only: a scene that wants to tint its city takes its
+        // renderers' own material copies (MeshRenderer.Material), which leaves the content for the next scene alone.
+        foreach (var texture in textures.All)
+        {
+            texture.Freeze();
+        }
+
+        foreach (var material in materials.Values)
+        {
+            material.Freeze();
+        }
+
+        foreach (var part in parts)
+        {
+            part.Mesh.Freeze();
+        }
+
+        return new CityContent(layout, textures, materials, parts);
     }
 
     /// <summary>The "Environment" object with the city's renderers, in the scene.</summary>

@@ -10,5 +10,14 @@ public sealed class Splash : Behaviour
 
     protected override void Start() => Invoke(nameof(LoadMenu), time);
 
-    public void LoadMenu() => Scenes.LoadScene(SceneNames.Menu);
+    public void LoadMenu()
+    {
+        // When the menu was built in the background meanwhile, it comes in at this frame's end just as a direct load would.
+        if (GameObject.GetComponent<MenuPreload>() is { } preload && preload.Release())
+        {
+            return;
+        }
+
+        Scenes.LoadScene(SceneNames.Menu);
+    }
 }

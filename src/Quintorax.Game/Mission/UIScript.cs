@@ -474,12 +474,27 @@ public sealed class UIScript : Behaviour
     public static string FormatClock(float seconds)
     {
         var w = (int)seconds;
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", w / 60, w % 60);
+        var labels = ClockLabels.Value;
+        return w >= 0 && w < labels.Length ? labels[w] : ClockText(w);
     }
 
     /// <summary>The percentage of health shown on the bar: rounded up, then "%".</summary>
-    public static string FormatPercent(float health, float totalHealth) =>
-        ((int)MathF.Ceiling(health / totalHealth * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    public static string FormatPercent(float health, float totalHealth)
+    {
+        var p = (int)MathF.Ceiling(health / totalHealth * 100f);
+        return p >= 0 && p < PercentLabels.Length ? PercentLabels[p] : PercentText(p);
+    }
+
+    // The HUD changes its texts many times a second in a fight: every text it can show is made once.
+    private static readonly string[] PercentLabels = Enumerable.Range(0, 101).Select(PercentText).ToArray();
+
+    private static readonly Lazy<string[]> ClockLabels = new(() => Enumerable.Range(0, 100 * 60).Select(ClockText).ToArray());
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string[]> TallyLabels = new();
+
+    private static string PercentText(int p) => p.ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static string ClockText(int w) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", w / 60, w % 60);
 
     private static void WriteOpeningTally(UIText? counter, int total)
     {
@@ -489,7 +504,17 @@ public sealed class UIScript : Behaviour
         }
     }
 
-    private static string Tally(int destroyed, int total) =>
+    private static string Tally(int destroyed, int total)
+    {
+        if (total < 0 || destroyed < 0 || destroyed > total)
+        {
+            return TallyText(destroyed, total);
+        }
+
+        return TallyLabels.GetOrAdd(total, static t => Enumerable.Range(0, t + 1).Select(d => TallyText(d, t)).ToArray())[destroyed];
+    }
+
+    private static string TallyText(int destroyed, int total) =>
         destroyed.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
 
     private static void CountDown(ref int remaining, int total, UIText? counter)

@@ -43,7 +43,7 @@ public sealed class EnemyProjectile : Behaviour
 
         if (burstScale > 0f)
         {
-            Effects.Explosion(Scene, Transform.Position, burstScale);
+            Spawn(Effects.ExplosionTemplate(burstScale), Transform.Position, System.Numerics.Quaternion.Identity);
         }
 
         Destroy(GameObject);

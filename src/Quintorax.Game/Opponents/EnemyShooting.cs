@@ -78,8 +78,8 @@ public sealed class EnemyShooting : Behaviour
         audioSource!.PlayOneShot(bulletSound);
         Launch(muzzlePoint_1!);
         Launch(muzzlePoint_2!);
-        muzzleEffect_1 = Instantiate(muzzleTemplate!, muzzlePoint_1!.Position, muzzlePoint_1.Rotation);
-        muzzleEffect_2 = Instantiate(muzzleTemplate!, muzzlePoint_2!.Position, muzzlePoint_2.Rotation);
+        muzzleEffect_1 = Spawn(muzzleTemplate!, muzzlePoint_1!.Position, muzzlePoint_1.Rotation);
+        muzzleEffect_2 = Spawn(muzzleTemplate!, muzzlePoint_2!.Position, muzzlePoint_2.Rotation);
     }
 
     protected override void Start()
@@ -159,7 +159,7 @@ public sealed class EnemyShooting : Behaviour
 
     private void Launch(Transform muzzle)
     {
-        var copy = Instantiate(bullet!.GameObject, muzzle.Position, muzzle.Rotation);
+        var copy = Spawn(bullet!.GameObject, muzzle.Position, muzzle.Rotation);
         copy.GetComponent<Rigidbody>()!.Velocity = muzzle.Forward * speed;
     }
 

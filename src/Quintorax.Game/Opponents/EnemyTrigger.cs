@@ -89,7 +89,7 @@ public sealed class EnemyTrigger : Behaviour, IPlayerSeeker
             animator!.SetBool(AnimFlags.Idle, false);
             animator.SetBool(AnimFlags.Run, true);
             transform.LookAt(target);
-            transform.Position = OpponentMath.MoveTowards(transform.Position, target, runSpeed * Clock.DeltaTime);
+            transform.Position = OpponentMath.ChaseStep(GameObject, target, runSpeed * Clock.DeltaTime);
         }
         else
         {

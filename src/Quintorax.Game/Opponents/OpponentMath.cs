@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quintorax.Engine;
 
 namespace Quintorax.Game;
 
@@ -19,5 +20,17 @@ internal static class OpponentMath
         }
 
         return current + (delta * (maxStep / distance));
+    }
+
+    /// <summary>
+    /// Where a chasing opponent gets to this frame: toward <paramref name="target"/> by at most
+    /// <paramref name="maxStep"/>, never past it, but stopped by walls, cars and other solid bodies in the way and
+    /// sliding along them instead of passing through.
+    /// </summary>
+    public static Vector3 ChaseStep(GameObject mover, Vector3 target, float maxStep)
+    {
+        var from = mover.Transform.Position;
+        var wanted = MoveTowards(from, target, maxStep) - from;
+        return mover.Scene is { } scene ? scene.MoveAndSlide(mover, wanted) : from + wanted;
     }
 }

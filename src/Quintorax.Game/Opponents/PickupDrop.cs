@@ -21,6 +21,6 @@ internal static class PickupDrop
         var s = owner.Random.Range(1, 10);
         var controller = CanvasController.instance!;
         var template = s > 5 ? controller.bonus_health : controller.bonus_time;
-        return owner.Instantiate(template!, position, rotation);
+        return owner.Spawn(template!, position, rotation);
     }
 }

@@ -60,9 +60,9 @@ public sealed class TankShooting : Behaviour
     public void EnemyMissileFire()
     {
         audioSource!.PlayOneShot(fireSound);
-        var copy = Instantiate(missile!.GameObject, muzzlePoint!.Position, muzzlePoint.Rotation);
+        var copy = Spawn(missile!.GameObject, muzzlePoint!.Position, muzzlePoint.Rotation);
         copy.GetComponent<Rigidbody>()!.Velocity = muzzlePoint.Forward * speed;
-        muzzleEffect = Instantiate(muzzleTemplate!, muzzlePoint.Position, muzzlePoint.Rotation);
+        muzzleEffect = Spawn(muzzleTemplate!, muzzlePoint.Position, muzzlePoint.Rotation);
     }
 
     protected override void Start()
@@ -124,7 +124,7 @@ public sealed class TankShooting : Behaviour
         health = 0f;
         healthBar!.Transform.LocalScale = System.Numerics.Vector3.Zero;
         CancelShooting();
-        Instantiate(explosion!, transform.Position, transform.Rotation);
+        Spawn(explosion!, transform.Position, transform.Rotation);
         MeshShatter.Shatter(GameObject);
         UIScript.instance!.UpdateEnemyCounter(2);
         GameObject.GetComponent<MinimapMarker>()!.Enabled = false;

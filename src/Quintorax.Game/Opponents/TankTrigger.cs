@@ -81,7 +81,7 @@ public sealed class TankTrigger : Behaviour, IPlayerSeeker
             }
 
             transform.LookAt(target);
-            transform.Position = OpponentMath.MoveTowards(transform.Position, target, moveSpeed * Clock.DeltaTime);
+            transform.Position = OpponentMath.ChaseStep(GameObject, target, moveSpeed * Clock.DeltaTime);
         }
         else
         {

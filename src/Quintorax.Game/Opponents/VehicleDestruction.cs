@@ -50,7 +50,7 @@ public sealed class VehicleDestruction : Behaviour
         flag = true;
         var transform = Transform;
         PickupDrop.Draw(this, DropChance, transform.Position + new Vector3(0f, DropHeight, 0f), transform.Rotation);
-        Instantiate(explosion!, transform.Position, transform.Rotation);
+        Spawn(explosion!, transform.Position, transform.Rotation);
         MeshShatter.Shatter(GameObject);
         GameObject.GetComponent<AudioSource>()!.PlayOneShot(destroySound);
         Invoke(nameof(DestroyObject), RemoveAfter);

@@ -218,13 +218,13 @@ public sealed class CanvasController : Behaviour
         Minimap.Find(Scene)?.FindPlayer(Tags.PlayerTag);
     }
 
-    private void EnableGroundParticles() => Instantiate(groundMagicParticles!, ground_pos!.Position, ground_pos.Rotation);
+    private void EnableGroundParticles() => Spawn(groundMagicParticles!, ground_pos!.Position, ground_pos.Rotation);
 
     private void DisableGroundBool() => robotAanimator!.SetBool(AnimFlags.GroundPower, false);
 
     private void EnableMagicParticles()
     {
-        var copy = Instantiate(magicParticles!.GameObject, particles_pos!.Position, particles_pos.Rotation);
+        var copy = Spawn(magicParticles!.GameObject, particles_pos!.Position, particles_pos.Rotation);
         magicInstance = copy.GetComponent<Rigidbody>();
         magicInstance!.Velocity = particles_pos.Forward * 150f;
     }

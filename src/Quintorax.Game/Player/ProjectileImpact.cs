@@ -22,14 +22,8 @@ public sealed class ProjectileImpact : Behaviour
         }
 
         var at = Transform.Position;
-        if (explosionScale > 0f)
-        {
-            Effects.Explosion(Scene, at, explosionScale);
-        }
-        else
-        {
-            Effects.DustPuff(Scene, at, 0.35f);
-        }
+        var burst = explosionScale > 0f ? Effects.ExplosionTemplate(explosionScale) : Effects.DustPuffTemplate(0.35f);
+        Spawn(burst, at, System.Numerics.Quaternion.Identity);
 
         Destroy(GameObject);
     }

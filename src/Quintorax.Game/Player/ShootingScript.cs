@@ -5,7 +5,7 @@ namespace Quintorax.Game;
 /// <summary>
 /// The guns of the three forms and the robot's rockets. Each volley plays its sound, launches two projectiles from
 /// the form's two muzzles along their forward axes and puts a flash at each muzzle. Rockets lock their button for
-/// <see cref="OnTime"/> seconds.
+/// <see cref="OnTime"/> seconds. Shots and flashes come from the scene's pool of copies.
 /// </summary>
 public sealed class ShootingScript : Behaviour
 {
@@ -81,9 +81,9 @@ public sealed class ShootingScript : Behaviour
 
     private void Launch(Rigidbody template, Transform muzzle, float launchSpeed)
     {
-        var copy = Instantiate(template.GameObject, muzzle.Position, muzzle.Rotation);
+        var copy = Spawn(template.GameObject, muzzle.Position, muzzle.Rotation);
         copy.GetComponent<Rigidbody>()!.Velocity = muzzle.Forward * launchSpeed;
     }
 
-    private GameObject Flash(GameObject template, Transform muzzle) => Instantiate(template, muzzle.Position, muzzle.Rotation);
+    private GameObject Flash(GameObject template, Transform muzzle) => Spawn(template, muzzle.Position, muzzle.Rotation);
 }

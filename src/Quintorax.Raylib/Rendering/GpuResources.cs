@@ -60,6 +60,12 @@ internal sealed class GpuResources : IDisposable
         }
     }
 
+    /// <summary>True when the mesh is on the GPU at its current version.</summary>
+    public static bool IsReady(EngineMesh mesh) => mesh.BackendData is GpuMesh gpu && gpu.Version == mesh.Version;
+
+    /// <summary>True when the texture is on the GPU at its current version.</summary>
+    public static bool IsReady(EngineTexture texture) => texture.BackendData is GpuTexture gpu && gpu.Version == texture.Version;
+
     /// <summary>The GPU parts of a mesh, uploading when needed; empty when the mesh has no triangles.</summary>
     public RlMesh[] Get(EngineMesh mesh)
     {
@@ -285,39 +291,118 @@ internal sealed class GpuResources : IDisposable
 
     private static unsafe void Upload(EngineTexture texture, GpuTexture gpu)
     {
-        fixed (byte* pixels = texture.Pixels)
-        {
-            if (gpu.Texture.Id == 0)
-            {
-                var image = new Image
-                {
-                    Data = pixels,
-                    Width = texture.Width,
-                    Height = texture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                gpu.Texture = Rl.LoadTextureFromImage(image);
-            }
-            else
-            {
-                Rl.UpdateTexture(gpu.Texture, pixels);
-            }
-        }
-
         var filter = texture.Filter switch
         {
             Engine.TextureFilter.Point => Raylib_cs.TextureFilter.Point,
             Engine.TextureFilter.Bilinear => Raylib_cs.TextureFilter.Bilinear,
             _ => Raylib_cs.TextureFilter.Trilinear,
         };
-        if (filter == Raylib_cs.TextureFilter.Trilinear)
+        var mipmapped = filter == Raylib_cs.TextureFilter.Trilinear;
+        if (gpu.Texture.Id != 0 && gpu.Texture.Mipmaps > 1 != mipmapped)
         {
-            Rl.GenTextureMipmaps(ref gpu.Texture);
+            Rl.UnloadTexture(gpu.Texture);
+            gpu.Texture = default;
+        }
+
+        if (gpu.Texture.Id == 0)
+        {
+            // The mip chain is averaged here rather than by glGenerateMipmap, which on Mesa's software renderer
+            // costs up to 200 ms the first time it runs and 10 to 40 ms for each 512x512 texture after that.
+            var levels = mipmapped ? MipChain.LevelCount(texture.Width, texture.Height) : 1;
+            var data = levels > 1 ? MipChain.Build(texture.Pixels, texture.Width, texture.Height, levels) : texture.Pixels;
+            fixed (byte* pixels = data)
+            {
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = levels,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu.Texture = Rl.LoadTextureFromImage(image);
+            }
+        }
+        else
+        {
+            fixed (byte* pixels = texture.Pixels)
+            {
+                Rl.UpdateTexture(gpu.Texture, pixels);
+            }
+
+            if (mipmapped)
+            {
+                Rl.GenTextureMipmaps(ref gpu.Texture);
+            }
         }
 
         Rl.SetTextureFilter(gpu.Texture, filter);
 
         Rl.SetTextureWrap(gpu.Texture, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+}
+
+/// <summary>A texture's mip levels, each a 2x2 average of the one above, packed one after another as raylib uploads them.</summary>
+internal static class MipChain
+{
+    public static int LevelCount(int width, int height)
+    {
+        var levels = 1;
+        while (width > 1 || height > 1)
+        {
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+            levels++;
+        }
+
+        return levels;
+    }
+
+    /// <summary>Level 0 (the given RGBA pixels) followed by the smaller levels.</summary>
+    public static byte[] Build(byte[] pixels, int width, int height, int levels)
+    {
+        var total = 0;
+        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h * 4;
+        }
+
+        var data = new byte[total];
+        pixels.AsSpan(0, width * height * 4).CopyTo(data);
+        var from = 0;
+        var to = width * height * 4;
+        var sw = width;
+        var sh = height;
+        for (var level = 1; level < levels; level++)
+        {
+            var dw = Math.Max(1, sw / 2);
+            var dh = Math.Max(1, sh / 2);
+            for (var y = 0; y < dh; y++)
+            {
+                var y0 = Math.Min(sh - 1, y * 2);
+                var y1 = Math.Min(sh - 1, (y * 2) + 1);
+                for (var x = 0; x < dw; x++)
+                {
+                    var x0 = Math.Min(sw - 1, x * 2);
+                    var x1 = Math.Min(sw - 1, (x * 2) + 1);
+                    var a = from + (((y0 * sw) + x0) * 4);
+                    var b = from + (((y0 * sw) + x1) * 4);
+                    var c = from + (((y1 * sw) + x0) * 4);
+                    var d = from + (((y1 * sw) + x1) * 4);
+                    var o = to + (((y * dw) + x) * 4);
+                    for (var k = 0; k < 4; k++)
+                    {
+                        data[o + k] = (byte)((data[a + k] + data[b + k] + data[c + k] + data[d + k] + 2) >> 2);
+                    }
+                }
+            }
+
+            from = to;
+            to += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
+
+        return data;
     }
 }

@@ -36,6 +36,7 @@ public static class SplashScene
 
         var splash = scene.CreateObject("Splash");
         splash.AddComponent<Splash>();
+        splash.AddComponent<MenuPreload>();
         splash.AddComponent(new SplashIntro { title = title.GameObject.GetComponent<UiLayout>(), subtitle = subtitle.GameObject.GetComponent<UiLayout>(), line = line });
     }
 }

@@ -34,6 +34,24 @@ public static class GamePlayScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(table);
+        PlayerMaterials.Renew();
+        return Build(scene, table, PlayerMaterials.Robot, PlayerMaterials.CarA, PlayerMaterials.CarB);
+    }
+
+    /// <summary>
+    /// The same scene with the player in materials of its own rather than the process-wide ones: the content
+    /// warm-up builds it on a worker thread, and must leave <see cref="PlayerMaterials"/> to the real missions.
+    /// </summary>
+    internal static MissionObjects BuildDetached(Scene scene, LevelTable table)
+    {
+        var (robot, carA, carB) = PlayerMaterials.MakeFresh();
+        return Build(scene, table, robot, carA, carB);
+    }
+
+    private static MissionObjects Build(Scene scene, LevelTable table, Material robot, Material carA, Material carB)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(table);
         var layout = City.Value.Layout;
 
         // The controller comes first so its creation step runs before anything else of the scene.
@@ -73,10 +91,9 @@ public static class GamePlayScene
         ui.LevelsParent = levelsParent;
         ui.posParent = posParent;
 
-        PlayerMaterials.Renew();
-        ui.RoboMat_rob = PlayerMaterials.Robot;
-        ui.RoboMat_car_a = PlayerMaterials.CarA;
-        ui.RoboMat_car_b = PlayerMaterials.CarB;
+        ui.RoboMat_rob = robot;
+        ui.RoboMat_car_a = carA;
+        ui.RoboMat_car_b = carB;
         ui.Robo_robTex.AddRange(PlayerMaterials.Skins.RobotTextures);
         ui.Robo_carTex_a.AddRange(PlayerMaterials.Skins.CarTexturesA);
         ui.Robo_carTex_b.AddRange(PlayerMaterials.Skins.CarTexturesB);
@@ -106,7 +123,7 @@ public static class GamePlayScene
         // The mission's OK runs before the player's rig closes the panel.
         objects.OkButton.Clicked += ui.BtnOk;
         // The bodies wear the three shared materials, so the skin the mission puts on them shows on every form.
-        var look = new PlayerLook(PlayerMaterials.Robot, PlayerMaterials.CarA, PlayerMaterials.CarB);
+        var look = new PlayerLook(robot, carA, carB);
         var controller = PlayerRigBuilder.Build(new PlayerRigContext(scene, objects.Hud, objects.Objective, objects.OkButton) { Look = look });
         var pickups = PickupTemplates.Create();
         controller.bonus_health ??= pickups.Health;
@@ -128,7 +145,7 @@ public static class GamePlayScene
         var layout = city.Layout;
         var ground = new GameObject("Ground", colliders);
         var size = layout.Max - layout.Min;
-        // A deep slab: a body pressed into the road (a car rolling onto it) is pushed back up, never out underneath.
+        // A deep slab as a margin: a body that lands hard on the road is pushed back up, never out underneath.
         ground.Transform.LocalPosition = new Vector3((layout.Min.X + layout.Max.X) / 2f, -GroundDepth / 2f, (layout.Min.Y + layout.Max.Y) / 2f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(size.X + 40f, GroundDepth, size.Y + 40f);
         for (var i = 0; i < layout.Buildings.Count; i++)

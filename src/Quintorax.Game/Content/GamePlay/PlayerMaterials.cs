@@ -22,12 +22,10 @@ public static class PlayerMaterials
     public static VehicleSkins Skins => VehicleSkins.Shared;
 
     /// <summary>Makes fresh materials, dressed in vehicle 0's skin until the mission sets the chosen one.</summary>
-    public static void Renew()
-    {
-        Robot = MakeRobot();
-        CarA = MakeCarA();
-        CarB = MakeCarB();
-    }
+    public static void Renew() => (Robot, CarA, CarB) = MakeFresh();
+
+    /// <summary>A fresh set of the three, not put in place (for a scene built apart from the game's own).</summary>
+    internal static (Material Robot, Material CarA, Material CarB) MakeFresh() => (MakeRobot(), MakeCarA(), MakeCarB());
 
     private static Material MakeRobot() => new("player/robot", Color.White, Skins.RobotTexture(0));
 

@@ -69,6 +69,13 @@ public static class PlayerRigBuilder
         controller.robotAanimator = PlayerAnimations.Robot(robot);
         shooting.robo_muzzlePoint_1 = Find(robot, "Muzzle_1");
         shooting.robo_muzzlePoint_2 = Find(robot, "Muzzle_2");
+
+        // The arm guns sit high: before each volley they are pointed at what is ahead, low enemy cats included.
+        var robotAim = robot.AddComponent(new MuzzleAim
+        {
+            muzzles = [shooting.robo_muzzlePoint_1, shooting.robo_muzzlePoint_2],
+            targetLayer = OpponentTemplates.OpponentLayer,
+        });
         controller.particles_pos = robot.CreateChild("FireballPoint", new Vector3(0f, 1.6f, 1.1f)).Transform;
         controller.ground_pos = robot.CreateChild("GroundPowerPoint", new Vector3(0f, 0.05f, 1.2f)).Transform;
         Trail(robot, new Vector3(0f, 1.35f, -0.5f), 0.28f);
@@ -88,11 +95,16 @@ public static class PlayerRigBuilder
         Trail(car, new Vector3(-0.7f, 0.85f, -2.05f), 0.22f);
 
         // Controls, one object per form under the HUD.
-        var robotControls = Controls(context.Hud, "RobotControls", sprint, shooting.OnBulletFire_Robot, "JUMP");
+        var robotControls = Controls(context.Hud, "RobotControls", sprint, () =>
+        {
+            robotAim.Aim();
+            shooting.OnBulletFire_Robot();
+        }, "JUMP");
         var catControls = Controls(context.Hud, "CatControls", sprint, shooting.OnBulletFire_Cat, "JUMP");
         var carControls = Controls(context.Hud, "CarControls", sprint, shooting.OnBulletFire_Car, "BRAKE");
 
         var rocket = Button(robotControls, "RocketButton", "ROCKET", new Vector2(-300f, -262f), 104f, UiColors.ButtonSecondary, Key.R, GamepadButton.North);
+        rocket.Clicked += robotAim.Aim;
         rocket.Clicked += shooting.OnRocketFire;
         shooting.robo_MissileButton = rocket.GameObject;
 

@@ -189,7 +189,7 @@ public static class OpponentTemplates
         var bar = HealthBar(root, barHeight);
         root.AddComponent(new CapsuleCollider { Radius = radius, Height = height, Center = new Vector3(0f, height / 2f, 0f) });
         root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
-        root.AddComponent(new PathFollower { Speed = robot ? 2.2f : 2.8f, EndMode = PathEndMode.PingPong, TurnSpeed = 240f });
+        root.AddComponent(new PathFollower { Speed = robot ? 2.2f : 2.8f, EndMode = PathEndMode.PingPong, TurnSpeed = 240f, AvoidObstacles = true });
         var sounds = SoundBank.Shared;
         root.AddComponent(new AudioSource { Volume = SoundBank.SuggestedVolume(SoundBank.EnemyGunshot) });
         root.AddComponent(new MinimapMarker { Color = robot ? new Color(1f, 0.25f, 0.2f) : new Color(1f, 0.6f, 0.15f) });
@@ -243,7 +243,7 @@ public static class OpponentTemplates
 
         root.AddComponent(new BoxCollider { Size = new Vector3(3.4f, 2.0f, 5.8f), Center = new Vector3(0f, 1.0f, 0f) });
         root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
-        root.AddComponent(new PathFollower { Speed = 3f, EndMode = PathEndMode.PingPong, TurnSpeed = 90f });
+        root.AddComponent(new PathFollower { Speed = 3f, EndMode = PathEndMode.PingPong, TurnSpeed = 90f, AvoidObstacles = true });
         root.AddComponent(new AudioSource { Volume = SoundBank.SuggestedVolume(SoundBank.TankFire) });
         root.AddComponent(new MinimapMarker { Color = new Color(0.95f, 0.15f, 0.45f), Shape = MinimapMarkerShape.Square, Scale = 1.3f });
         root.AddComponent(new MeshShatter { Settings = ShatterSettings.Default with { PieceCount = 40, Force = 8f, Lifetime = 2.6f } });

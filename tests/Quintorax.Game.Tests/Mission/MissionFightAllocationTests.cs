@@ -1,0 +1,107 @@
+using System.Numerics;
+using Quintorax.Engine;
+using Quintorax.Game.Content;
+
+namespace Quintorax.Game.Tests.Mission;
+
+[Collection(MissionCollection.Name)]
+public sealed class MissionFightAllocationTests
+{
+    /// <summary>
+    /// The busiest mission with every opponent sent at the player, who holds the fire key: robots, cats and tanks
+    /// fire volleys and missiles, shots burst on walls and on the player, muzzles flash. Once the fight has run a
+    /// while, its frames allocate nothing.
+    /// </summary>
+    [Fact]
+    public void The_level_14_fight_allocates_nothing_per_frame_once_warmed_up()
+    {
+        using var run = new MissionRun(14);
+        run.Begin();
+
+        // A short record of the sounds played, as a long session has: it stops growing once full.
+        run.Runtime.Audio.RecordLimit = 500;
+        var opponents = SendEveryoneAtThePlayer(run);
+        Assert.True(opponents >= 20, $"only {opponents} opponents in the fight");
+        run.Host.KeyDown(Key.LeftControl);
+
+        void Frame()
+        {
+            // The player never dies and the clock never runs out; the fight itself is untouched.
+            run.Ui.health = run.Ui.totalHealth;
+            run.Ui.time = 500f;
+            run.Host.Step();
+        }
+
+        for (var i = 0; i < 60 * 120; i++)
+        {
+            Frame();
+        }
+
+        var windowStart = run.Clock.FrameCount;
+        var reusedBefore = run.Scene.Pool.ReusedCount;
+        var allocated = 0L;
+        var allocatingFrames = 0;
+        for (var i = 0; i < 600; i++)
+        {
+            run.Ui.health = run.Ui.totalHealth;
+            run.Ui.time = 500f;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += bytes;
+            allocatingFrames += bytes > 0 ? 1 : 0;
+        }
+
+        Assert.True(run.Ui.timerFlag, "the mission ended during the fight");
+        var volleys = run.Runtime.Audio.Played.Count(p => p.Clip == SoundBank.EnemyGunshot && p.Frame >= windowStart);
+        var ownShots = run.Runtime.Audio.Played.Count(p => p.Clip == SoundBank.Gunshot && p.Frame >= windowStart);
+        Assert.True(volleys > 50 && ownShots > 20, $"a quiet fight: {volleys} enemy volleys, {ownShots} of the player's");
+        Assert.True(run.Scene.Pool.ReusedCount - reusedBefore > 100, $"only {run.Scene.Pool.ReusedCount - reusedBefore} copies reused in 10 s of fight");
+        Assert.True(allocated == 0, $"{allocated} bytes allocated in {allocatingFrames} of 600 frames");
+    }
+
+    private static int SendEveryoneAtThePlayer(MissionRun run)
+    {
+        var foot = new List<EnemyTrigger>();
+        var tanks = new List<TankTrigger>();
+        foreach (var o in run.Scene.AllObjects)
+        {
+            if (o.ActiveInHierarchy && o.GetComponent<EnemyTrigger>() is { } e)
+            {
+                foot.Add(e);
+            }
+            else if (o.ActiveInHierarchy && o.GetComponent<TankTrigger>() is { } t)
+            {
+                tanks.Add(t);
+            }
+        }
+
+        // The player stands at the crossing nearest the opponents' centre.
+        var centre = Vector3.Zero;
+        foreach (var e in foot)
+        {
+            centre += e.Transform.Position;
+        }
+
+        foreach (var t in tanks)
+        {
+            centre += t.Transform.Position;
+        }
+
+        centre /= Math.Max(1, foot.Count + tanks.Count);
+        var robot = CanvasController.instance!.players[0].Transform;
+        robot.Position = GamePlayScene.CityContent.Layout.Intersections.MinBy(p => Vector3.DistanceSquared(p, centre)) + new Vector3(0f, 0.1f, 0f);
+        foreach (var e in foot)
+        {
+            e.runningRange = 10000f;
+            e.FindPlayer();
+        }
+
+        foreach (var t in tanks)
+        {
+            t.moveRange = 10000f;
+        }
+
+        return foot.Count + tanks.Count;
+    }
+}
