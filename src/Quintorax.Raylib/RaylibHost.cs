@@ -413,6 +413,8 @@ public static class RaylibHost
         private int total;
         private long allocatedAtFirstMeasured;
         private long allocatedAtLastMeasured;
+        private TimeSpan cpuAtFirstMeasured;
+        private TimeSpan cpuAtLastMeasured;
 
         /// <summary>When the window's first frame (the start backdrop) was shown.</summary>
         public double FirstFrameAfterStart { get; set; }
@@ -477,6 +479,7 @@ public static class RaylibHost
             if (count == 0)
             {
                 allocatedAtFirstMeasured = allocated;
+                cpuAtFirstMeasured = ProcessCpu();
             }
 
             allocatedAtLastMeasured = allocated;
@@ -486,6 +489,13 @@ public static class RaylibHost
             sceneDraw[count % sceneDraw.Length] = pendingScene;
             uiDraw[count % uiDraw.Length] = pendingUi;
             count++;
+        }
+
+        /// <summary>Processor time of every thread of the process (ours and the software rasteriser's).</summary>
+        private static TimeSpan ProcessCpu()
+        {
+            using var self = Process.GetCurrentProcess();
+            return self.TotalProcessorTime;
         }
 
         private string ScenesLine() =>
@@ -500,6 +510,8 @@ public static class RaylibHost
                 return $"Frames: {total}; first frame {FirstFrameAfterStart:0} ms after process start, title frame {TitleFrameAfterStart:0} ms, first scene frame {FirstSceneFrameAfterStart:0} ms." + ScenesLine();
             }
 
+            cpuAtLastMeasured = ProcessCpu();
+            var cpuPerFrame = (cpuAtLastMeasured - cpuAtFirstMeasured).TotalMilliseconds / Math.Max(1, count - 1);
             var w = work[..n];
             var f = whole[..n];
             var sim = simulation[..n];
@@ -513,6 +525,7 @@ public static class RaylibHost
             return string.Create(CultureInfo.InvariantCulture,
                 $"Frames: {total} ({n} measured); frame {f[n / 2] * 1000f:0.00} ms median, {f[Math.Min(n - 1, (int)(n * 0.95f))] * 1000f:0.00} ms p95, {n / f.Sum():0} fps; " +
                 $"update+draw {w[n / 2] * 1000f:0.00} ms median (simulation {sim[n / 2] * 1000f:0.00}, scene {sd[n / 2] * 1000f:0.00}, ui {ud[n / 2] * 1000f:0.00} ms median); mesh draw calls {renderer.DrawCalls}, instances {renderer.Instances}; " +
+                $"processor time {cpuPerFrame:0.00} ms per frame over all threads; " +
                 $"first frame {FirstFrameAfterStart:0} ms after process start, title frame {TitleFrameAfterStart:0} ms, first scene frame {FirstSceneFrameAfterStart:0} ms; " +
                 $"{allocatedAtLastMeasured - allocatedAtFirstMeasured} bytes allocated on the main thread over the measured frames.") + ScenesLine();
         }

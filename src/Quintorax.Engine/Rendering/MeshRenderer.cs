@@ -44,6 +44,18 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>A tint multiplied with the material colour without copying the material (fades, hit flashes).</summary>
     public Color Tint { get; set; } = Color.White;
 
+    /// <summary>
+    /// Beyond this distance from the camera (to the near side of the mesh's bounds) the renderer is not drawn: for
+    /// small things that would cover less than a pixel there. Infinity (the default) draws at any distance.
+    /// </summary>
+    public float CullDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>A coarser copy of <see cref="Mesh"/>, drawn instead of it beyond <see cref="FarMeshDistance"/>.</summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>From this distance from the camera (to the near side of the mesh's bounds) <see cref="FarMesh"/> is drawn.</summary>
+    public float FarMeshDistance { get; set; } = float.PositiveInfinity;
+
     internal override void ResetEngineState()
     {
         base.ResetEngineState();

@@ -18,17 +18,37 @@ public enum CitySurface
     Lamps,
 }
 
-/// <summary>One merged mesh of the city and the surface it is drawn with.</summary>
-public sealed record CityMeshPart(string Name, Mesh Mesh, CitySurface Surface);
+/// <summary>
+/// One merged mesh of the city (a whole surface, or one tile of it) and the surface it is drawn with; beyond
+/// <paramref name="CullDistance"/> from the camera it is too small to see and is not drawn.
+/// </summary>
+public sealed record CityMeshPart(string Name, Mesh Mesh, CitySurface Surface, float CullDistance = float.PositiveInfinity)
+{
+    /// <summary>A coarser copy drawn beyond <see cref="FarMeshDistance"/>, or none.</summary>
+    public Mesh? FarMesh { get; init; }
+
+    public float FarMeshDistance { get; init; } = float.PositiveInfinity;
+}
 
 /// <summary>
 /// Plans a city from <see cref="CitySettings"/> (a grid of blocks between four-lane streets, parks among them,
-/// buildings on lots cut from each block, taller toward the centre) and builds it as a few merged meshes, one per
-/// surface, under one "Environment" object. The same settings always give the same city.
+/// buildings on lots cut from each block, taller toward the centre) and builds it as a few merged meshes per
+/// surface under one "Environment" object: the ground surfaces whole, the detailed ones (props, trees, lamps,
+/// facades, roofs) cut into tiles along the street grid so what is out of view can be left out. The same settings
+/// always give the same city.
 /// </summary>
 public static class CityBuilder
 {
     public const string RootName = "Environment";
+
+    /// <summary>
+    /// Street furniture (lights, signals, hydrants, bins, benches) is not drawn beyond this distance: a lamp pole is
+    /// under a pixel wide there, and the lamps themselves stay.
+    /// </summary>
+    public const float StreetFurnitureDistance = 200f;
+
+    /// <summary>Tree crowns farther than this are drawn with a quarter of the triangles; a crown is some 20 pixels across there.</summary>
+    public const float CrownDetailDistance = 110f;
 
     private const float LampHeight = 6.2f;
     private const float LampReach = 1.7f;
@@ -211,13 +231,16 @@ public static class CityBuilder
             b[surface] = new MeshBuilder(4096);
         }
 
+        // Small things along the streets share the props' material but have a draw distance of their own.
+        var furniture = new MeshBuilder(4096);
+
         BuildStreets(layout, random.Fork(1), b[CitySurface.Road]);
         BuildGround(layout, b[CitySurface.Grass]);
         foreach (var block in layout.Blocks)
         {
             if (block.Kind == BlockKind.Park)
             {
-                BuildPark(s, block, b[CitySurface.Sidewalk], b[CitySurface.Grass], b[CitySurface.Props]);
+                BuildPark(s, block, b[CitySurface.Sidewalk], b[CitySurface.Grass], b[CitySurface.Props], furniture);
             }
             else
             {
@@ -243,20 +266,73 @@ public static class CityBuilder
             BuildBuilding(s, building, buildingRandom, facade, b[CitySurface.Roof], b[CitySurface.Props]);
         }
 
-        BuildStreetLights(layout, b[CitySurface.Props], b[CitySurface.Lamps]);
-        BuildStreetFurniture(layout, random.Fork(3), b[CitySurface.Props], b[CitySurface.Lamps]);
-        BuildTrees(layout, random.Fork(4), b[CitySurface.Props], b[CitySurface.Foliage]);
+        BuildStreetLights(layout, furniture, b[CitySurface.Lamps]);
+        BuildStreetFurniture(layout, random.Fork(3), furniture, b[CitySurface.Lamps]);
+        var origin = layout.Min + new Vector2(s.StreetWidth / 2f);
+        var crowns = new SortedDictionary<(int Z, int X), (MeshBuilder Near, MeshBuilder Far)>();
+        (MeshBuilder Near, MeshBuilder Far) CrownsAt(Vector3 foot)
+        {
+            var key = ((int)MathF.Floor((foot.Z - origin.Y) / s.Pitch), (int)MathF.Floor((foot.X - origin.X) / s.Pitch));
+            if (!crowns.TryGetValue(key, out var pair))
+            {
+                pair = (new MeshBuilder(2048), new MeshBuilder(512));
+                crowns.Add(key, pair);
+            }
 
+            return pair;
+        }
+
+        BuildTrees(layout, random.Fork(4), b[CitySurface.Props], CrownsAt);
+
+        // Tiles of one block (street centre line to street centre line) for the detailed surfaces, two blocks for
+        // the walls and roofs; the ground surfaces are few big quads and stay whole.
         var parts = new List<CityMeshPart>();
         foreach (var (surface, builder) in b)
         {
             if (builder.VertexCount > 0)
             {
-                parts.Add(new CityMeshPart(surface.ToString(), builder.Build("city/" + surface), surface));
+                AddParts(parts, surface.ToString(), builder.Build("city/" + surface), surface, TileBlocks(surface) * s.Pitch, origin, float.PositiveInfinity);
             }
         }
 
+        // Crowns are tiled by their tree's foot, so the near and the far copy of a tile hold the same trees.
+        foreach (var ((z, x), (near, far)) in crowns)
+        {
+            var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Foliage {x},{z}");
+            parts.Add(new CityMeshPart(name, near.Build("city/" + name), CitySurface.Foliage)
+            {
+                FarMesh = far.Build("city/" + name + " far"),
+                FarMeshDistance = CrownDetailDistance,
+            });
+        }
+
+        if (furniture.VertexCount > 0)
+        {
+            AddParts(parts, "StreetFurniture", furniture.Build("city/StreetFurniture"), CitySurface.Props, s.Pitch, origin, StreetFurnitureDistance);
+        }
+
         return parts;
+    }
+
+    private static int TileBlocks(CitySurface surface) => surface switch
+    {
+        CitySurface.Props or CitySurface.Lamps => 1,
+        CitySurface.GlassFacade or CitySurface.BrickFacade or CitySurface.ConcreteFacade or CitySurface.Roof => 2,
+        _ => 0,
+    };
+
+    private static void AddParts(List<CityMeshPart> parts, string name, Mesh mesh, CitySurface surface, float tileSize, Vector2 origin, float cullDistance)
+    {
+        if (tileSize <= 0f)
+        {
+            parts.Add(new CityMeshPart(name, mesh, surface, cullDistance));
+            return;
+        }
+
+        foreach (var tile in CityTiles.Split(mesh, origin, tileSize, mesh.Name))
+        {
+            parts.Add(new CityMeshPart(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} {tile.X},{tile.Z}"), tile.Mesh, surface, cullDistance));
+        }
     }
 
     /// <summary>
@@ -275,6 +351,9 @@ public static class CityBuilder
             renderer.Mesh = part.Mesh;
             renderer.SharedMaterial = materials[part.Surface];
             renderer.CastShadows = part.Surface is not (CitySurface.Road or CitySurface.Sidewalk or CitySurface.Grass or CitySurface.Lamps);
+            renderer.CullDistance = part.CullDistance;
+            renderer.FarMesh = part.FarMesh;
+            renderer.FarMeshDistance = part.FarMeshDistance;
         }
 
         return root;
@@ -512,7 +591,7 @@ public static class CityBuilder
         Patch(max.X, min.Y, max.X + margin, max.Y);
     }
 
-    private static void BuildPark(CitySettings s, CityBlock block, MeshBuilder paving, MeshBuilder grass, MeshBuilder props)
+    private static void BuildPark(CitySettings s, CityBlock block, MeshBuilder paving, MeshBuilder grass, MeshBuilder props, MeshBuilder furniture)
     {
         var c = block.Center;
         var half = s.BlockSize / 2f;
@@ -554,13 +633,14 @@ public static class CityBuilder
         props.AddDisc(f + new Vector3(0f, 0.52f, 0f), 3.15f, 24);
 
         // Benches facing the paths.
-        props.VertexColor = Palette.BenchWood;
+        furniture.VertexColor = Palette.BenchWood;
         foreach (var along in new[] { -14f, 14f })
         {
-            Bench(props, new Vector3(c.X + p + 0.6f, ch, c.Z + along), rotate: true);
-            Bench(props, new Vector3(c.X + along, ch, c.Z - p - 0.6f), rotate: false);
+            Bench(furniture, new Vector3(c.X + p + 0.6f, ch, c.Z + along), rotate: true);
+            Bench(furniture, new Vector3(c.X + along, ch, c.Z - p - 0.6f), rotate: false);
         }
 
+        furniture.VertexColor = Color.White;
         props.VertexColor = Color.White;
     }
 
@@ -737,7 +817,8 @@ public static class CityBuilder
         props.VertexColor = Color.White;
     }
 
-    private static void BuildTrees(CityLayout layout, ContentRandom random, MeshBuilder props, MeshBuilder foliage)
+    /// <param name="crownsAt">The builders for a tree's crown, by its foot: full detail and a coarse copy for afar.</param>
+    private static void BuildTrees(CityLayout layout, ContentRandom random, MeshBuilder props, Func<Vector3, (MeshBuilder Near, MeshBuilder Far)> crownsAt)
     {
         var noise = new ValueNoise(layout.Seed + 91);
         foreach (var foot in layout.Trees)
@@ -746,7 +827,9 @@ public static class CityBuilder
             var crown = random.Range(1.6f, 2.6f);
             props.VertexColor = Palette.Bark;
             props.AddCylinder(foot, 0.2f, height + (crown * 0.5f), 6, caps: false, topRadius: 0.12f);
+            var (foliage, coarse) = crownsAt(foot);
             foliage.VertexColor = Color.Lerp(new Color(0.85f, 0.95f, 0.8f), new Color(1f, 1f, 0.9f), random.Value());
+            coarse.VertexColor = foliage.VertexColor;
             var blobs = random.Range(2, 3);
             var seed = random.Range(0, 200);
             for (var i = 0; i < blobs; i++)
@@ -754,11 +837,12 @@ public static class CityBuilder
                 var offset = new Vector3(random.Range(-0.6f, 0.6f), height + crown + random.Range(-0.3f, 0.6f), random.Range(-0.6f, 0.6f));
                 var r = crown * random.Range(0.7f, 1f);
                 var shift = (seed * 7) + (i * 31);
-                foliage.AddIcosphere(foot + offset, r, 1, dir => 0.85f + (0.3f * noise.Sample((dir.X * 2f) + shift, (dir.Z * 2f) + (dir.Y * 3f))));
+                float Lumps(Vector3 dir) => 0.85f + (0.3f * noise.Sample((dir.X * 2f) + shift, (dir.Z * 2f) + (dir.Y * 3f)));
+                foliage.AddIcosphere(foot + offset, r, 1, Lumps);
+                coarse.AddIcosphere(foot + offset, r, 0, Lumps);
             }
         }
 
         props.VertexColor = Color.White;
-        foliage.VertexColor = Color.White;
     }
 }

@@ -12,6 +12,9 @@ internal sealed class GpuMesh
 {
     public RlMesh[] Parts = [];
     public int Version = -1;
+
+    /// <summary>Some vertex colour is not fully opaque (its surface needs the alpha test).</summary>
+    public bool Translucent;
     public long LastUsedFrame;
 }
 
@@ -19,6 +22,10 @@ internal sealed class GpuTexture
 {
     public Texture2D Texture;
     public int Version = -1;
+
+    /// <summary>Some texel is not fully opaque (a surface using it needs the alpha test), as of <see cref="TranslucentVersion"/>.</summary>
+    public bool Translucent;
+    public int TranslucentVersion = -1;
     public long LastUsedFrame;
 }
 
@@ -75,6 +82,7 @@ internal sealed class GpuResources : IDisposable
             Unload(gpu);
             gpu.Parts = Upload(mesh);
             gpu.Version = mesh.Version;
+            gpu.Translucent = HasTranslucentColors(mesh);
         }
 
         return gpu.Parts;
@@ -97,6 +105,29 @@ internal sealed class GpuResources : IDisposable
         }
 
         return gpu.Texture;
+    }
+
+    /// <summary>After <see cref="Get(EngineMesh)"/>: whether some vertex colour of the mesh is not fully opaque.</summary>
+    public static bool IsTranslucent(EngineMesh mesh) => mesh.BackendData is GpuMesh { Translucent: true };
+
+    /// <summary>
+    /// After <see cref="Get(EngineTexture)"/>: whether some texel is not fully opaque. Worked out on first asking for
+    /// each version, so textures the interface rewrites every frame are not scanned.
+    /// </summary>
+    public static bool IsTranslucent(EngineTexture texture)
+    {
+        if (texture.BackendData is not GpuTexture gpu)
+        {
+            return HasTranslucentTexels(texture);
+        }
+
+        if (gpu.TranslucentVersion != gpu.Version)
+        {
+            gpu.Translucent = HasTranslucentTexels(texture);
+            gpu.TranslucentVersion = gpu.Version;
+        }
+
+        return gpu.Translucent;
     }
 
     public void Dispose()
@@ -148,6 +179,38 @@ internal sealed class GpuResources : IDisposable
                 textures.RemoveAt(i);
             }
         }
+    }
+
+    private static bool HasTranslucentColors(EngineMesh mesh)
+    {
+        if (mesh.Colors is not { } colors)
+        {
+            return false;
+        }
+
+        foreach (var c in colors)
+        {
+            if (c.A < 1f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool HasTranslucentTexels(EngineTexture texture)
+    {
+        var pixels = texture.Pixels;
+        for (var i = 3; i < pixels.Length; i += 4)
+        {
+            if (pixels[i] != 255)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void Unload(GpuMesh gpu)
@@ -274,6 +337,7 @@ internal sealed class GpuResources : IDisposable
         }
 
         Rl.SetTextureFilter(gpu.Texture, filter);
+
         Rl.SetTextureWrap(gpu.Texture, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 }

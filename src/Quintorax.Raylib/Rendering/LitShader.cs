@@ -27,7 +27,10 @@ internal static class LitShader
         }
         """;
 
-    /// <summary>The same surface for many copies: each copy's transform comes in as a vertex attribute.</summary>
+    /// <summary>
+    /// The same surface for many copies: each copy's transform comes in as a vertex attribute, with the copy's tint
+    /// in the matrix's last row (an affine transform leaves it 0, 0, 0, 1; it is put back before use).
+    /// </summary>
     public const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -43,16 +46,28 @@ internal static class LitShader
         out vec3 fragNormal;
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat4 model = instanceTransform;
+            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
-            fragColor = vertexColor;
-            mat3 m = mat3(instanceTransform);
+            fragColor = vertexColor * tint;
+            mat3 m = mat3(model);
             // Cofactor matrix: the normal transform without an inverse, right for non-uniform scale too.
             fragNormal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal;
             gl_Position = mvp * world;
         }
         """;
+
+    /// <summary>
+    /// The fragment shader; with <paramref name="alphaTest"/> it drops fully transparent texels. Opaque surfaces that
+    /// cannot have any go without: a shader that may discard loses the early depth test on software rasterisers.
+    /// </summary>
+    public static string FragmentFor(bool alphaTest) => alphaTest ? Fragment.Replace("#version 330", "#version 330\n#define ALPHA_TEST", StringComparison.Ordinal) : Fragment;
 
     public const string Fragment = """
         #version 330
@@ -75,7 +90,9 @@ internal static class LitShader
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * fragColor * baseColor;
+        #ifdef ALPHA_TEST
             if (albedo.a < 0.004) discard;
+        #endif
             vec3 toEye = viewPosition - fragPosition;
             float dist = length(toEye);
             vec3 color = albedo.rgb;
@@ -88,7 +105,14 @@ internal static class LitShader
                 float diffuse = max(dot(n, l), 0.0);
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 vec3 h = normalize(l + toEye / max(dist, 0.0001));
-                float highlight = pow(max(dot(n, h), 0.0), 40.0) * surface.z * step(0.0001, diffuse);
+                // x^40 by squaring: the same highlight as pow() at a fraction of its cost on a software rasteriser.
+                float s1 = max(dot(n, h), 0.0);
+                float s2 = s1 * s1;
+                float s4 = s2 * s2;
+                float s8 = s4 * s4;
+                float s32 = s8 * s8;
+                s32 = s32 * s32;
+                float highlight = s32 * s8 * surface.z * step(0.0001, diffuse);
                 color = albedo.rgb * (ambient + sunColor * diffuse) + sunColor * highlight;
             }
             color += emission;

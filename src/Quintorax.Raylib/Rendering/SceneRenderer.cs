@@ -8,10 +8,12 @@ using RlMaterial = Raylib_cs.Material;
 namespace Quintorax.Raylib;
 
 /// <summary>
-/// Draws a scene's meshes with our lit shader from its main camera. Opaque renderers that share a mesh and a
-/// material go out as one instanced draw; a renderer with its own tint is drawn on its own; transparent and
-/// additive surfaces follow, back to front, without writing depth. Nothing is allocated per frame once the
-/// batches have grown to the scene's size.
+/// Draws a scene's meshes with our lit shader from its main camera. <see cref="DrawList"/> decides what is drawn and
+/// in which order; here each group becomes one draw: a single copy with a plain draw call, more copies as one
+/// instanced call. Opaque surfaces come first, nearest first, with a shader variant that never discards (so hidden
+/// pixels are rejected before shading) unless a texture, vertex colour or tint could make them see-through;
+/// transparent ones follow farthest first, then additive ones, depth tested but not written. Nothing is allocated per
+/// frame once the lists have grown to the scene's size.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -23,23 +25,22 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuResources gpu;
     private readonly SurfaceShader single;
     private readonly SurfaceShader instanced;
-    private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> batchByKey = [];
-    private readonly List<Batch> batches = [];
-    private readonly List<DrawItem> tinted = [];
-    private readonly List<DrawItem> blended = [];
-    private readonly List<(EngineMesh, EngineMaterial)> staleKeys = [];
+    private readonly SurfaceShader singleCutout;
+    private readonly SurfaceShader instancedCutout;
+    private readonly DrawList list = new();
     private readonly Texture2D white;
-    private long frame;
 
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
-        single = new SurfaceShader(LitShader.Vertex, instancedShader: false);
-        instanced = new SurfaceShader(LitShader.InstancedVertex, instancedShader: true);
+        single = new SurfaceShader(LitShader.Vertex, instancedShader: false, alphaTest: false);
+        instanced = new SurfaceShader(LitShader.InstancedVertex, instancedShader: true, alphaTest: false);
+        singleCutout = new SurfaceShader(LitShader.Vertex, instancedShader: false, alphaTest: true);
+        instancedCutout = new SurfaceShader(LitShader.InstancedVertex, instancedShader: true, alphaTest: true);
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    public bool ShadersReady => single.Ready && instanced.Ready;
+    public bool ShadersReady => single.Ready && instanced.Ready && singleCutout.Ready && instancedCutout.Ready;
 
     /// <summary>Draw shared (mesh, material) groups as one instanced call; off draws every renderer on its own.</summary>
     public bool Instancing { get; set; } = true;
@@ -54,7 +55,6 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Clears to the camera's sky and draws the scene; with no camera only clears.</summary>
     public void Draw(Scene scene, int width, int height)
     {
-        frame++;
         DrawCalls = 0;
         Instances = 0;
         Culled = 0;
@@ -66,7 +66,8 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        Rl.ClearBackground(ToRl(camera.ClearColor.WithAlpha(1f)));
+        var clear = camera.ClearColor.WithAlpha(1f);
+        Rl.ClearBackground(ToRl(clear));
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var up = camera.Transform.Up;
@@ -78,9 +79,15 @@ internal sealed class SceneRenderer : IDisposable
             Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far);
         var frustum = Frustum.FromViewProjection(viewProjection);
 
-        var light = Collect(scene, frustum, eye);
+        // Past the fog's far end a surface is all fog colour; when that is the clear colour too it need not be drawn.
+        var fogCull = SameColour(camera.FogColor, clear) ? Math.Max(camera.FogStart, camera.FogEnd) : float.PositiveInfinity;
+        list.Collect(scene.Renderers, frustum, eye, fogCull);
+        Culled = list.Culled;
+        var light = FindLight(scene);
         SetFrameUniforms(single, camera, light, eye);
         SetFrameUniforms(instanced, camera, light, eye);
+        SetFrameUniforms(singleCutout, camera, light, eye);
+        SetFrameUniforms(instancedCutout, camera, light, eye);
 
         Rlgl.SetClipPlanes(near, far);
         Rl.BeginMode3D(new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective));
@@ -94,52 +101,19 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetCullFace(CullFront);
 
-        // Opaque: no blending, depth written.
+        // Opaque: no blending, depth written, nearest first.
         Rlgl.DisableColorBlend();
-        for (var i = 0; i < batches.Count; i++)
+        DrawGroups(list.Opaque, opaque: true);
+
+        // Transparent, farthest first, then additive light: depth tested but not written.
+        if (list.Transparent.Count > 0 || list.Additive.Count > 0)
         {
-            var b = batches[i];
-            if (b.Count == 0)
-            {
-                continue;
-            }
-
-            var parts = gpu.Get(b.Mesh);
-            SetCulling(b.Material);
-            if (b.Count == 1 || !Instancing)
-            {
-                SetSurface(single, b.Material, Engine.Color.White);
-                for (var k = 0; k < b.Count; k++)
-                {
-                    for (var p = 0; p < parts.Length; p++)
-                    {
-                        Rl.DrawMesh(parts[p], single.Material, b.Transforms[k]);
-                        DrawCalls++;
-                    }
-                }
-            }
-            else
-            {
-                SetSurface(instanced, b.Material, Engine.Color.White);
-                for (var p = 0; p < parts.Length; p++)
-                {
-                    Rl.DrawMeshInstanced(parts[p], instanced.Material, b.Transforms, b.Count);
-                    DrawCalls++;
-                }
-            }
-
-            Instances += b.Count;
-        }
-
-        DrawSingles(tinted);
-
-        // Transparent and additive: farthest first, depth tested but not written.
-        if (blended.Count > 0)
-        {
-            blended.Sort(FarthestFirst.Instance);
             Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
-            DrawSingles(blended);
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+            DrawGroups(list.Transparent, opaque: false);
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+            DrawGroups(list.Additive, opaque: false);
             Rlgl.EnableDepthMask();
             Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         }
@@ -148,109 +122,78 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Rl.EndMode3D();
-
-        if (frame % 600 == 0)
-        {
-            PruneBatches();
-        }
     }
+
 
     public void Dispose()
     {
         single.Dispose();
         instanced.Dispose();
+        singleCutout.Dispose();
+        instancedCutout.Dispose();
     }
 
-    private Light? Collect(Scene scene, in Frustum frustum, Vector3 eye)
+    private static Light? FindLight(Scene scene)
     {
-        for (var i = 0; i < batches.Count; i++)
-        {
-            batches[i].Count = 0;
-        }
-
-        tinted.Clear();
-        blended.Clear();
-        Light? light = null;
-        var renderers = scene.Renderers;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            if (renderers[i] is { IsActiveAndEnabled: true, Mesh: { } mesh, SharedMaterial: { } material } r)
-            {
-                Add(r, mesh, material, frustum, eye);
-            }
-        }
-
         var lights = scene.Lights;
         for (var i = 0; i < lights.Count; i++)
         {
             if (lights[i].IsActiveAndEnabled)
             {
-                light = lights[i];
-                break;
+                return lights[i];
             }
         }
 
-        return light;
+        return null;
     }
 
-    private void Add(MeshRenderer renderer, EngineMesh mesh, EngineMaterial material, in Frustum frustum, Vector3 eye)
+    private void DrawGroups(List<DrawGroup> groups, bool opaque)
     {
-        var world = renderer.Transform.LocalToWorld;
-        var (center, radius) = Frustum.BoundingSphere(mesh.BoundsMin, mesh.BoundsMax, world);
-        if (!frustum.Intersects(center, radius))
+        for (var i = 0; i < groups.Count; i++)
         {
-            Culled++;
+            DrawGroup(groups[i], opaque);
+        }
+    }
+
+    private void DrawGroup(DrawGroup g, bool opaque)
+    {
+        var parts = gpu.Get(g.Mesh);
+        if (parts.Length == 0)
+        {
             return;
         }
 
-        var tint = renderer.Tint;
-        if (material.Blend != Engine.BlendMode.Opaque)
+        var material = g.Material;
+        var texture = material.MainTexture is { } t ? gpu.Get(t) : white;
+        var cutout = !opaque || g.MinTintAlpha < 1f || GpuResources.IsTranslucent(g.Mesh) ||
+            (material.MainTexture is { } mt && GpuResources.IsTranslucent(mt));
+        SetCulling(material);
+        if (g.Count == 1 || !Instancing)
         {
-            blended.Add(new DrawItem(mesh, material, RaylibMatrix.ToRaylib(world), tint, Vector3.DistanceSquared(center, eye)));
-        }
-        else if (tint != Engine.Color.White)
-        {
-            tinted.Add(new DrawItem(mesh, material, RaylibMatrix.ToRaylib(world), tint, 0f));
+            var s = cutout ? singleCutout : single;
+            for (var k = 0; k < g.Count; k++)
+            {
+                var world = DrawList.Unpack(g.Transforms[k], out var colour);
+                SetSurface(s, material, colour, texture);
+                for (var p = 0; p < parts.Length; p++)
+                {
+                    Rl.DrawMesh(parts[p], s.Material, world);
+                    DrawCalls++;
+                }
+            }
         }
         else
         {
-            if (!batchByKey.TryGetValue((mesh, material), out var batch))
-            {
-                batch = new Batch(mesh, material);
-                batchByKey.Add((mesh, material), batch);
-                batches.Add(batch);
-            }
-
-            batch.Add(RaylibMatrix.ToRaylib(world), frame);
-        }
-    }
-
-    private void DrawSingles(List<DrawItem> items)
-    {
-        for (var i = 0; i < items.Count; i++)
-        {
-            var item = items[i];
-            var parts = gpu.Get(item.Mesh);
-            SetCulling(item.Material);
-            switch (item.Material.Blend)
-            {
-                case Engine.BlendMode.Transparent:
-                    Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-                    break;
-                case Engine.BlendMode.Additive:
-                    Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
-                    break;
-            }
-
-            SetSurface(single, item.Material, item.Tint);
+            var s = cutout ? instancedCutout : instanced;
+            SetSurface(s, material, Engine.Color.White, texture);
             for (var p = 0; p < parts.Length; p++)
             {
-                Rl.DrawMesh(parts[p], single.Material, item.World);
+                Rl.DrawMeshInstanced(parts[p], s.Material, g.Transforms, g.Count);
                 DrawCalls++;
             }
-
-            Instances++;
         }
+
+        Instances += g.Count;
     }
 
     private static void SetCulling(EngineMaterial material)
@@ -265,10 +208,10 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private unsafe void SetSurface(SurfaceShader s, EngineMaterial material, Engine.Color tint)
+    /// <param name="colour">The copy's colour (material colour times tint); white for instanced draws, whose copies bring their own.</param>
+    private static unsafe void SetSurface(SurfaceShader s, EngineMaterial material, Engine.Color colour, Texture2D texture)
     {
-        var c = material.Color;
-        s.SetBaseColor(new Vector4(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+        s.SetBaseColor(new Vector4(colour.R, colour.G, colour.B, colour.A));
         var e = material.Emission;
         s.SetEmission(new Vector3(e.R, e.G, e.B));
         var additive = material.Blend == Engine.BlendMode.Additive;
@@ -276,7 +219,7 @@ internal sealed class SceneRenderer : IDisposable
         var offset = material.MainTextureOffset;
         var scale = material.MainTextureScale;
         s.SetUvTransform(new Vector4(offset.X, offset.Y, scale.X, scale.Y));
-        s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is { } t ? gpu.Get(t) : white;
+        s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
     }
 
     private static void SetFrameUniforms(SurfaceShader s, Camera camera, Light? light, Vector3 eye)
@@ -311,56 +254,7 @@ internal sealed class SceneRenderer : IDisposable
         s.Set(s.FogRange, new Vector2(camera.FogStart, Math.Max(camera.FogStart + 0.01f, camera.FogEnd)), ShaderUniformDataType.Vec2);
     }
 
-    private void PruneBatches()
-    {
-        staleKeys.Clear();
-        foreach (var (key, batch) in batchByKey)
-        {
-            if (frame - batch.LastFrame > 600)
-            {
-                staleKeys.Add(key);
-            }
-        }
-
-        foreach (var key in staleKeys)
-        {
-            batches.Remove(batchByKey[key]);
-            batchByKey.Remove(key);
-        }
-    }
+    private static bool SameColour(Engine.Color a, Engine.Color b) => a.R8 == b.R8 && a.G8 == b.G8 && a.B8 == b.B8;
 
     private static Raylib_cs.Color ToRl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
-
-    private readonly record struct DrawItem(EngineMesh Mesh, EngineMaterial Material, Matrix4x4 World, Engine.Color Tint, float DistanceSquared);
-
-    private sealed class Batch(EngineMesh mesh, EngineMaterial material)
-    {
-        public EngineMesh Mesh { get; } = mesh;
-
-        public EngineMaterial Material { get; } = material;
-
-        public Matrix4x4[] Transforms = new Matrix4x4[4];
-
-        public int Count;
-
-        public long LastFrame;
-
-        public void Add(in Matrix4x4 raylibWorld, long frame)
-        {
-            if (Count == Transforms.Length)
-            {
-                Array.Resize(ref Transforms, Transforms.Length * 2);
-            }
-
-            Transforms[Count++] = raylibWorld;
-            LastFrame = frame;
-        }
-    }
-
-    private sealed class FarthestFirst : IComparer<DrawItem>
-    {
-        public static readonly FarthestFirst Instance = new();
-
-        public int Compare(DrawItem x, DrawItem y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
-    }
 }

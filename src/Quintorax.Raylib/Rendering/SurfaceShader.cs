@@ -6,9 +6,9 @@ namespace Quintorax.Raylib;
 /// <summary>One compiled variant of our surface shader, its raylib material and its uniform locations.</summary>
 internal sealed unsafe class SurfaceShader : IDisposable
 {
-    public SurfaceShader(string vertex, bool instancedShader)
+    public SurfaceShader(string vertex, bool instancedShader, bool alphaTest)
     {
-        Shader = Rl.LoadShaderFromMemory(vertex, LitShader.Fragment);
+        Shader = Rl.LoadShaderFromMemory(vertex, LitShader.FragmentFor(alphaTest));
         Ready = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         if (instancedShader)
         {

@@ -188,14 +188,47 @@ public sealed class CityBuilderTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void The_city_is_a_few_merged_meshes_one_per_surface()
+    public void The_city_is_merged_per_surface_and_the_detailed_surfaces_are_tiled_along_the_streets()
     {
-        Assert.InRange(city.Parts.Count, 8, Enum.GetValues<CitySurface>().Length);
-        Assert.Equal(city.Parts.Count, city.Parts.Select(p => p.Surface).Distinct().Count());
+        // Every surface is there; the ground ones are one mesh each, the rest a handful of tiles.
+        Assert.Equal(Enum.GetValues<CitySurface>().Length, city.Parts.Select(p => p.Surface).Distinct().Count());
+        foreach (var surface in new[] { CitySurface.Road, CitySurface.Sidewalk, CitySurface.Grass })
+        {
+            Assert.Single(city.Parts, p => p.Surface == surface);
+        }
+
+        Assert.InRange(city.Parts.Count, 20, 300);
+        Assert.Equal(city.Parts.Count, city.Parts.Select(p => p.Name).Distinct().Count());
+        Assert.All(city.Parts, p => Assert.True(p.Mesh.Vertices.Length <= ushort.MaxValue + 1, $"{p.Name} needs more than 16-bit indices"));
         var facadeVertices = city.Parts.Where(p => p.Surface is CitySurface.GlassFacade or CitySurface.BrickFacade or CitySurface.ConcreteFacade).Sum(p => p.Mesh.Vertices.Length);
 
-        // Four walls of four corners per box; towers on podiums are two boxes.
+        // Four walls of four corners per box; towers on podiums are two boxes (a wall is never cut between tiles).
         Assert.Equal(16 * (Layout.Buildings.Count + Layout.Buildings.Count(b => b.PodiumFloors > 0)), facadeVertices);
+
+        // A one-block tile of props stays within its block and the half streets around it.
+        var s = Layout.Settings;
+        foreach (var part in city.Parts.Where(p => p.Surface == CitySurface.Props && p.Name.StartsWith("Props ", StringComparison.Ordinal)))
+        {
+            var size = part.Mesh.BoundsSize;
+            Assert.True(size.X <= s.Pitch + 8f && size.Z <= s.Pitch + 8f, $"{part.Name} spans {size.X:F0} x {size.Z:F0}");
+        }
+
+        // Tree crowns have a coarse copy of the same trees for afar.
+        var crowns = city.Parts.Where(p => p.Surface == CitySurface.Foliage).ToList();
+        Assert.NotEmpty(crowns);
+        foreach (var crown in crowns)
+        {
+            var far = crown.FarMesh!;
+            Assert.Equal(CityBuilder.CrownDetailDistance, crown.FarMeshDistance);
+            Assert.Equal(crown.Mesh.TriangleCount, far.TriangleCount * 4);
+            Assert.True(Vector3.Distance(crown.Mesh.BoundsCenter, far.BoundsCenter) < 3f, $"{crown.Name}: the far copy is elsewhere");
+        }
+
+        Assert.All(city.Parts.Where(p => p.Surface != CitySurface.Foliage), p => Assert.Null(p.FarMesh));
+
+        // Small street furniture has a draw distance; nothing else does.
+        Assert.Contains(city.Parts, p => p.Name.StartsWith("StreetFurniture", StringComparison.Ordinal));
+        Assert.All(city.Parts, p => Assert.Equal(p.Name.StartsWith("StreetFurniture", StringComparison.Ordinal) ? CityBuilder.StreetFurnitureDistance : float.PositiveInfinity, p.CullDistance));
 
         // The meshes cover the planned city and no more than its surroundings.
         foreach (var part in city.Parts)
@@ -205,8 +238,8 @@ public sealed class CityBuilderTests : IClassFixture<CityFixture>
         }
 
         var tallest = Layout.Buildings.Max(b => b.Max.Y);
-        var glass = city.Parts.Single(p => p.Surface == CitySurface.GlassFacade).Mesh;
-        Assert.Equal(Layout.Buildings.Where(b => b.Style == FacadeStyle.Glass).Max(b => b.Max.Y), glass.BoundsMax.Y, 3);
+        var glassTop = city.Parts.Where(p => p.Surface == CitySurface.GlassFacade).Max(p => p.Mesh.BoundsMax.Y);
+        Assert.Equal(Layout.Buildings.Where(b => b.Style == FacadeStyle.Glass).Max(b => b.Max.Y), glassTop, 3);
         Assert.True(tallest > 60f, $"the tallest tower is only {tallest:F0} units");
     }
 
@@ -274,6 +307,7 @@ public sealed class CityBuilderTests : IClassFixture<CityFixture>
         var renderers = runtime.ActiveScene.FindObjectsOfType<MeshRenderer>();
         Assert.Equal(city.Parts.Count, renderers.Count);
         Assert.All(renderers, r => Assert.Same(materials[city.Parts.Single(p => p.Name == r.GameObject.Name).Surface], r.SharedMaterial));
+        Assert.All(renderers, r => Assert.Equal(city.Parts.Single(p => p.Name == r.GameObject.Name).CullDistance, r.CullDistance));
         Assert.Equal(CityBuilder.RootName, runtime.ActiveScene.Find(CityBuilder.RootName)!.Name);
     }
 }

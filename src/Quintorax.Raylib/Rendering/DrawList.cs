@@ -1,0 +1,288 @@
+using System.Numerics;
+using Quintorax.Engine;
+using EngineMaterial = Quintorax.Engine.Material;
+using EngineMesh = Quintorax.Engine.Mesh;
+
+namespace Quintorax.Raylib;
+
+/// <summary>
+/// Copies of one mesh with materials alike but for their colour, drawn together: their transforms in raylib's layout
+/// with each copy's colour (material colour times renderer tint) packed into the matrix's spare last row (see
+/// <see cref="DrawList.Pack"/>). <see cref="Material"/> is the first copy's, for everything but the colour.
+/// </summary>
+internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
+{
+    public EngineMesh Mesh { get; private set; } = mesh;
+
+    public EngineMaterial Material { get; private set; } = material;
+
+    public Matrix4x4[] Transforms = new Matrix4x4[4];
+
+    public int Count;
+
+    /// <summary>How far the nearest copy's bounding sphere is from the eye (0 when the eye is inside it).</summary>
+    public float Nearest;
+
+    /// <summary>The lowest colour alpha among the copies.</summary>
+    public float MinTintAlpha;
+
+    public long LastFrame;
+
+    public void Reset(EngineMesh mesh, EngineMaterial material)
+    {
+        Mesh = mesh;
+        Material = material;
+        Count = 0;
+    }
+
+    public void Add(in Matrix4x4 packed, float nearest, float tintAlpha, long frame)
+    {
+        if (Count == 0)
+        {
+            Nearest = nearest;
+            MinTintAlpha = tintAlpha;
+        }
+        else
+        {
+            Nearest = MathF.Min(Nearest, nearest);
+            MinTintAlpha = MathF.Min(MinTintAlpha, tintAlpha);
+        }
+
+        if (Count == Transforms.Length)
+        {
+            Array.Resize(ref Transforms, Transforms.Length * 2);
+        }
+
+        Transforms[Count++] = packed;
+        LastFrame = frame;
+    }
+}
+
+/// <summary>
+/// A frame's draws, sorted out on the CPU before any GPU call: renderers outside the view or beyond their draw
+/// distance are dropped, far ones with a coarser mesh draw that; opaque copies of a (mesh, material) pair form one group, nearest group first, so the depth
+/// test rejects hidden surfaces before they are shaded; transparent surfaces go farthest first with runs of the same
+/// pair merged; additive ones (whose order does not change the sum) form one group per pair. Nothing is allocated per
+/// frame once the lists have grown to the scene's size.
+/// </summary>
+internal sealed class DrawList
+{
+    private const long ForgetAfterFrames = 600;
+
+    private readonly Dictionary<(EngineMesh, SurfaceLook), DrawGroup> opaqueByKey = [];
+    private readonly Dictionary<(EngineMesh, SurfaceLook), DrawGroup> additiveByKey = [];
+    private readonly List<DrawGroup> opaqueAll = [];
+    private readonly List<DrawGroup> additiveAll = [];
+    private readonly List<TransparentItem> transparentItems = [];
+    private readonly List<DrawGroup> transparentPool = [];
+    private readonly List<(EngineMesh, SurfaceLook)> staleKeys = [];
+    private long frame;
+
+    /// <summary>Opaque groups with copies this frame, nearest first.</summary>
+    public List<DrawGroup> Opaque { get; } = [];
+
+    /// <summary>Transparent groups, farthest first; a group is a run of neighbours in that order sharing mesh and material.</summary>
+    public List<DrawGroup> Transparent { get; } = [];
+
+    /// <summary>Additive groups, one per (mesh, material).</summary>
+    public List<DrawGroup> Additive { get; } = [];
+
+    /// <summary>Renderers left out this frame: outside the view or beyond their draw distance.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Renderers kept this frame.</summary>
+    public int Kept { get; private set; }
+
+    /// <summary>
+    /// Sorts the scene's renderers into groups for one view. <paramref name="fogCullDistance"/>: beyond it (measured
+    /// to a bounding sphere's near side) a surface would be all fog and no different from the clear colour, so it is
+    /// dropped; infinity keeps everything.
+    /// </summary>
+    public void Collect(ListView<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float fogCullDistance = float.PositiveInfinity)
+    {
+        frame++;
+        Culled = 0;
+        Kept = 0;
+        for (var i = 0; i < opaqueAll.Count; i++)
+        {
+            opaqueAll[i].Count = 0;
+        }
+
+        for (var i = 0; i < additiveAll.Count; i++)
+        {
+            additiveAll[i].Count = 0;
+        }
+
+        transparentItems.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is { IsActiveAndEnabled: true, Mesh: { } mesh, SharedMaterial: { } material } r)
+            {
+                Add(r, mesh, material, frustum, eye, fogCullDistance);
+            }
+        }
+
+        Opaque.Clear();
+        for (var i = 0; i < opaqueAll.Count; i++)
+        {
+            if (opaqueAll[i].Count > 0)
+            {
+                Opaque.Add(opaqueAll[i]);
+            }
+        }
+
+        Opaque.Sort(NearestFirst);
+
+        Additive.Clear();
+        for (var i = 0; i < additiveAll.Count; i++)
+        {
+            if (additiveAll[i].Count > 0)
+            {
+                Additive.Add(additiveAll[i]);
+            }
+        }
+
+        GroupTransparent();
+        if (frame % ForgetAfterFrames == 0)
+        {
+            Forget(opaqueByKey, opaqueAll);
+            Forget(additiveByKey, additiveAll);
+        }
+    }
+
+    /// <summary>
+    /// An engine world matrix in raylib's layout with a tint in its last row. An affine transform leaves that row
+    /// (0, 0, 0, 1), so it can carry one colour per copy into the instanced shader, which puts the row back.
+    /// </summary>
+    public static Matrix4x4 Pack(in Matrix4x4 engineWorld, Engine.Color tint)
+    {
+        var m = RaylibMatrix.ToRaylib(engineWorld);
+        m.M41 = tint.R;
+        m.M42 = tint.G;
+        m.M43 = tint.B;
+        m.M44 = tint.A;
+        return m;
+    }
+
+    /// <summary>The raylib-layout matrix and tint a packed transform holds.</summary>
+    public static Matrix4x4 Unpack(in Matrix4x4 packed, out Engine.Color tint)
+    {
+        tint = new Engine.Color(packed.M41, packed.M42, packed.M43, packed.M44);
+        var m = packed;
+        m.M41 = 0f;
+        m.M42 = 0f;
+        m.M43 = 0f;
+        m.M44 = 1f;
+        return m;
+    }
+
+    private void Add(MeshRenderer renderer, EngineMesh mesh, EngineMaterial material, in Frustum frustum, Vector3 eye, float fogCullDistance)
+    {
+        var world = renderer.Transform.LocalToWorld;
+        var (center, radius) = Frustum.BoundingSphere(mesh.BoundsMin, mesh.BoundsMax, world);
+        var distance = Vector3.Distance(center, eye);
+        var nearSide = MathF.Max(0f, distance - radius);
+        if (nearSide > renderer.CullDistance || nearSide > fogCullDistance || !frustum.Intersects(center, radius))
+        {
+            Culled++;
+            return;
+        }
+
+        Kept++;
+        if (renderer.FarMesh is { } coarse && nearSide > renderer.FarMeshDistance)
+        {
+            mesh = coarse;
+        }
+
+        // The colour travels with the copy, so materials that differ only in colour share a draw.
+        var mc = material.Color;
+        var rt = renderer.Tint;
+        var colour = new Engine.Color(mc.R * rt.R, mc.G * rt.G, mc.B * rt.B, mc.A * rt.A);
+        var packed = Pack(world, colour);
+        switch (material.Blend)
+        {
+            case Engine.BlendMode.Opaque:
+                GroupOf(opaqueByKey, opaqueAll, mesh, material).Add(packed, nearSide, colour.A, frame);
+                break;
+            case Engine.BlendMode.Additive:
+                GroupOf(additiveByKey, additiveAll, mesh, material).Add(packed, nearSide, colour.A, frame);
+                break;
+            default:
+                transparentItems.Add(new TransparentItem(mesh, material, packed, colour.A, distance));
+                break;
+        }
+    }
+
+    private static DrawGroup GroupOf(Dictionary<(EngineMesh, SurfaceLook), DrawGroup> byKey, List<DrawGroup> all, EngineMesh mesh, EngineMaterial material)
+    {
+        var key = (mesh, SurfaceLook.Of(material));
+        if (!byKey.TryGetValue(key, out var group))
+        {
+            group = new DrawGroup(mesh, material);
+            byKey.Add(key, group);
+            all.Add(group);
+        }
+
+        return group;
+    }
+
+    private void GroupTransparent()
+    {
+        Transparent.Clear();
+        if (transparentItems.Count == 0)
+        {
+            return;
+        }
+
+        transparentItems.Sort(FarthestFirst);
+        DrawGroup? run = null;
+        for (var i = 0; i < transparentItems.Count; i++)
+        {
+            var item = transparentItems[i];
+            if (run is null || !ReferenceEquals(run.Mesh, item.Mesh) || SurfaceLook.Of(run.Material) != SurfaceLook.Of(item.Material))
+            {
+                if (Transparent.Count == transparentPool.Count)
+                {
+                    transparentPool.Add(new DrawGroup(item.Mesh, item.Material));
+                }
+
+                run = transparentPool[Transparent.Count];
+                run.Reset(item.Mesh, item.Material);
+                Transparent.Add(run);
+            }
+
+            run.Add(item.Packed, item.Distance, item.TintAlpha, frame);
+        }
+    }
+
+    private void Forget(Dictionary<(EngineMesh, SurfaceLook), DrawGroup> byKey, List<DrawGroup> all)
+    {
+        staleKeys.Clear();
+        foreach (var (key, group) in byKey)
+        {
+            if (frame - group.LastFrame > ForgetAfterFrames)
+            {
+                staleKeys.Add(key);
+            }
+        }
+
+        foreach (var key in staleKeys)
+        {
+            all.Remove(byKey[key]);
+            byKey.Remove(key);
+        }
+    }
+
+    /// <summary>Everything about a material but its colour: what decides whether two copies can share a draw.</summary>
+    private readonly record struct SurfaceLook(Texture? Texture, Vector2 Offset, Vector2 Scale, Engine.Color Emission, bool Unlit, Engine.BlendMode Blend, bool DoubleSided)
+    {
+        public static SurfaceLook Of(EngineMaterial m) => new(m.MainTexture, m.MainTextureOffset, m.MainTextureScale, m.Emission, m.Unlit, m.Blend, m.DoubleSided);
+    }
+
+    private readonly record struct TransparentItem(EngineMesh Mesh, EngineMaterial Material, Matrix4x4 Packed, float TintAlpha, float Distance);
+
+    // Delegates made once: sorting through an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<DrawGroup> NearestFirst = (x, y) => x.Nearest.CompareTo(y.Nearest);
+
+    private static readonly Comparison<TransparentItem> FarthestFirst = (x, y) => y.Distance.CompareTo(x.Distance);
+}

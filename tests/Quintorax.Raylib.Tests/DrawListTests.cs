@@ -1,0 +1,246 @@
+using System.Numerics;
+using Quintorax.Engine;
+using Quintorax.Raylib;
+using Color = Quintorax.Engine.Color;
+
+namespace Quintorax.Raylib.Tests;
+
+/// <summary>What a frame draws and in which order, worked out without a window.</summary>
+public class DrawListTests
+{
+    private static readonly Mesh Cube = new MeshBuilder().AddBox(Vector3.Zero, Vector3.One).Build("cube");
+    private static readonly Mesh Quad = new MeshBuilder().AddQuad(new Vector3(-0.5f, -0.5f, 0f), new Vector3(0.5f, -0.5f, 0f), new Vector3(0.5f, 0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f)).Build("quad");
+
+    // The camera of these tests: at the origin looking along +Z, 60 degrees, 16:9, 0.1 to 200.
+    private static readonly Matrix4x4 ViewProjection =
+        Matrix4x4.CreateLookAt(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY) *
+        Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3f, 16f / 9f, 0.1f, 200f);
+
+    private static Scene NewScene()
+    {
+        var runtime = new Runtime();
+        runtime.Scenes.Register("s", _ => { });
+        runtime.Start("s");
+        return runtime.ActiveScene;
+    }
+
+    private static MeshRenderer Put(Scene scene, Mesh mesh, Material material, Vector3 at, float scale = 1f)
+    {
+        var go = scene.CreateObject("r", at);
+        go.Transform.LocalScale = new Vector3(scale);
+        return go.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material });
+    }
+
+    /// <summary>Brute force: does any point of the box (corners, centre, points on its edges) land inside the clip volume?</summary>
+    private static bool AnyPointInView(Mesh mesh, Matrix4x4 world)
+    {
+        var min = mesh.BoundsMin;
+        var max = mesh.BoundsMax;
+        const int steps = 6;
+        for (var i = 0; i <= steps; i++)
+        {
+            for (var j = 0; j <= steps; j++)
+            {
+                for (var k = 0; k <= steps; k++)
+                {
+                    var local = new Vector3(
+                        min.X + ((max.X - min.X) * i / steps),
+                        min.Y + ((max.Y - min.Y) * j / steps),
+                        min.Z + ((max.Z - min.Z) * k / steps));
+                    var clip = Vector4.Transform(new Vector4(Vector3.Transform(local, world), 1f), ViewProjection);
+                    if (clip.W > 0f && MathF.Abs(clip.X) <= clip.W && MathF.Abs(clip.Y) <= clip.W && clip.Z >= 0f && clip.Z <= clip.W)
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return false;
+    }
+
+    [Fact]
+    public void Nothing_in_view_is_dropped_and_what_is_dropped_is_out_of_view()
+    {
+        var scene = NewScene();
+        var material = new Material("m", Color.White);
+        var random = new Random(11);
+        var renderers = new List<MeshRenderer>();
+        for (var i = 0; i < 600; i++)
+        {
+            var at = new Vector3((float)((random.NextDouble() * 400) - 200), (float)((random.NextDouble() * 80) - 40), (float)((random.NextDouble() * 400) - 200));
+            renderers.Add(Put(scene, Cube, material, at, 0.5f + ((float)random.NextDouble() * 6f)));
+        }
+
+        var list = new DrawList();
+        list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
+        var drawn = new HashSet<Vector3>(list.Opaque.SelectMany(g => g.Transforms.Take(g.Count)).Select(m => new Vector3(m.M14, m.M24, m.M34)));
+        var seen = renderers.Where(r => AnyPointInView(Cube, r.Transform.LocalToWorld)).ToList();
+        Assert.InRange(seen.Count, 30, 400); // the fixture has both kinds
+        Assert.All(seen, r => Assert.Contains(r.Transform.Position, drawn));
+        Assert.Equal(600, list.Culled + list.Kept);
+        Assert.True(list.Culled > 200, $"only {list.Culled} of 600 culled");
+
+        // Every culled cube's bounding sphere is wholly outside one of the view's planes: none can show.
+        var culled = renderers.Where(r => !drawn.Contains(r.Transform.Position)).ToList();
+        Assert.All(culled, r => Assert.False(AnyPointInView(Cube, r.Transform.LocalToWorld)));
+    }
+
+    [Theory]
+    [InlineData(50f, 40f, true)]                       // nearer than its draw distance
+    [InlineData(50f, 60f, false)]                      // beyond it
+    [InlineData(float.PositiveInfinity, 190f, true)]   // no draw distance: up to the far plane
+    public void A_draw_distance_drops_far_copies_measured_to_the_near_side_of_the_bounds(float cullDistance, float z, bool kept)
+    {
+        var scene = NewScene();
+        Put(scene, Cube, new Material("m", Color.White), new Vector3(0f, 0f, z), 2f).CullDistance = cullDistance;
+        var list = new DrawList();
+        list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
+        Assert.Equal(kept ? 1 : 0, list.Kept);
+    }
+
+    [Theory]
+    [InlineData(20f, false)]
+    [InlineData(80f, true)]
+    public void Past_its_far_mesh_distance_a_renderer_draws_its_coarse_copy(float z, bool coarse)
+    {
+        var scene = NewScene();
+        var lowPoly = new MeshBuilder().AddBox(Vector3.Zero, Vector3.One).Build("cube far");
+        var r = Put(scene, Cube, new Material("m", Color.White), new Vector3(0f, 0f, z));
+        r.FarMesh = lowPoly;
+        r.FarMeshDistance = 50f;
+        var list = new DrawList();
+        list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
+        Assert.Same(coarse ? lowPoly : Cube, Assert.Single(list.Opaque).Mesh);
+    }
+
+    [Fact]
+    public void Fog_culling_drops_only_what_lies_wholly_past_the_fog()
+    {
+        var scene = NewScene();
+        var m = new Material("m", Color.White);
+        Put(scene, Cube, m, new Vector3(0f, 0f, 99f), 2f);   // reaches into the fog's far end
+        Put(scene, Cube, m, new Vector3(0f, 0f, 120f), 2f);  // all past it
+        var list = new DrawList();
+        list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero, fogCullDistance: 100f);
+        Assert.Equal(1, list.Kept);
+        Assert.Equal(99f, list.Opaque[0].Transforms[0].M34, 3);
+    }
+
+    [Fact]
+    public void Opaque_groups_share_mesh_and_look_carry_each_copy_colour_and_come_nearest_first()
+    {
+        var scene = NewScene();
+        var red = new Material("red", new Color(1f, 0f, 0f));
+        var blue = new Material("blue", new Color(0f, 0f, 1f));
+        var glowing = new Material("glow", new Color(0f, 0f, 1f)) { Emission = new Color(0.5f, 0.5f, 0f) };
+        Put(scene, Cube, red, new Vector3(0f, 0f, 40f));
+        Put(scene, Cube, blue, new Vector3(2f, 0f, 30f)).Tint = new Color(0.5f, 0.5f, 0.5f, 0.5f);
+        Put(scene, Cube, glowing, new Vector3(0f, 0f, 10f));
+        Put(scene, Quad, red, new Vector3(0f, 0f, 20f));
+
+        var list = new DrawList();
+        list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
+
+        // Red and blue cubes differ only in colour: one group. The glowing cube and the quad are groups of their own.
+        Assert.Equal(3, list.Opaque.Count);
+        Assert.Equal(["glow", "red", "red"], list.Opaque.Select(g => g.Material.Name));
+        Assert.Equal([Cube, Quad, Cube], list.Opaque.Select(g => g.Mesh));
+        Assert.Equal(list.Opaque.Select(g => g.Nearest).Order(), list.Opaque.Select(g => g.Nearest));
+        var cubes = list.Opaque[2];
+        Assert.Equal(2, cubes.Count);
+        Assert.Equal(0.5f, cubes.MinTintAlpha);
+        var colours = Enumerable.Range(0, cubes.Count).Select(i => DrawList.Unpack(cubes.Transforms[i], out var c) is var _ ? c : c).ToList();
+        Assert.Contains(new Color(1f, 0f, 0f, 1f), colours);
+        Assert.Contains(new Color(0f, 0f, 0.5f, 0.5f), colours);
+    }
+
+    [Fact]
+    public void Transparent_copies_go_farthest_first_in_runs_and_additive_ones_in_one_group_per_look()
+    {
+        var scene = NewScene();
+        var smokeA = new Material("smoke a", new Color(1f, 1f, 1f, 0.5f)) { Blend = BlendMode.Transparent };
+        var smokeB = new Material("smoke b", new Color(0.5f, 0.5f, 0.5f, 0.3f)) { Blend = BlendMode.Transparent };
+        var glass = new Material("glass", new Color(1f, 1f, 1f, 0.5f)) { Blend = BlendMode.Transparent, DoubleSided = true };
+        var spark = new Material("spark", Color.White) { Blend = BlendMode.Additive };
+        foreach (var (m, z) in new[] { (smokeA, 50f), (smokeB, 45f), (glass, 40f), (smokeA, 35f), (smokeB, 30f) })
+        {
+            Put(scene, Quad, m, new Vector3(0f, 0f, z));
+        }
+
+        Put(scene, Quad, spark, new Vector3(0f, 0f, 5f));
+        Put(scene, Quad, spark, new Vector3(0f, 0f, 80f));
+
+        var list = new DrawList();
+        list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
+
+        // The glass (another look) breaks the smoke into two runs; the order inside a run stays farthest first.
+        Assert.Equal([2, 1, 2], list.Transparent.Select(g => g.Count));
+        Assert.Equal([50f, 45f, 40f, 35f, 30f], list.Transparent.SelectMany(g => g.Transforms.Take(g.Count)).Select(t => t.M34));
+        var additive = Assert.Single(list.Additive);
+        Assert.Equal(2, additive.Count);
+        Assert.Empty(list.Opaque);
+    }
+
+    [Fact]
+    public void Packing_a_tint_into_a_transform_gives_back_the_transform_and_the_tint()
+    {
+        var world = Matrix4x4.CreateScale(1f, 2f, 3f) * Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f) * Matrix4x4.CreateTranslation(4f, 5f, 6f);
+        var tint = new Color(0.1f, 0.2f, 0.3f, 0.4f);
+        var back = DrawList.Unpack(DrawList.Pack(world, tint), out var got);
+        Assert.Equal(tint, got);
+        Assert.Equal(RaylibMatrix.ToRaylib(world), back);
+    }
+
+    [Fact]
+    public void Groups_are_reused_from_frame_to_frame_without_allocating()
+    {
+        var scene = NewScene();
+        var m = new Material("m", Color.White);
+        var smoke = new Material("smoke", new Color(1f, 1f, 1f, 0.5f)) { Blend = BlendMode.Transparent };
+        for (var i = 0; i < 200; i++)
+        {
+            Put(scene, i % 2 == 0 ? Cube : Quad, i % 3 == 0 ? smoke : m, new Vector3(i % 20, i / 20, 20f + (i % 7)));
+        }
+
+        var list = new DrawList();
+        var frustum = Frustum.FromViewProjection(ViewProjection);
+        for (var i = 0; i < 5; i++)
+        {
+            list.Collect(scene.Renderers, frustum, Vector3.Zero);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            list.Collect(scene.Renderers, frustum, Vector3.Zero);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(200, list.Kept);
+    }
+}
+
+/// <summary>Which opaque surfaces keep the alpha test: those whose texture has see-through texels.</summary>
+public class TranslucencyTests
+{
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(0.5f, true)]
+    [InlineData(0f, true)]
+    public void A_texture_is_translucent_when_any_texel_is(float alpha, bool translucent)
+    {
+        var t = new Texture("t", 8, 8);
+        for (var y = 0; y < 8; y++)
+        {
+            for (var x = 0; x < 8; x++)
+            {
+                t.SetPixel(x, y, Color.White);
+            }
+        }
+
+        t.SetPixel(5, 6, new Color(0.2f, 0.3f, 0.4f, alpha));
+        t.Apply();
+        Assert.Equal(translucent, GpuResources.IsTranslucent(t));
+    }
+}
