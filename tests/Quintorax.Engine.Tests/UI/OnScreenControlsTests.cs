@@ -245,9 +245,10 @@ public class OnScreenStickTests
         w.Reader.Enabled = false;
         w.PressAt(ControlsWorld.StickCentre);
         w.Host.KeyDown(Key.W);
-        for (var i = 0; i < 30; i++)
+        // Long enough a warm-up for the runtime to have re-compiled the hot code, which it may do with allocations.
+        for (var i = 0; i < 400; i++)
         {
-            w.MoveTo(ControlsWorld.StickCentre + new Vector2(i, -i));
+            w.MoveTo(ControlsWorld.StickCentre + new Vector2(i % 60, -(i % 60)));
         }
 
         var before = GC.GetAllocatedBytesForCurrentThread();
