@@ -59,6 +59,9 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
     /// <summary>A kinematic body that was given a velocity last step to reach its transform; zeroed when it stops.</summary>
     public bool Driven { get; set; }
 
+    /// <summary>Moves itself with sweeps (chasers, patrols): such bodies pass one another instead of blocking.</summary>
+    public bool SlideMover { get; set; }
+
     public bool InWorld { get; set; } = true;
 
     /// <summary>The collider a projectile is swept with; null sweeps a ray.</summary>
@@ -85,6 +88,7 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
         BuiltScale = default;
         Dirty = false;
         Driven = false;
+        SlideMover = false;
         InWorld = true;
         SweepCollider = null;
         SweepRadius = 0f;

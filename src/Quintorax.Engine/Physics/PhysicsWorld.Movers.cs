@@ -28,6 +28,9 @@ public sealed partial class PhysicsWorld
     /// <summary>The places tried: this many ways round, every <see cref="PushStep"/> out to <see cref="MaxPushOut"/>.</summary>
     private const int PushDirections = 16;
 
+    /// <summary>How many pushers one body is moved out of in one step.</summary>
+    private const int MaxPushersPerStep = 3;
+
     private const float PushStep = 0.1f;
 
     /// <summary>Sideways speed a moving pusher knocks a body aside with, and the most it keeps along the pusher's way.</summary>
@@ -183,7 +186,7 @@ public sealed partial class PhysicsWorld
             {
                 if (blockerQuery[c] is not RigidBodyShape otherShape
                     || otherShape is not IOwnedShape { Collider: { IsTrigger: false, Body: { Jitter: { } otherJitter } other } }
-                    || other == body || !MayTouch(body, other))
+                    || other == body || (body.SlideMover && other.SlideMover) || !MayTouch(body, other))
                 {
                     continue;
                 }
@@ -214,6 +217,9 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
+        // A body that moves itself this way from now on passes others that do (a crowd of chasers may bunch up,
+        // which keeps the cost of a sweep to the scenery and the standing solids round it).
+        body.SlideMover = true;
         movePre ??= AcceptForMove;
         movePost ??= AcceptMoveHit;
         var rotation = PhysicsConvert.ToJitter(mover.Transform.Rotation);
@@ -284,7 +290,7 @@ public sealed partial class PhysicsWorld
 
     private bool AcceptForMove(IDynamicTreeProxy proxy) =>
         proxy is IOwnedShape { Collider.Body: { Jitter: not null } other } && sweeper is { } self && other != self
-        && MayTouch(self, other) && AcceptForQuery(proxy);
+        && !(self.SlideMover && other.SlideMover) && MayTouch(self, other) && AcceptForQuery(proxy);
 
     /// <summary>A shape the mover already overlaps only stops it when the move goes deeper into it.</summary>
     private bool AcceptMoveHit(DynamicTree.SweepCastResult result)
@@ -371,7 +377,9 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            for (var p = 0; p < pushers.Count; p++)
+            // A body in a crowd of pushers is freed from the first few each step; the solver and the next steps see
+            // to the rest, so the work per step stays bounded however many press on it.
+            for (var p = 0; p < pushers.Count && p < MaxPushersPerStep; p++)
             {
                 PushOut(body, jitter, pushers[p]);
             }
@@ -444,7 +452,8 @@ public sealed partial class PhysicsWorld
                 {
                     // Out along the way only: a wall on that side ends it, the body does not go through.
                     var d = step * PushStep;
-                    if (DeepestBlocker(body, position + PhysicsConvert.ToJitter(dir * d), rotation) > Math.Max(BlockSlop, squeezed + 0.01f))
+                    var wall = Math.Max(BlockSlop, squeezed + 0.01f);
+                    if (DeepestBlocker(body, position + PhysicsConvert.ToJitter(dir * d), rotation, wall) > wall)
                     {
                         break;
                     }
@@ -528,7 +537,7 @@ public sealed partial class PhysicsWorld
         var pusherJitter = pusher.Jitter!;
         var moved = position + PhysicsConvert.ToJitter(offset);
         return Penetration(body, moved, rotation, pusher, pusherJitter.Position, pusherJitter.Orientation, out _) <= PushSlop * 0.5f
-            && DeepestBlocker(body, moved, rotation) <= BlockSlop;
+            && DeepestBlocker(body, moved, rotation, BlockSlop) <= BlockSlop;
     }
 
     /// <summary>The solids other than the pusher and other dynamic bodies that the body could be pushed into.</summary>
@@ -554,10 +563,14 @@ public sealed partial class PhysicsWorld
         blockerQuery.Clear();
     }
 
-    private float DeepestBlocker(PhysicsBody body, JVector position, JQuaternion rotation)
+    /// <summary>
+    /// How deep the body at that pose sits in the deepest of the collected blockers; it stops looking once one is
+    /// deeper than <paramref name="enough"/> (the callers only ask whether that much is exceeded).
+    /// </summary>
+    private float DeepestBlocker(PhysicsBody body, JVector position, JQuaternion rotation, float enough = float.PositiveInfinity)
     {
         var deepest = float.NegativeInfinity;
-        for (var i = 0; i < blockers.Count; i++)
+        for (var i = 0; i < blockers.Count && deepest <= enough; i++)
         {
             var other = blockers[i].Jitter!;
             deepest = Math.Max(deepest, Penetration(body, position, rotation, blockers[i], other.Position, other.Orientation, out _));

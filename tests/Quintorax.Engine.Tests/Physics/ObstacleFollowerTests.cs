@@ -106,4 +106,49 @@ public class ObstacleFollowerTests
         Assert.True(allocated == 0, $"{allocated} bytes allocated in 1200 frames");
         Assert.All(followers, p => Assert.True(p.IsMoving));
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Followers_pass_one_another_but_a_standing_solid_in_the_same_place_stops_them(bool otherWalks)
+    {
+        GameObject walker = null!, other = null!;
+        using var f = new PhysicsFixture(scene =>
+        {
+            scene.CreateObject("Ground", new Vector3(0f, -1f, 0f)).AddComponent<BoxCollider>().Size = new Vector3(200f, 2f, 200f);
+            walker = scene.CreateObject("Walker", Vector3.Zero);
+            walker.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
+            walker.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+            walker.AddComponent(new PathFollower { Speed = 3f, EndMode = PathEndMode.Stop, AvoidObstacles = true }).SetPath([Vector3.Zero, new Vector3(0f, 0f, 20f)]);
+            other = scene.CreateObject("Other", new Vector3(0f, 0f, 10f));
+            other.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
+            other.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+            if (otherWalks)
+            {
+                // Walks the other way along the same line: both move themselves round scenery.
+                other.AddComponent(new PathFollower { Speed = 0.5f, EndMode = PathEndMode.Stop, AvoidObstacles = true }).SetPath([new Vector3(0f, 0f, 10f), new Vector3(0f, 0f, 8f)]);
+            }
+        });
+
+        var deepest = float.NegativeInfinity;
+        var widest = 0f;
+        for (var frame = 0; frame < 12 * 60; frame++)
+        {
+            f.Host.Step();
+            Assert.True(f.World.ComputePenetration(walker, other, out _, out var depth));
+            deepest = MathF.Max(deepest, depth);
+            widest = MathF.Max(widest, MathF.Abs(walker.Transform.Position.X));
+        }
+
+        Assert.True(walker.Transform.Position.Z > 19.9f, $"the walker stopped at {walker.Transform.Position}");
+        if (otherWalks)
+        {
+            // A crowd of walkers may bunch up and pass through one another, as they always have.
+            Assert.True(widest < 0.01f, $"the walker stepped {widest:0.00} aside for another walker");
+        }
+        else
+        {
+            Assert.True(deepest <= 0.05f, $"the walker went {deepest:0.00} deep into the standing body");
+            Assert.True(widest > 0.9f, $"the walker only stepped {widest:0.00} aside round the standing body");
+        }
+    }
 }
