@@ -56,6 +56,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(Scene scene, int width, int height)
     {
         DrawCalls = 0;
+        flushedAt = 0;
         Instances = 0;
         Culled = 0;
 
@@ -122,6 +123,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Rl.EndMode3D();
+        if (FlushEvery > 0)
+        {
+            GlFlush.Now();
+        }
     }
 
 
@@ -152,8 +157,22 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < groups.Count; i++)
         {
             DrawGroup(groups[i], opaque);
+            if (FlushEvery > 0 && DrawCalls - flushedAt >= FlushEvery)
+            {
+                flushedAt = DrawCalls;
+                GlFlush.Now();
+            }
         }
     }
+
+    private int flushedAt;
+
+    /// <summary>
+    /// Draw calls between flushes (0: none before the swap). On llvmpipe a flush starts the rasteriser threads on the
+    /// draws so far while this thread sends the next ones; about twenty draws a flush was quickest for the mission
+    /// (a frame 19.4 → 14.1 ms), fewer pays more in per-flush overhead than it gains.
+    /// </summary>
+    public int FlushEvery { get; set; } = 20;
 
     private void DrawGroup(DrawGroup g, bool opaque)
     {
