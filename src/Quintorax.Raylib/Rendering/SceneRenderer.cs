@@ -52,11 +52,15 @@ internal sealed class SceneRenderer : IDisposable
 
     public int Culled { get; private set; }
 
+    /// <summary>Triangles sent in the last frame, every copy counted.</summary>
+    public int Triangles { get; private set; }
+
     /// <summary>Clears to the camera's sky and draws the scene; with no camera only clears.</summary>
     public void Draw(Scene scene, int width, int height)
     {
         DrawCalls = 0;
         flushedAt = 0;
+        Triangles = 0;
         Instances = 0;
         Culled = 0;
 
@@ -198,6 +202,7 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     Rl.DrawMesh(parts[p], s.Material, world);
                     DrawCalls++;
+                    Triangles += parts[p].TriangleCount;
                 }
             }
         }
@@ -209,6 +214,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Rl.DrawMeshInstanced(parts[p], s.Material, g.Transforms, g.Count);
                 DrawCalls++;
+                Triangles += parts[p].TriangleCount * g.Count;
             }
         }
 
