@@ -108,6 +108,12 @@ internal static class Program
                     hiddenDone = true;
                     foreach (var o in rt.ActiveScene.AllObjects)
                     {
+                        // What the city hides is no longer hidden once some of it is left out.
+                        if (o.GetComponent<Occluders>() is { } occluders && hidden.Any(h => h.StartsWith("city", StringComparison.Ordinal)))
+                        {
+                            occluders.Enabled = false;
+                        }
+
                         if (o.GetComponent<MeshRenderer>() is { Mesh: { } m } r && hidden.Any(h => m.Name.StartsWith(h, StringComparison.Ordinal)))
                         {
                             r.Enabled = false;

@@ -339,7 +339,8 @@ public static class CityBuilder
     /// Puts the city's objects under one "Environment" root: in <paramref name="scene"/>, or as a template (in no
     /// scene) to be copied in later when <paramref name="scene"/> is null.
     /// </summary>
-    public static GameObject CreateEnvironment(Scene? scene, IReadOnlyList<CityMeshPart> parts, IReadOnlyDictionary<CitySurface, Material> materials)
+    /// <param name="occluders">The buildings' masses (<see cref="OccluderBoxes"/>) for the renderer to skip what they hide; none when null.</param>
+    public static GameObject CreateEnvironment(Scene? scene, IReadOnlyList<CityMeshPart> parts, IReadOnlyDictionary<CitySurface, Material> materials, IReadOnlyList<OccluderBox>? occluders = null)
     {
         ArgumentNullException.ThrowIfNull(parts);
         ArgumentNullException.ThrowIfNull(materials);
@@ -354,6 +355,11 @@ public static class CityBuilder
             renderer.CullDistance = part.CullDistance;
             renderer.FarMesh = part.FarMesh;
             renderer.FarMeshDistance = part.FarMeshDistance;
+        }
+
+        if (occluders is { Count: > 0 })
+        {
+            root.AddComponent<Occluders>().SetBoxes(occluders);
         }
 
         return root;
@@ -658,17 +664,10 @@ public static class CityBuilder
         props.Transform = saved;
     }
 
-    private static void BuildBuilding(CitySettings s, CityBuilding building, ContentRandom random, MeshBuilder facade, MeshBuilder roof, MeshBuilder props)
+    /// <summary>A building's solid masses: podium and tower, or one box (centre and size).</summary>
+    private static List<(Vector3 Centre, Vector3 Size)> Masses(CitySettings s, CityBuilding building)
     {
-        var uvPerUnit = new Vector2(1f / (CityTextures.FacadeCells * s.BayWidth), 1f / (CityTextures.FacadeCells * s.FloorHeight));
-        var roofUv = new Vector2(1f / CityTextures.RoofTileSize);
-        var offset = new Vector2(random.Range(0, CityTextures.FacadeCells - 1), random.Range(0, CityTextures.FacadeCells - 1)) / CityTextures.FacadeCells;
-        facade.VertexColor = Tint(building.Style, random);
-        var min = building.Min;
-        var max = building.Max;
-        var bottom = min.Y;
-
-        // Podium and tower, or one box.
+        var bottom = building.Min.Y;
         var boxes = new List<(Vector3 Centre, Vector3 Size)>(2);
         if (building.PodiumFloors > 0)
         {
@@ -681,6 +680,38 @@ public static class CityBuilder
         {
             boxes.Add((building.Center, building.Size));
         }
+
+        return boxes;
+    }
+
+    /// <summary>
+    /// The buildings' masses as occluders: each is closed by its four facades and its roof (its open bottom stands
+    /// on the ground), all drawn opaque.
+    /// </summary>
+    public static IReadOnlyList<OccluderBox> OccluderBoxes(CityLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var boxes = new List<OccluderBox>(layout.Buildings.Count * 2);
+        foreach (var building in layout.Buildings)
+        {
+            foreach (var (centre, size) in Masses(layout.Settings, building))
+            {
+                boxes.Add(new OccluderBox(centre - (size / 2f), centre + (size / 2f)));
+            }
+        }
+
+        return boxes;
+    }
+
+    private static void BuildBuilding(CitySettings s, CityBuilding building, ContentRandom random, MeshBuilder facade, MeshBuilder roof, MeshBuilder props)
+    {
+        var uvPerUnit = new Vector2(1f / (CityTextures.FacadeCells * s.BayWidth), 1f / (CityTextures.FacadeCells * s.FloorHeight));
+        var roofUv = new Vector2(1f / CityTextures.RoofTileSize);
+        var offset = new Vector2(random.Range(0, CityTextures.FacadeCells - 1), random.Range(0, CityTextures.FacadeCells - 1)) / CityTextures.FacadeCells;
+        facade.VertexColor = Tint(building.Style, random);
+        var min = building.Min;
+        var max = building.Max;
+        var boxes = Masses(s, building);
 
         foreach (var (centre, size) in boxes)
         {

@@ -15,6 +15,7 @@ public sealed class CityContent
         Textures = textures;
         Materials = materials;
         Parts = parts;
+        OccluderBoxes = CityBuilder.OccluderBoxes(layout);
     }
 
     public CityLayout Layout { get; }
@@ -24,6 +25,9 @@ public sealed class CityContent
     public IReadOnlyDictionary<CitySurface, Material> Materials { get; }
 
     public IReadOnlyList<CityMeshPart> Parts { get; }
+
+    /// <summary>The buildings' solid masses, put on the "Environment" object for the renderer to hide what lies behind them.</summary>
+    public IReadOnlyList<OccluderBox> OccluderBoxes { get; }
 
     private static readonly Lazy<CityContent> DefaultCity = new(() => Create());
 
@@ -61,9 +65,9 @@ public sealed class CityContent
     public GameObject Instantiate(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        return CityBuilder.CreateEnvironment(scene, Parts, Materials);
+        return CityBuilder.CreateEnvironment(scene, Parts, Materials, OccluderBoxes);
     }
 
     /// <summary>The "Environment" object as a template, in no scene, for a scene to copy in.</summary>
-    public GameObject CreateTemplate() => CityBuilder.CreateEnvironment(null, Parts, Materials);
+    public GameObject CreateTemplate() => CityBuilder.CreateEnvironment(null, Parts, Materials, OccluderBoxes);
 }

@@ -90,6 +90,9 @@ internal sealed class DrawList
     /// <summary>Renderers left out this frame: outside the view or beyond their draw distance.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>Of <see cref="Culled"/>, those hidden behind an occluder.</summary>
+    public int Occluded { get; private set; }
+
     /// <summary>Renderers kept this frame.</summary>
     public int Kept { get; private set; }
 
@@ -98,10 +101,11 @@ internal sealed class DrawList
     /// to a bounding sphere's near side) a surface would be all fog and no different from the clear colour, so it is
     /// dropped; infinity keeps everything.
     /// </summary>
-    public void Collect(ListView<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float fogCullDistance = float.PositiveInfinity)
+    public void Collect(ListView<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float fogCullDistance = float.PositiveInfinity, OcclusionCuller? occlusion = null)
     {
         frame++;
         Culled = 0;
+        Occluded = 0;
         Kept = 0;
         for (var i = 0; i < opaqueAll.Count; i++)
         {
@@ -118,7 +122,7 @@ internal sealed class DrawList
         {
             if (renderers[i] is { IsActiveAndEnabled: true, Mesh: { } mesh, SharedMaterial: { } material } r)
             {
-                Add(r, mesh, material, frustum, eye, fogCullDistance);
+                Add(r, mesh, material, frustum, eye, fogCullDistance, occlusion);
             }
         }
 
@@ -176,7 +180,7 @@ internal sealed class DrawList
         return m;
     }
 
-    private void Add(MeshRenderer renderer, EngineMesh mesh, EngineMaterial material, in Frustum frustum, Vector3 eye, float fogCullDistance)
+    private void Add(MeshRenderer renderer, EngineMesh mesh, EngineMaterial material, in Frustum frustum, Vector3 eye, float fogCullDistance, OcclusionCuller? occlusion)
     {
         var world = renderer.Transform.LocalToWorld;
         var (center, radius) = Frustum.BoundingSphere(mesh.BoundsMin, mesh.BoundsMax, world);
@@ -185,6 +189,13 @@ internal sealed class DrawList
         if (nearSide > renderer.CullDistance || nearSide > fogCullDistance || !frustum.Intersects(center, radius))
         {
             Culled++;
+            return;
+        }
+
+        if (occlusion is not null && occlusion.Hides(mesh.BoundsMin, mesh.BoundsMax, world))
+        {
+            Culled++;
+            Occluded++;
             return;
         }
 

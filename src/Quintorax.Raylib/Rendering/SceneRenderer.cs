@@ -52,6 +52,12 @@ internal sealed class SceneRenderer : IDisposable
 
     public int Culled { get; private set; }
 
+    /// <summary>Of <see cref="Culled"/>, those hidden wholly behind the scene's occluders.</summary>
+    public int Occluded { get; private set; }
+
+    /// <summary>Skip draws hidden behind the scene's <see cref="Occluders"/>.</summary>
+    public bool OcclusionCulling { get; set; } = true;
+
     /// <summary>Triangles sent in the last frame, every copy counted.</summary>
     public int Triangles { get; private set; }
 
@@ -86,8 +92,10 @@ internal sealed class SceneRenderer : IDisposable
 
         // Past the fog's far end a surface is all fog colour; when that is the clear colour too it need not be drawn.
         var fogCull = SameColour(camera.FogColor, clear) ? Math.Max(camera.FogStart, camera.FogEnd) : float.PositiveInfinity;
-        list.Collect(scene.Renderers, frustum, eye, fogCull);
+        var occlusion = PrepareOcclusion(scene, eye, near, fov, aspect, MathF.Min(far, fogCull)) ? occluder : null;
+        list.Collect(scene.Renderers, frustum, eye, fogCull, occlusion);
         Culled = list.Culled;
+        Occluded = list.Occluded;
         var light = FindLight(scene);
         SetFrameUniforms(single, camera, light, eye);
         SetFrameUniforms(instanced, camera, light, eye);
@@ -140,6 +148,47 @@ internal sealed class SceneRenderer : IDisposable
         instanced.Dispose();
         singleCutout.Dispose();
         instancedCutout.Dispose();
+    }
+
+    private readonly OcclusionCuller occluder = new();
+    private Scene? occludersScene;
+    private Occluders? occluders;
+    private long occludersFrame;
+
+    private bool PrepareOcclusion(Scene scene, Vector3 eye, float near, float fovDegrees, float aspect, float reach)
+    {
+        if (!OcclusionCulling)
+        {
+            return false;
+        }
+
+        // Looked up again now and then (a scan of the scene's objects), not every frame.
+        occludersFrame++;
+        if (!ReferenceEquals(scene, occludersScene) || occludersFrame % 120 == 0 || occluders is { IsActiveAndEnabled: false })
+        {
+            occludersScene = scene;
+            occluders = scene.FindObjectOfType<Occluders>();
+        }
+
+        if (occluders is not { IsActiveAndEnabled: true } || occluders.Boxes.Count == 0)
+        {
+            return false;
+        }
+
+        // Only moved, never turned or scaled: the boxes stay axis-aligned.
+        var m = occluders.Transform.LocalToWorld;
+        if (MathF.Abs(m.M11 - 1f) > 1e-5f || MathF.Abs(m.M22 - 1f) > 1e-5f || MathF.Abs(m.M33 - 1f) > 1e-5f ||
+            MathF.Abs(m.M12) > 1e-5f || MathF.Abs(m.M13) > 1e-5f || MathF.Abs(m.M21) > 1e-5f ||
+            MathF.Abs(m.M23) > 1e-5f || MathF.Abs(m.M31) > 1e-5f || MathF.Abs(m.M32) > 1e-5f)
+        {
+            return false;
+        }
+
+        // How far the near plane reaches from the eye at the view's corners: a box nearer than that may be cut open.
+        var tanY = MathF.Tan(fovDegrees * MathF.PI / 360f);
+        var clearance = (near * MathF.Sqrt(1f + (tanY * tanY * (1f + (aspect * aspect))))) + 0.25f;
+        occluder.Prepare(occluders.Boxes, m.Translation, eye, clearance, reach);
+        return occluder.Count > 0;
     }
 
     private static Light? FindLight(Scene scene)
