@@ -17,6 +17,8 @@ namespace Quintorax.RaylibBench;
 ///   bare                                        a bare raylib window: time to its first frame
 ///   startup                                     the host with the smoke scene: time to its first frame
 ///   mission [--level N] [--frames N]            the mission scene with every opponent after the player and 300 bullets
+///   mission --no-occlusion                      the same without skipping what the buildings hide
+///   mission --fixed-step                        1/60 s a frame whatever the clock says (screenshots to compare)
 ///   standin [--frames N]                        a city of the same size drawn with bare raylib calls
 /// </summary>
 internal static class Program
@@ -32,7 +34,7 @@ internal static class Program
             case "bare":
                 return Bare();
             case "mission":
-                return Mission(IntArg(args, "--level") ?? 14, frames ?? 900, msaa, StringArg(args, "--hide"), screenshot);
+                return Mission(IntArg(args, "--level") ?? 14, frames ?? 900, msaa, StringArg(args, "--hide"), screenshot, !args.Contains("--no-occlusion"), args.Contains("--fixed-step"));
             case "standin":
                 return StandIn.Run(frames ?? 900);
             case "startup":
@@ -73,7 +75,7 @@ internal static class Program
     }
 
     /// <param name="hide">Comma-separated starts of mesh names not to draw (to find what a frame's drawing costs).</param>
-    private static int Mission(int level, int frames, bool msaa, string? hide, string? screenshot)
+    private static int Mission(int level, int frames, bool msaa, string? hide, string? screenshot, bool occlusion, bool fixedStep)
     {
         var hidden = hide?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [];
         var hiddenDone = hidden.Length == 0;
@@ -90,6 +92,8 @@ internal static class Program
             ReportFrameTimes = true,
             ThrottleWhenUnfocused = false,
             Antialiasing = msaa,
+            OcclusionCulling = occlusion,
+            FixedFrameLength = fixedStep ? 1f / 60f : null,
             BeforeFrame = (rt, _) =>
             {
                 scenario.BeforeFrame();

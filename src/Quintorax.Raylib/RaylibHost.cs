@@ -43,6 +43,9 @@ public sealed class WindowOptions
     /// <summary>Draw renderers that share a mesh and a material as one instanced call (off: one call each, for comparison).</summary>
     public bool Instancing { get; init; } = true;
 
+    /// <summary>Skip draws hidden behind the scene's occluders (off only to compare pictures and timings).</summary>
+    public bool OcclusionCulling { get; init; } = true;
+
     /// <summary>Show the frame-time overlay from the start (F3 toggles it).</summary>
     public bool ShowOverlay { get; init; }
 
@@ -180,7 +183,7 @@ public static class RaylibHost
         var firstFrame = backdropShown ?? SinceProcessStart();
 
         using var gpu = new GpuResources(log);
-        using var scene3d = new SceneRenderer(gpu) { Instancing = options.Instancing };
+        using var scene3d = new SceneRenderer(gpu) { Instancing = options.Instancing, OcclusionCulling = options.OcclusionCulling };
         if (!scene3d.ShadersReady)
         {
             log.Error("The surface shader did not compile; meshes are drawn with raylib's default shader.");
