@@ -20,6 +20,7 @@ namespace Quintorax.RaylibBench;
 ///   mission --no-occlusion                      the same without skipping what the buildings hide
 ///   mission --fixed-step                        1/60 s a frame whatever the clock says (screenshots to compare)
 ///   standin [--frames N]                        a city of the same size drawn with bare raylib calls
+///   shaders                                     compile every variant of the surface shader, exit 1 if one fails
 /// </summary>
 internal static class Program
 {
@@ -37,6 +38,15 @@ internal static class Program
                 return Mission(IntArg(args, "--level") ?? 14, frames ?? 900, msaa, StringArg(args, "--hide"), screenshot, !args.Contains("--no-occlusion"), args.Contains("--fixed-step"));
             case "standin":
                 return StandIn.Run(frames ?? 900);
+            case "shaders":
+                var (compiled, failed) = Quintorax.Raylib.ShaderCheck.CompileAll();
+                Console.WriteLine($"surface shader variants compiled: {compiled}, failed: {failed.Count}");
+                foreach (var f in failed)
+                {
+                    Console.WriteLine($"  failed: {f}");
+                }
+
+                return failed.Count == 0 ? 0 : 1;
             case "startup":
                 return Host("smoke", s => SmokeScene.Build(s, heavyMesh: false), new WindowOptions { Frames = 1, ReportFrameTimes = true, Antialiasing = msaa });
             case "smoke":

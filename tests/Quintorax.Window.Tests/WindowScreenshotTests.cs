@@ -67,6 +67,15 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
     }
 
     [Fact]
+    public void Every_surface_shader_variant_compiles_on_this_driver()
+    {
+        // The renderer compiles a variant on its first use; one that failed would quietly draw with a plainer one.
+        var (code, output) = demo.Run(x.Display, TimeSpan.FromSeconds(120), "shaders");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("compiled: 64, failed: 0", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void CubeField_Instanced_And_Separate_DrawTheSamePicture()
     {
         var a = Path.Combine(demo.Folder, "instanced.png");

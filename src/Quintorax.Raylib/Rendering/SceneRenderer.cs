@@ -23,24 +23,38 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
     private readonly GpuResources gpu;
+    private readonly SurfaceShader?[] variants = new SurfaceShader?[SurfaceVariant.Count];
     private readonly SurfaceShader single;
     private readonly SurfaceShader instanced;
-    private readonly SurfaceShader singleCutout;
-    private readonly SurfaceShader instancedCutout;
     private readonly DrawList list = new();
     private readonly Texture2D white;
 
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
-        single = new SurfaceShader(LitShader.Vertex, instancedShader: false, alphaTest: false);
-        instanced = new SurfaceShader(LitShader.InstancedVertex, instancedShader: true, alphaTest: false);
-        singleCutout = new SurfaceShader(LitShader.Vertex, instancedShader: false, alphaTest: true);
-        instancedCutout = new SurfaceShader(LitShader.InstancedVertex, instancedShader: true, alphaTest: true);
+        // The plainest lit variants are built now (they tell whether the shader compiles here at all) and stand in
+        // for any other that fails; the rest are compiled on first use.
+        single = Compile(new SurfaceVariant(false, false, false, false, SurfaceLighting.PerPixel, false), null);
+        instanced = Compile(new SurfaceVariant(true, false, false, false, SurfaceLighting.PerPixel, false), null);
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    public bool ShadersReady => single.Ready && instanced.Ready && singleCutout.Ready && instancedCutout.Ready;
+    public bool ShadersReady => single.Ready && instanced.Ready;
+
+    /// <summary>Shader variants compiled so far.</summary>
+    public int VariantCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var v in variants)
+            {
+                n += v is not null ? 1 : 0;
+            }
+
+            return n;
+        }
+    }
 
     /// <summary>Draw shared (mesh, material) groups as one instanced call; off draws every renderer on its own.</summary>
     public bool Instancing { get; set; } = true;
@@ -96,11 +110,10 @@ internal sealed class SceneRenderer : IDisposable
         list.Collect(scene.Renderers, frustum, eye, fogCull, occlusion);
         Culled = list.Culled;
         Occluded = list.Occluded;
-        var light = FindLight(scene);
-        SetFrameUniforms(single, camera, light, eye);
-        SetFrameUniforms(instanced, camera, light, eye);
-        SetFrameUniforms(singleCutout, camera, light, eye);
-        SetFrameUniforms(instancedCutout, camera, light, eye);
+        drawFrame++;
+        frameCamera = camera;
+        frameLight = FindLight(scene);
+        frameEye = eye;
 
         Rlgl.SetClipPlanes(near, far);
         Rl.BeginMode3D(new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective));
@@ -139,15 +152,55 @@ internal sealed class SceneRenderer : IDisposable
         {
             GlFlush.Now();
         }
+
+        frameCamera = null;
+        frameLight = null;
+    }
+
+    private long drawFrame;
+    private Camera? frameCamera;
+    private Light? frameLight;
+    private Vector3 frameEye;
+
+    /// <summary>The compiled variant, its sun, fog and eye brought up to this frame on its first use in it.</summary>
+    private SurfaceShader ShaderFor(SurfaceVariant v)
+    {
+        var s = variants[v.Index] ??= Compile(v, v.Instanced ? instanced : single);
+        if (s.FrameUniformsFrame != drawFrame && frameCamera is not null)
+        {
+            SetFrameUniforms(s, frameCamera, frameLight, frameEye);
+            s.FrameUniformsFrame = drawFrame;
+        }
+
+        return s;
+    }
+
+    private SurfaceShader Compile(SurfaceVariant v, SurfaceShader? fallback)
+    {
+        var s = new SurfaceShader(v);
+        if (!s.Ready && fallback is not null)
+        {
+            s.Dispose();
+            s = fallback;
+        }
+
+        variants[v.Index] = s;
+        return s;
     }
 
 
     public void Dispose()
     {
-        single.Dispose();
-        instanced.Dispose();
-        singleCutout.Dispose();
-        instancedCutout.Dispose();
+        for (var i = 0; i < variants.Length; i++)
+        {
+            // A failed variant's slot holds its stand-in, which is disposed under its own index.
+            if (variants[i] is { } s && s.Variant.Index == i)
+            {
+                s.Dispose();
+            }
+
+            variants[i] = null;
+        }
     }
 
     private readonly OcclusionCuller occluder = new();
@@ -240,9 +293,12 @@ internal sealed class SceneRenderer : IDisposable
         var cutout = !opaque || g.MinTintAlpha < 1f || GpuResources.IsTranslucent(g.Mesh) ||
             (material.MainTexture is { } mt && GpuResources.IsTranslucent(mt));
         SetCulling(material);
+        var textured = material.MainTexture is not null;
+        var lighting = material.Unlit ? SurfaceLighting.Unlit : textured ? SurfaceLighting.PerVertex : SurfaceLighting.PerPixel;
+        var additive = material.Blend == Engine.BlendMode.Additive;
         if (g.Count == 1 || !Instancing)
         {
-            var s = cutout ? singleCutout : single;
+            var s = ShaderFor(new SurfaceVariant(false, cutout, textured, additive, lighting, material.DoubleSided));
             for (var k = 0; k < g.Count; k++)
             {
                 var world = DrawList.Unpack(g.Transforms[k], out var colour);
@@ -257,7 +313,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         else
         {
-            var s = cutout ? instancedCutout : instanced;
+            var s = ShaderFor(new SurfaceVariant(true, cutout, textured, additive, lighting, material.DoubleSided));
             SetSurface(s, material, Engine.Color.White, texture);
             for (var p = 0; p < parts.Length; p++)
             {

@@ -6,11 +6,12 @@ namespace Quintorax.Raylib;
 /// <summary>One compiled variant of our surface shader, its raylib material and its uniform locations.</summary>
 internal sealed unsafe class SurfaceShader : IDisposable
 {
-    public SurfaceShader(string vertex, bool instancedShader, bool alphaTest)
+    public SurfaceShader(SurfaceVariant variant)
     {
-        Shader = Rl.LoadShaderFromMemory(vertex, LitShader.FragmentFor(alphaTest));
+        Variant = variant;
+        Shader = Rl.LoadShaderFromMemory(LitShader.VertexFor(variant), LitShader.FragmentFor(variant));
         Ready = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
-        if (instancedShader)
+        if (variant.Instanced)
         {
             // raylib's instanced draw feeds the per-copy matrix to the attribute at the model-matrix slot.
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(Shader, "instanceTransform");
@@ -31,7 +32,12 @@ internal sealed unsafe class SurfaceShader : IDisposable
         FogRange = Rl.GetShaderLocation(Shader, "fogRange");
     }
 
+    public SurfaceVariant Variant { get; }
+
     public Shader Shader { get; }
+
+    /// <summary>The renderer's frame whose sun, fog and eye this variant holds.</summary>
+    public long FrameUniformsFrame = -1;
 
     public Material Material;
 
