@@ -50,6 +50,12 @@ public static class CityBuilder
     /// <summary>Tree crowns farther than this are drawn with a quarter of the triangles; a crown is some 20 pixels across there.</summary>
     public const float CrownDetailDistance = 110f;
 
+    /// <summary>
+    /// Roof clutter, fountains and tree trunks farther than this are drawn from a coarser copy: round things with
+    /// fewer sides, masts without their lamp.
+    /// </summary>
+    public const float PropDetailDistance = 110f;
+
     private const float LampHeight = 6.2f;
     private const float LampReach = 1.7f;
 
@@ -240,7 +246,7 @@ public static class CityBuilder
         {
             if (block.Kind == BlockKind.Park)
             {
-                BuildPark(s, block, b[CitySurface.Sidewalk], b[CitySurface.Grass], b[CitySurface.Props], furniture);
+                BuildPark(s, block, b[CitySurface.Sidewalk], b[CitySurface.Grass], furniture);
             }
             else
             {
@@ -254,6 +260,34 @@ public static class CityBuilder
             }
         }
 
+        BuildStreetLights(layout, furniture, b[CitySurface.Lamps]);
+        BuildStreetFurniture(layout, random.Fork(3), furniture, b[CitySurface.Lamps]);
+        var origin = layout.Min + new Vector2(s.StreetWidth / 2f);
+        var crowns = new SortedDictionary<(int Z, int X), (MeshBuilder Near, MeshBuilder Far)>();
+        var props = new SortedDictionary<(int Z, int X), (MeshBuilder Near, MeshBuilder Far)>();
+        (MeshBuilder Near, MeshBuilder Far) TileAt(SortedDictionary<(int Z, int X), (MeshBuilder Near, MeshBuilder Far)> tiles, Vector3 at)
+        {
+            var key = ((int)MathF.Floor((at.Z - origin.Y) / s.Pitch), (int)MathF.Floor((at.X - origin.X) / s.Pitch));
+            if (!tiles.TryGetValue(key, out var pair))
+            {
+                pair = (new MeshBuilder(2048), new MeshBuilder(512));
+                tiles.Add(key, pair);
+            }
+
+            return pair;
+        }
+
+        (MeshBuilder Near, MeshBuilder Far) CrownsAt(Vector3 foot) => TileAt(crowns, foot);
+        (MeshBuilder Near, MeshBuilder Far) PropsAt(Vector3 at) => TileAt(props, at);
+
+        foreach (var block in layout.Blocks)
+        {
+            if (block.Kind == BlockKind.Park)
+            {
+                BuildFountain(s, block, PropsAt(block.Center));
+            }
+        }
+
         var buildingRandom = random.Fork(2);
         foreach (var building in layout.Buildings)
         {
@@ -263,26 +297,10 @@ public static class CityBuilder
                 FacadeStyle.Brick => b[CitySurface.BrickFacade],
                 _ => b[CitySurface.ConcreteFacade],
             };
-            BuildBuilding(s, building, buildingRandom, facade, b[CitySurface.Roof], b[CitySurface.Props]);
+            BuildBuilding(s, building, buildingRandom, facade, b[CitySurface.Roof], PropsAt(building.Center));
         }
 
-        BuildStreetLights(layout, furniture, b[CitySurface.Lamps]);
-        BuildStreetFurniture(layout, random.Fork(3), furniture, b[CitySurface.Lamps]);
-        var origin = layout.Min + new Vector2(s.StreetWidth / 2f);
-        var crowns = new SortedDictionary<(int Z, int X), (MeshBuilder Near, MeshBuilder Far)>();
-        (MeshBuilder Near, MeshBuilder Far) CrownsAt(Vector3 foot)
-        {
-            var key = ((int)MathF.Floor((foot.Z - origin.Y) / s.Pitch), (int)MathF.Floor((foot.X - origin.X) / s.Pitch));
-            if (!crowns.TryGetValue(key, out var pair))
-            {
-                pair = (new MeshBuilder(2048), new MeshBuilder(512));
-                crowns.Add(key, pair);
-            }
-
-            return pair;
-        }
-
-        BuildTrees(layout, random.Fork(4), b[CitySurface.Props], CrownsAt);
+        BuildTrees(layout, random.Fork(4), PropsAt, CrownsAt);
 
         // Tiles of one block (street centre line to street centre line) for the detailed surfaces, two blocks for
         // the walls and roofs; the ground surfaces are few big quads and stay whole.
@@ -295,7 +313,8 @@ public static class CityBuilder
             }
         }
 
-        // Crowns are tiled by their tree's foot, so the near and the far copy of a tile hold the same trees.
+        // Crowns and props are tiled by the place of the thing they belong to (a tree's foot, a building's or a park's
+        // centre), so the near and the far copy of a tile hold the same things.
         foreach (var ((z, x), (near, far)) in crowns)
         {
             var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Foliage {x},{z}");
@@ -303,6 +322,16 @@ public static class CityBuilder
             {
                 FarMesh = far.Build("city/" + name + " far"),
                 FarMeshDistance = CrownDetailDistance,
+            });
+        }
+
+        foreach (var ((z, x), (near, far)) in props)
+        {
+            var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Props {x},{z}");
+            parts.Add(new CityMeshPart(name, near.Build("city/" + name), CitySurface.Props)
+            {
+                FarMesh = far.Build("city/" + name + " far"),
+                FarMeshDistance = PropDetailDistance,
             });
         }
 
@@ -597,7 +626,7 @@ public static class CityBuilder
         Patch(max.X, min.Y, max.X + margin, max.Y);
     }
 
-    private static void BuildPark(CitySettings s, CityBlock block, MeshBuilder paving, MeshBuilder grass, MeshBuilder props, MeshBuilder furniture)
+    private static void BuildPark(CitySettings s, CityBlock block, MeshBuilder paving, MeshBuilder grass, MeshBuilder furniture)
     {
         var c = block.Center;
         var half = s.BlockSize / 2f;
@@ -628,16 +657,6 @@ public static class CityBuilder
             grass.AddBox(new Vector3(c.X + ((x0 + x1) / 2f), ch / 2f, c.Z + ((z0 + z1) / 2f)), new Vector3(x1 - x0, ch, z1 - z0), BoxFaces.Top, grassUv, grassUv, Vector2.Zero);
         }
 
-        // Fountain: a stone basin with a rim, water, and a column in the middle.
-        var f = new Vector3(c.X, ch, c.Z);
-        props.VertexColor = Palette.Stone;
-        props.AddCylinder(f, 3.4f, 0.5f, 24);
-        props.AddTorus(f + new Vector3(0f, 0.55f, 0f), 3.3f, 0.22f, 24, 6);
-        props.AddCylinder(f + new Vector3(0f, 0.5f, 0f), 0.35f, 1.6f, 10);
-        props.AddCylinder(f + new Vector3(0f, 2.1f, 0f), 1.1f, 0.25f, 16, caps: true, topRadius: 0.7f);
-        props.VertexColor = Palette.Water;
-        props.AddDisc(f + new Vector3(0f, 0.52f, 0f), 3.15f, 24);
-
         // Benches facing the paths.
         furniture.VertexColor = Palette.BenchWood;
         foreach (var along in new[] { -14f, 14f })
@@ -647,7 +666,29 @@ public static class CityBuilder
         }
 
         furniture.VertexColor = Color.White;
-        props.VertexColor = Color.White;
+    }
+
+    /// <summary>A park's fountain: a stone basin with a rim, water, and a column in the middle; afar with fewer sides and no rim.</summary>
+    private static void BuildFountain(CitySettings s, CityBlock block, (MeshBuilder Near, MeshBuilder Far) props)
+    {
+        var f = new Vector3(block.Center.X, s.CurbHeight, block.Center.Z);
+        var (near, far) = props;
+        near.VertexColor = Palette.Stone;
+        near.AddCylinder(f, 3.4f, 0.5f, 24);
+        near.AddTorus(f + new Vector3(0f, 0.55f, 0f), 3.3f, 0.22f, 24, 6);
+        near.AddCylinder(f + new Vector3(0f, 0.5f, 0f), 0.35f, 1.6f, 10);
+        near.AddCylinder(f + new Vector3(0f, 2.1f, 0f), 1.1f, 0.25f, 16, caps: true, topRadius: 0.7f);
+        near.VertexColor = Palette.Water;
+        near.AddDisc(f + new Vector3(0f, 0.52f, 0f), 3.15f, 24);
+        near.VertexColor = Color.White;
+
+        far.VertexColor = Palette.Stone;
+        far.AddCylinder(f, 3.4f, 0.6f, 8);
+        far.AddCylinder(f + new Vector3(0f, 0.5f, 0f), 0.35f, 1.6f, 4, caps: false);
+        far.AddCylinder(f + new Vector3(0f, 2.1f, 0f), 1.1f, 0.25f, 6, caps: true, topRadius: 0.7f);
+        far.VertexColor = Palette.Water;
+        far.AddDisc(f + new Vector3(0f, 0.62f, 0f), 3.15f, 8);
+        far.VertexColor = Color.White;
     }
 
     private static void Bench(MeshBuilder props, Vector3 at, bool rotate)
@@ -703,8 +744,9 @@ public static class CityBuilder
         return boxes;
     }
 
-    private static void BuildBuilding(CitySettings s, CityBuilding building, ContentRandom random, MeshBuilder facade, MeshBuilder roof, MeshBuilder props)
+    private static void BuildBuilding(CitySettings s, CityBuilding building, ContentRandom random, MeshBuilder facade, MeshBuilder roof, (MeshBuilder Near, MeshBuilder Far) pair)
     {
+        var (props, far) = pair;
         var uvPerUnit = new Vector2(1f / (CityTextures.FacadeCells * s.BayWidth), 1f / (CityTextures.FacadeCells * s.FloorHeight));
         var roofUv = new Vector2(1f / CityTextures.RoofTileSize);
         var offset = new Vector2(random.Range(0, CityTextures.FacadeCells - 1), random.Range(0, CityTextures.FacadeCells - 1)) / CityTextures.FacadeCells;
@@ -719,7 +761,8 @@ public static class CityBuilder
             var top = centre.Y + (size.Y / 2f);
             roof.AddGroundQuad(new Vector2(centre.X - (size.X / 2f), centre.Z - (size.Z / 2f)), new Vector2(centre.X + (size.X / 2f), centre.Z + (size.Z / 2f)), top, Vector2.Zero, new Vector2(size.X, size.Z) * roofUv);
 
-            // A low parapet around the roof edge, in the facade's tint.
+            // A low parapet around the roof edge, in the facade's tint; afar, where its inner side is a pixel or less,
+            // the same rim as one box's outer walls and top.
             props.VertexColor = Palette.ConcreteDark;
             const float rim = 0.25f;
             const float lip = 0.5f;
@@ -727,6 +770,8 @@ public static class CityBuilder
             props.AddBox(new Vector3(centre.X, top + (lip / 2f), centre.Z + (size.Z / 2f) - (rim / 2f)), new Vector3(size.X, lip, rim), BoxFaces.AllButBottom);
             props.AddBox(new Vector3(centre.X - (size.X / 2f) + (rim / 2f), top + (lip / 2f), centre.Z), new Vector3(rim, lip, size.Z - (2f * rim)), BoxFaces.AllButBottom);
             props.AddBox(new Vector3(centre.X + (size.X / 2f) - (rim / 2f), top + (lip / 2f), centre.Z), new Vector3(rim, lip, size.Z - (2f * rim)), BoxFaces.AllButBottom);
+            far.VertexColor = Palette.ConcreteDark;
+            far.AddBox(new Vector3(centre.X, top + (lip / 2f), centre.Z), new Vector3(size.X, lip, size.Z), BoxFaces.Sides);
         }
 
         // Roof clutter on the highest roof: plant rooms, air conditioners, water tanks, masts.
@@ -742,6 +787,8 @@ public static class CityBuilder
             var pz = c.Z + random.Range(-(sz.Z / 2f) + (d / 2f) + 0.5f, (sz.Z / 2f) - (d / 2f) - 0.5f);
             props.VertexColor = Color.Lerp(Palette.Concrete, Palette.Metal, random.Value() * 0.6f);
             props.AddBox(new Vector3(px, roofY + (h / 2f), pz), new Vector3(w, h, d), BoxFaces.AllButBottom);
+            far.VertexColor = props.VertexColor;
+            far.AddBox(new Vector3(px, roofY + (h / 2f), pz), new Vector3(w, h, d), BoxFaces.AllButBottom);
         }
 
         if (building.Style == FacadeStyle.Brick && random.Chance(0.35f))
@@ -752,6 +799,11 @@ public static class CityBuilder
             props.VertexColor = Palette.BenchWood;
             props.AddCylinder(at + new Vector3(0f, 1.2f, 0f), 1.1f, 2f, 12);
             props.AddCone(at + new Vector3(0f, 3.2f, 0f), 1.2f, 0.7f, 12, cap: false);
+            far.VertexColor = Palette.Metal;
+            far.AddCylinder(at, 0.7f, 1.2f, 4, caps: false, topRadius: 0.7f);
+            far.VertexColor = Palette.BenchWood;
+            far.AddCylinder(at + new Vector3(0f, 1.2f, 0f), 1.1f, 2f, 6, caps: false);
+            far.AddCone(at + new Vector3(0f, 3.2f, 0f), 1.2f, 0.7f, 6, cap: false);
         }
 
         if (building.Style == FacadeStyle.Glass && building.Floors >= 24)
@@ -760,9 +812,12 @@ public static class CityBuilder
             props.AddCylinder(new Vector3(c.X, roofY, c.Z), 0.15f, 9f, 6, caps: false, topRadius: 0.05f);
             props.VertexColor = Palette.AntennaRed;
             props.AddIcosphere(new Vector3(c.X, roofY + 9f, c.Z), 0.25f, 0);
+            far.VertexColor = Palette.Metal;
+            far.AddCylinder(new Vector3(c.X, roofY, c.Z), 0.15f, 9f, 3, caps: false, topRadius: 0.05f);
         }
 
         props.VertexColor = Color.White;
+        far.VertexColor = Color.White;
         facade.VertexColor = Color.White;
     }
 
@@ -849,15 +904,20 @@ public static class CityBuilder
     }
 
     /// <param name="crownsAt">The builders for a tree's crown, by its foot: full detail and a coarse copy for afar.</param>
-    private static void BuildTrees(CityLayout layout, ContentRandom random, MeshBuilder props, Func<Vector3, (MeshBuilder Near, MeshBuilder Far)> crownsAt)
+    private static void BuildTrees(CityLayout layout, ContentRandom random, Func<Vector3, (MeshBuilder Near, MeshBuilder Far)> propsAt, Func<Vector3, (MeshBuilder Near, MeshBuilder Far)> crownsAt)
     {
         var noise = new ValueNoise(layout.Seed + 91);
         foreach (var foot in layout.Trees)
         {
             var height = random.Range(2f, 3.2f);
             var crown = random.Range(1.6f, 2.6f);
-            props.VertexColor = Palette.Bark;
-            props.AddCylinder(foot, 0.2f, height + (crown * 0.5f), 6, caps: false, topRadius: 0.12f);
+            var (trunk, farTrunk) = propsAt(foot);
+            trunk.VertexColor = Palette.Bark;
+            trunk.AddCylinder(foot, 0.2f, height + (crown * 0.5f), 6, caps: false, topRadius: 0.12f);
+            farTrunk.VertexColor = Palette.Bark;
+            farTrunk.AddCylinder(foot, 0.2f, height + (crown * 0.5f), 3, caps: false, topRadius: 0.12f);
+            trunk.VertexColor = Color.White;
+            farTrunk.VertexColor = Color.White;
             var (foliage, coarse) = crownsAt(foot);
             foliage.VertexColor = Color.Lerp(new Color(0.85f, 0.95f, 0.8f), new Color(1f, 1f, 0.9f), random.Value());
             coarse.VertexColor = foliage.VertexColor;
@@ -873,7 +933,5 @@ public static class CityBuilder
                 coarse.AddIcosphere(foot + offset, r, 0, Lumps);
             }
         }
-
-        props.VertexColor = Color.White;
     }
 }

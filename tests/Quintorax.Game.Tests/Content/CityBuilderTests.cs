@@ -224,7 +224,18 @@ public sealed class CityBuilderTests : IClassFixture<CityFixture>
             Assert.True(Vector3.Distance(crown.Mesh.BoundsCenter, far.BoundsCenter) < 3f, $"{crown.Name}: the far copy is elsewhere");
         }
 
-        Assert.All(city.Parts.Where(p => p.Surface != CitySurface.Foliage), p => Assert.Null(p.FarMesh));
+        // So do the roof clutter, fountains and trunks, with far fewer triangles.
+        var props = city.Parts.Where(p => p.Surface == CitySurface.Props && p.Name.StartsWith("Props ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(props);
+        foreach (var part in props)
+        {
+            var far = part.FarMesh!;
+            Assert.Equal(CityBuilder.PropDetailDistance, part.FarMeshDistance);
+            Assert.InRange(far.TriangleCount, 1, part.Mesh.TriangleCount / 2);
+            Assert.True(Vector3.Distance(part.Mesh.BoundsCenter, far.BoundsCenter) < 3f, $"{part.Name}: the far copy is elsewhere");
+        }
+
+        Assert.All(city.Parts.Where(p => p.Surface != CitySurface.Foliage && !props.Contains(p)), p => Assert.Null(p.FarMesh));
 
         // Small street furniture has a draw distance; nothing else does.
         Assert.Contains(city.Parts, p => p.Name.StartsWith("StreetFurniture", StringComparison.Ordinal));
