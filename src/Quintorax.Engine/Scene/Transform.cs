@@ -88,8 +88,26 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    /// <summary>Local-to-world matrix in System.Numerics (row-vector) convention.</summary>
-    public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    /// <summary>
+    /// Local-to-world matrix in System.Numerics (row-vector) convention. Worked out again only after a change to
+    /// this transform or a parent (every such change bumps <see cref="Version"/>).
+    /// </summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (worldVersion != Version)
+            {
+                world = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+                worldVersion = Version;
+            }
+
+            return world;
+        }
+    }
+
+    private Matrix4x4 world;
+    private int worldVersion = -1;
 
     public Transform GetChild(int index) => children[index];
 
@@ -179,6 +197,7 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
+        Touch();
     }
 
     /// <summary>Puts this (switched-off, unregistered) transform under a parent without any callbacks.</summary>
@@ -186,6 +205,7 @@ public sealed class Transform
     {
         Parent = parent;
         parent.children.Add(this);
+        Touch();
     }
 
     internal void Touch()
