@@ -84,14 +84,13 @@ internal sealed class UiRenderer
             var origin = new Vector2(MathF.Round(x), MathF.Round(y));
             if (outline)
             {
-                for (var dy = -1; dy <= 1; dy++)
+                // Four copies on the diagonals make the dark rim: for a rim this thin they look the same as eight
+                // around the glyph, at half the quads (every one of them blended).
+                for (var dy = -1; dy <= 1; dy += 2)
                 {
-                    for (var dx = -1; dx <= 1; dx++)
+                    for (var dx = -1; dx <= 1; dx += 2)
                     {
-                        if (dx != 0 || dy != 0)
-                        {
-                            DrawRun(font, text, start, end, origin + new Vector2(dx * o, dy * o), pixelSize, spacing, shade);
-                        }
+                        DrawRun(font, text, start, end, origin + new Vector2(dx * o, dy * o), pixelSize, spacing, shade);
                     }
                 }
             }
