@@ -20,6 +20,9 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
 
     public int Count;
 
+    /// <summary>Where this group's matrices start in the frame's instance buffer, in bytes (instanced draws only).</summary>
+    public int InstanceOffset;
+
     /// <summary>How far the nearest copy's bounding sphere is from the eye (0 when the eye is inside it).</summary>
     public float Nearest;
 

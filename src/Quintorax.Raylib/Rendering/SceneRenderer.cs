@@ -4,6 +4,7 @@ using Raylib_cs;
 using EngineMaterial = Quintorax.Engine.Material;
 using EngineMesh = Quintorax.Engine.Mesh;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Quintorax.Raylib;
 
@@ -127,6 +128,15 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetCullFace(CullFront);
 
+        // The meshes are drawn straight through rlgl rather than raylib's DrawMesh, which unbinds the shader and makes
+        // a new buffer for the copies' matrices on every call: on llvmpipe each draw then paid for a full state check.
+        frameView = Rlgl.GetMatrixModelview();
+        frameProjection = Rlgl.GetMatrixProjection();
+        frameViewProjection = Raymath.MatrixMultiply(frameView, frameProjection);
+        boundProgram = 0;
+        boundTexture = uint.MaxValue;
+        UploadInstances();
+
         // Opaque: no blending, depth written, nearest first.
         Rlgl.DisableColorBlend();
         DrawGroups(list.Opaque, opaque: true);
@@ -144,6 +154,11 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         }
 
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
@@ -170,6 +185,9 @@ internal sealed class SceneRenderer : IDisposable
         {
             SetFrameUniforms(s, frameCamera, frameLight, frameEye);
             s.FrameUniformsFrame = drawFrame;
+
+            // raylib binds a shader to set its uniforms.
+            boundProgram = s.Shader.Id;
         }
 
         return s;
@@ -191,6 +209,12 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (instanceBuffer != 0)
+        {
+            Rlgl.UnloadVertexBuffer(instanceBuffer);
+            instanceBuffer = 0;
+        }
+
         for (var i = 0; i < variants.Length; i++)
         {
             // A failed variant's slot holds its stand-in, which is disposed under its own index.
@@ -296,16 +320,18 @@ internal sealed class SceneRenderer : IDisposable
         var textured = material.MainTexture is not null;
         var lighting = material.Unlit ? SurfaceLighting.Unlit : textured ? SurfaceLighting.PerVertex : SurfaceLighting.PerPixel;
         var additive = material.Blend == Engine.BlendMode.Additive;
-        if (g.Count == 1 || !Instancing)
+        if (!IsInstanced(g))
         {
             var s = ShaderFor(new SurfaceVariant(false, cutout, textured, additive, lighting, material.DoubleSided));
+            Use(s, texture);
             for (var k = 0; k < g.Count; k++)
             {
                 var world = DrawList.Unpack(g.Transforms[k], out var colour);
-                SetSurface(s, material, colour, texture);
+                SetSurface(s, material, colour);
+                SetMatrices(s, world);
                 for (var p = 0; p < parts.Length; p++)
                 {
-                    Rl.DrawMesh(parts[p], s.Material, world);
+                    DrawPart(parts[p]);
                     DrawCalls++;
                     Triangles += parts[p].TriangleCount;
                 }
@@ -314,16 +340,164 @@ internal sealed class SceneRenderer : IDisposable
         else
         {
             var s = ShaderFor(new SurfaceVariant(true, cutout, textured, additive, lighting, material.DoubleSided));
-            SetSurface(s, material, Engine.Color.White, texture);
+            Use(s, texture);
+            SetSurface(s, material, Engine.Color.White);
+            if (s.Mvp >= 0)
+            {
+                Rlgl.SetUniformMatrix(s.Mvp, frameViewProjection);
+            }
+
             for (var p = 0; p < parts.Length; p++)
             {
-                Rl.DrawMeshInstanced(parts[p], s.Material, g.Transforms, g.Count);
+                DrawPartInstanced(parts[p], s, g.InstanceOffset, g.Count);
                 DrawCalls++;
                 Triangles += parts[p].TriangleCount * g.Count;
             }
         }
 
         Instances += g.Count;
+    }
+
+    private bool IsInstanced(DrawGroup g) => g.Count > 1 && Instancing;
+
+    private Matrix4x4 frameView;
+    private Matrix4x4 frameProjection;
+    private Matrix4x4 frameViewProjection;
+    private uint boundProgram;
+    private uint boundTexture;
+    private uint instanceBuffer;
+    private int instanceCapacity;
+    private Matrix4x4[] instanceStaging = new Matrix4x4[256];
+
+    /// <summary>
+    /// Puts every instanced group's matrices into one buffer before the first draw of the frame (the last frame's
+    /// draws are done with it by now, so writing it never waits) and notes where each group's begin.
+    /// </summary>
+    private unsafe void UploadInstances()
+    {
+        var total = CountInstances(list.Opaque) + CountInstances(list.Transparent) + CountInstances(list.Additive);
+        if (total == 0)
+        {
+            return;
+        }
+
+        if (instanceStaging.Length < total)
+        {
+            Array.Resize(ref instanceStaging, Math.Max(total, instanceStaging.Length * 2));
+        }
+
+        var at = 0;
+        at = StageInstances(list.Opaque, at);
+        at = StageInstances(list.Transparent, at);
+        StageInstances(list.Additive, at);
+        if (instanceBuffer == 0 || instanceCapacity < total)
+        {
+            if (instanceBuffer != 0)
+            {
+                Rlgl.UnloadVertexBuffer(instanceBuffer);
+            }
+
+            instanceCapacity = Math.Max(total, instanceCapacity * 2);
+            instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * sizeof(Matrix4x4), true);
+        }
+
+        fixed (Matrix4x4* data = instanceStaging)
+        {
+            Rlgl.UpdateVertexBuffer(instanceBuffer, data, total * sizeof(Matrix4x4), 0);
+        }
+    }
+
+    private int CountInstances(List<DrawGroup> groups)
+    {
+        var n = 0;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            n += IsInstanced(groups[i]) ? groups[i].Count : 0;
+        }
+
+        return n;
+    }
+
+    private unsafe int StageInstances(List<DrawGroup> groups, int at)
+    {
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (!IsInstanced(g))
+            {
+                continue;
+            }
+
+            g.InstanceOffset = at * sizeof(Matrix4x4);
+            for (var k = 0; k < g.Count; k++)
+            {
+                // raylib's matrix as the shader reads it, column after column (what its MatrixToFloatV gives).
+                instanceStaging[at++] = Matrix4x4.Transpose(g.Transforms[k]);
+            }
+        }
+
+        return at;
+    }
+
+    private void Use(SurfaceShader s, Texture2D texture)
+    {
+        if (boundProgram != s.Shader.Id)
+        {
+            Rlgl.EnableShader(s.Shader.Id);
+            boundProgram = s.Shader.Id;
+        }
+
+        if (boundTexture != texture.Id)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture.Id);
+            boundTexture = texture.Id;
+        }
+    }
+
+    /// <summary>The matrices raylib's DrawMesh would send for a copy drawn at <paramref name="world"/> (raylib's layout).</summary>
+    private void SetMatrices(SurfaceShader s, in Matrix4x4 world)
+    {
+        if (s.Model >= 0)
+        {
+            Rlgl.SetUniformMatrix(s.Model, world);
+        }
+
+        if (s.NormalMatrix >= 0)
+        {
+            Rlgl.SetUniformMatrix(s.NormalMatrix, Raymath.MatrixTranspose(Raymath.MatrixInvert(world)));
+        }
+
+        if (s.Mvp >= 0)
+        {
+            Rlgl.SetUniformMatrix(s.Mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(world, frameView), frameProjection));
+        }
+    }
+
+    private static unsafe void DrawPart(RlMesh part)
+    {
+        Rlgl.EnableVertexArray(part.VaoId);
+        Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+    }
+
+    private const int GlFloat = 0x1406;
+
+    private unsafe void DrawPartInstanced(RlMesh part, SurfaceShader s, int offset, int count)
+    {
+        Rlgl.EnableVertexArray(part.VaoId);
+        if (s.InstanceTransform >= 0)
+        {
+            Rlgl.EnableVertexBuffer(instanceBuffer);
+            var loc = (uint)s.InstanceTransform;
+            for (var i = 0u; i < 4; i++)
+            {
+                Rlgl.EnableVertexAttribute(loc + i);
+                Rlgl.SetVertexAttribute(loc + i, 4, GlFloat, false, sizeof(Matrix4x4), offset + ((int)i * sizeof(Vector4)));
+                Rlgl.SetVertexAttributeDivisor(loc + i, 1);
+            }
+        }
+
+        Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
     }
 
     private static void SetCulling(EngineMaterial material)
@@ -339,7 +513,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <param name="colour">The copy's colour (material colour times tint); white for instanced draws, whose copies bring their own.</param>
-    private static unsafe void SetSurface(SurfaceShader s, EngineMaterial material, Engine.Color colour, Texture2D texture)
+    private static void SetSurface(SurfaceShader s, EngineMaterial material, Engine.Color colour)
     {
         s.SetBaseColor(new Vector4(colour.R, colour.G, colour.B, colour.A));
         var e = material.Emission;
@@ -349,7 +523,6 @@ internal sealed class SceneRenderer : IDisposable
         var offset = material.MainTextureOffset;
         var scale = material.MainTextureScale;
         s.SetUvTransform(new Vector4(offset.X, offset.Y, scale.X, scale.Y));
-        s.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
     }
 
     private static void SetFrameUniforms(SurfaceShader s, Camera camera, Light? light, Vector3 eye)

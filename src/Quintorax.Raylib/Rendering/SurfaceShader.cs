@@ -17,6 +17,10 @@ internal sealed unsafe class SurfaceShader : IDisposable
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(Shader, "instanceTransform");
         }
 
+        Mvp = Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        Model = variant.Instanced ? -1 : Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        NormalMatrix = variant.Instanced ? -1 : Shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        InstanceTransform = variant.Instanced ? Shader.Locs[(int)ShaderLocationIndex.MatrixModel] : -1;
         Material = Rl.LoadMaterialDefault();
         Material.Shader = Shader;
         BaseColor = Rl.GetShaderLocation(Shader, "baseColor");
@@ -42,6 +46,16 @@ internal sealed unsafe class SurfaceShader : IDisposable
     public Material Material;
 
     public bool Ready { get; }
+
+    /// <summary>Where the model-view-projection, model and normal matrices go (-1 where the variant has none).</summary>
+    public int Mvp { get; }
+
+    public int Model { get; }
+
+    public int NormalMatrix { get; }
+
+    /// <summary>The first of the four vertex attributes an instanced variant reads its copies' matrices from (-1 otherwise).</summary>
+    public int InstanceTransform { get; }
 
     public int BaseColor { get; }
 
