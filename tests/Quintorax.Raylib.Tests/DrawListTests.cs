@@ -219,6 +219,43 @@ public class DrawListTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(200, list.Kept);
     }
+
+    [Fact]
+    public void A_texture_scrolled_every_frame_makes_a_new_group_each_frame_but_no_garbage_once_groups_are_recycled()
+    {
+        // Treads: the offset changes every frame, so the look (and the group) is new every frame.
+        var scene = NewScene();
+        var tread = new Material("tread", Color.White) { MainTexture = new Texture("t", 4, 4) };
+        var plain = new Material("plain", Color.White);
+        Put(scene, Cube, tread, new Vector3(0f, 0f, 10f));
+        Put(scene, Cube, plain, new Vector3(2f, 0f, 10f));
+        var list = new DrawList();
+        var frustum = Frustum.FromViewProjection(ViewProjection);
+        void Frame(int i)
+        {
+            tread.MainTextureOffset = new Vector2(0f, i * 0.01f);
+            list.Collect(scene.Renderers, frustum, Vector3.Zero);
+        }
+
+        for (var i = 0; i < 300; i++)
+        {
+            Frame(i);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var right = 0;
+        for (var i = 300; i < 600; i++)
+        {
+            Frame(i);
+            if (list.Opaque.Count == 2 && (ReferenceEquals(list.Opaque[0].Material, tread) || ReferenceEquals(list.Opaque[1].Material, tread)))
+            {
+                right++;
+            }
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(300, right);
+    }
 }
 
 /// <summary>Which opaque surfaces keep the alpha test: those whose texture has see-through texels.</summary>

@@ -70,7 +70,9 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
 /// </summary>
 internal sealed class DrawList
 {
-    private const long ForgetAfterFrames = 600;
+    // Groups unused this long go back to a spare stack for the next new pair; a texture scrolled every frame (a tank's
+    // treads) makes a new pair each frame, and reusing groups keeps that from allocating.
+    private const long ForgetAfterFrames = 60;
 
     private readonly Dictionary<(EngineMesh, SurfaceLook), DrawGroup> opaqueByKey = [];
     private readonly Dictionary<(EngineMesh, SurfaceLook), DrawGroup> additiveByKey = [];
@@ -79,6 +81,7 @@ internal sealed class DrawList
     private readonly List<TransparentItem> transparentItems = [];
     private readonly List<DrawGroup> transparentPool = [];
     private readonly List<(EngineMesh, SurfaceLook)> staleKeys = [];
+    private readonly Stack<DrawGroup> spare = new();
     private long frame;
 
     /// <summary>Opaque groups with copies this frame, nearest first.</summary>
@@ -227,12 +230,20 @@ internal sealed class DrawList
         }
     }
 
-    private static DrawGroup GroupOf(Dictionary<(EngineMesh, SurfaceLook), DrawGroup> byKey, List<DrawGroup> all, EngineMesh mesh, EngineMaterial material)
+    private DrawGroup GroupOf(Dictionary<(EngineMesh, SurfaceLook), DrawGroup> byKey, List<DrawGroup> all, EngineMesh mesh, EngineMaterial material)
     {
         var key = (mesh, SurfaceLook.Of(material));
         if (!byKey.TryGetValue(key, out var group))
         {
-            group = new DrawGroup(mesh, material);
+            if (spare.TryPop(out group))
+            {
+                group.Reset(mesh, material);
+            }
+            else
+            {
+                group = new DrawGroup(mesh, material);
+            }
+
             byKey.Add(key, group);
             all.Add(group);
         }
@@ -282,8 +293,11 @@ internal sealed class DrawList
 
         foreach (var key in staleKeys)
         {
-            all.Remove(byKey[key]);
+            var group = byKey[key];
+            all.Remove(group);
             byKey.Remove(key);
+            group.Reset(group.Mesh, group.Material);
+            spare.Push(group);
         }
     }
 

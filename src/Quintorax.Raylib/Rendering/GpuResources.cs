@@ -13,6 +13,9 @@ internal sealed class GpuMesh
     public RlMesh[] Parts = [];
     public int Version = -1;
 
+    /// <summary>The parts were uploaded with vertex colours.</summary>
+    public bool HasColors;
+
     /// <summary>Some vertex colour is not fully opaque (its surface needs the alpha test).</summary>
     public bool Translucent;
     public long LastUsedFrame;
@@ -79,8 +82,13 @@ internal sealed class GpuResources : IDisposable
         gpu.LastUsedFrame = frame;
         if (gpu.Version != mesh.Version)
         {
-            Unload(gpu);
-            gpu.Parts = Upload(mesh);
+            if (!UpdateInPlace(gpu, mesh))
+            {
+                Unload(gpu);
+                gpu.Parts = Upload(mesh);
+                gpu.HasColors = mesh.Colors is not null;
+            }
+
             gpu.Version = mesh.Version;
             gpu.Translucent = HasTranslucentColors(mesh);
         }
@@ -211,6 +219,70 @@ internal sealed class GpuResources : IDisposable
         }
 
         return false;
+    }
+
+    private ushort[] indexScratch = [];
+    private byte[] colourScratch = [];
+
+    /// <summary>
+    /// A mesh rebuilt every frame with the same layout (a trail, a bending ribbon) has its buffers rewritten where
+    /// they are, instead of being freed and made again; false when the layout changed and it needs a new upload.
+    /// </summary>
+    private unsafe bool UpdateInPlace(GpuMesh gpu, EngineMesh mesh)
+    {
+        var n = mesh.Vertices.Length;
+        if (gpu.Parts.Length != 1 || gpu.HasColors != mesh.Colors is not null || n > MeshSplitter.MaxVertices ||
+            gpu.Parts[0].VertexCount != n || gpu.Parts[0].TriangleCount * 3 != mesh.Indices.Length ||
+            mesh.Normals.Length != n || mesh.Uvs.Length != n)
+        {
+            return false;
+        }
+
+        var part = gpu.Parts[0];
+        if (indexScratch.Length < mesh.Indices.Length)
+        {
+            indexScratch = new ushort[mesh.Indices.Length];
+        }
+
+        for (var i = 0; i < mesh.Indices.Length; i++)
+        {
+            indexScratch[i] = (ushort)mesh.Indices[i];
+        }
+
+        fixed (System.Numerics.Vector3* v = mesh.Vertices)
+        fixed (System.Numerics.Vector3* normals = mesh.Normals)
+        fixed (System.Numerics.Vector2* uv = mesh.Uvs)
+        fixed (ushort* idx = indexScratch)
+        {
+            Rl.UpdateMeshBuffer(part, 0, v, n * sizeof(System.Numerics.Vector3), 0);
+            Rl.UpdateMeshBuffer(part, 1, uv, n * sizeof(System.Numerics.Vector2), 0);
+            Rl.UpdateMeshBuffer(part, 2, normals, n * sizeof(System.Numerics.Vector3), 0);
+            Rl.UpdateMeshBuffer(part, 6, idx, mesh.Indices.Length * sizeof(ushort), 0);
+        }
+
+        if (mesh.Colors is { } colors)
+        {
+            if (colourScratch.Length < n * 4)
+            {
+                colourScratch = new byte[n * 4];
+            }
+
+            for (var i = 0; i < n; i++)
+            {
+                var c = colors[i];
+                colourScratch[(i * 4) + 0] = c.R8;
+                colourScratch[(i * 4) + 1] = c.G8;
+                colourScratch[(i * 4) + 2] = c.B8;
+                colourScratch[(i * 4) + 3] = c.A8;
+            }
+
+            fixed (byte* c = colourScratch)
+            {
+                Rl.UpdateMeshBuffer(part, 3, c, n * 4, 0);
+            }
+        }
+
+        return true;
     }
 
     private static void Unload(GpuMesh gpu)
