@@ -156,6 +156,32 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Opaque_groups_go_by_band_of_distance_then_by_shader_then_nearest_first()
+    {
+        // Textured and plain surfaces alternating with distance, in two bands of distance.
+        var scene = NewScene();
+        var texture = new Texture("t", 2, 2);
+        Material Textured(string name) => new(name, Color.White) { MainTexture = texture };
+        Material Plain(string name) => new(name, Color.White);
+        var near = DrawList.OpaqueBands[0];
+        (Material Material, float Z)[] placed =
+        [
+            (Plain("plain 5"), 5f), (Textured("tex 8"), 8f), (Plain("plain 11"), 11f), (Textured("tex 14"), 14f),
+            (Textured("tex far"), near + 10f), (Plain("plain far"), near + 14f),
+        ];
+        foreach (var (material, z) in placed)
+        {
+            // A mesh each, so no two of them share a group.
+            Put(scene, new MeshBuilder().AddBox(Vector3.Zero, Vector3.One).Build(material.Name), material, new Vector3(0f, 0f, z));
+        }
+
+        var list = new DrawList();
+        list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
+
+        Assert.Equal(["plain 5", "plain 11", "tex 8", "tex 14", "plain far", "tex far"], list.Opaque.Select(g => g.Material.Name));
+    }
+
+    [Fact]
     public void Transparent_copies_go_farthest_first_in_runs_and_additive_ones_in_one_group_per_look()
     {
         var scene = NewScene();

@@ -23,6 +23,9 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
     /// <summary>Where this group's matrices start in the frame's instance buffer, in bytes (instanced draws only).</summary>
     public int InstanceOffset;
 
+    /// <summary>Where the group goes among the opaque ones before distance decides (see <see cref="DrawList"/>).</summary>
+    public int SortKey;
+
     /// <summary>How far the nearest copy's bounding sphere is from the eye (0 when the eye is inside it).</summary>
     public float Nearest;
 
@@ -63,8 +66,8 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
 
 /// <summary>
 /// A frame's draws, sorted out on the CPU before any GPU call: renderers outside the view or beyond their draw
-/// distance are dropped, far ones with a coarser mesh draw that; opaque copies of a (mesh, material) pair form one group, nearest group first, so the depth
-/// test rejects hidden surfaces before they are shaded; transparent surfaces go farthest first with runs of the same
+/// distance are dropped, far ones with a coarser mesh draw that; opaque copies of a (mesh, material) pair form one group, nearer groups first (by
+/// bands of distance, and within a band by shader), so the depth test rejects hidden surfaces before they are shaded; transparent surfaces go farthest first with runs of the same
 /// pair merged; additive ones (whose order does not change the sum) form one group per pair. Nothing is allocated per
 /// frame once the lists have grown to the scene's size.
 /// </summary>
@@ -84,7 +87,7 @@ internal sealed class DrawList
     private readonly Stack<DrawGroup> spare = new();
     private long frame;
 
-    /// <summary>Opaque groups with copies this frame, nearest first.</summary>
+    /// <summary>Opaque groups with copies this frame, nearer bands first, by shader within a band, nearest first within that.</summary>
     public List<DrawGroup> Opaque { get; } = [];
 
     /// <summary>Transparent groups, farthest first; a group is a run of neighbours in that order sharing mesh and material.</summary>
@@ -139,6 +142,11 @@ internal sealed class DrawList
             {
                 Opaque.Add(opaqueAll[i]);
             }
+        }
+
+        for (var i = 0; i < Opaque.Count; i++)
+        {
+            Opaque[i].SortKey = OpaqueSortKey(Opaque[i]);
         }
 
         Opaque.Sort(NearestFirst);
@@ -310,7 +318,32 @@ internal sealed class DrawList
     private readonly record struct TransparentItem(EngineMesh Mesh, EngineMaterial Material, Matrix4x4 Packed, float TintAlpha, float Distance);
 
     // Delegates made once: sorting through an IComparer would wrap it in a new delegate on every call.
-    private static readonly Comparison<DrawGroup> NearestFirst = (x, y) => x.Nearest.CompareTo(y.Nearest);
+    private static readonly Comparison<DrawGroup> NearestFirst = (x, y) => x.SortKey != y.SortKey ? x.SortKey.CompareTo(y.SortKey) : x.Nearest.CompareTo(y.Nearest);
+
+    /// <summary>Nearer distance bands first (upper limits in metres); within a band the groups go by look, then nearest first.</summary>
+    internal static readonly float[] OpaqueBands = [20f, 60f, 150f];
+
+    /// <summary>
+    /// Opaque groups go in bands of distance, nearest band first, and within a band those drawn with the same shader
+    /// go together: a software rasteriser pays for every change of shader, and inside a band the depth test still
+    /// rejects most hidden surfaces.
+    /// </summary>
+    private static int OpaqueSortKey(DrawGroup g)
+    {
+        var band = OpaqueBands.Length;
+        for (var i = 0; i < OpaqueBands.Length; i++)
+        {
+            if (g.Nearest < OpaqueBands[i])
+            {
+                band = i;
+                break;
+            }
+        }
+
+        var m = g.Material;
+        var look = (m.MainTexture is null ? 0 : 1) | (m.Unlit ? 2 : 0) | (m.DoubleSided ? 4 : 0);
+        return (band << 8) | look;
+    }
 
     private static readonly Comparison<TransparentItem> FarthestFirst = (x, y) => y.Distance.CompareTo(x.Distance);
 }
