@@ -302,8 +302,8 @@ public static class CityBuilder
 
         BuildTrees(layout, random.Fork(4), PropsAt, CrownsAt);
 
-        // Tiles of one block (street centre line to street centre line) for the detailed surfaces, two blocks for
-        // the walls and roofs; the ground surfaces are few big quads and stay whole.
+        // Tiles of two blocks (street centre line to street centre line) for the walls, roofs and the few triangles
+        // of the lamps; the ground surfaces are few big quads and stay whole. Props and crowns are tiled below.
         var parts = new List<CityMeshPart>();
         foreach (var (surface, builder) in b)
         {
@@ -345,8 +345,7 @@ public static class CityBuilder
 
     private static int TileBlocks(CitySurface surface) => surface switch
     {
-        CitySurface.Props or CitySurface.Lamps => 1,
-        CitySurface.GlassFacade or CitySurface.BrickFacade or CitySurface.ConcreteFacade or CitySurface.Roof => 2,
+        CitySurface.Lamps or CitySurface.GlassFacade or CitySurface.BrickFacade or CitySurface.ConcreteFacade or CitySurface.Roof => 2,
         _ => 0,
     };
 
