@@ -52,6 +52,12 @@ public sealed class Material
     /// <summary>Draw both faces (thin things: leaves, flags, trails).</summary>
     public bool DoubleSided { get; set { ThrowIfFrozen(); field = value; } }
 
+    /// <summary>
+    /// No highlight: the light may be worked out per vertex, which is exact on flat faces and much cheaper (the
+    /// city's props and street furniture). Textured surfaces are lit so anyway.
+    /// </summary>
+    public bool Matte { get; set { ThrowIfFrozen(); field = value; } }
+
     /// <summary>Grows by one with every change; renderers may cache per version.</summary>
     public int Version { get; private set; }
 
@@ -136,6 +142,7 @@ public sealed class Material
             Unlit = Unlit,
             Blend = Blend,
             DoubleSided = DoubleSided,
+            Matte = Matte,
         };
         foreach (var (k, v) in extraTextures)
         {

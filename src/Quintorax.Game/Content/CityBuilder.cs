@@ -220,7 +220,7 @@ public static class CityBuilder
             [CitySurface.Sidewalk] = Textured("city/sidewalk", textures.Sidewalk),
             [CitySurface.Grass] = Textured("city/grass", textures.Grass),
             [CitySurface.Foliage] = Textured("city/foliage", textures.Foliage),
-            [CitySurface.Props] = new Material("city/props", Color.White),
+            [CitySurface.Props] = new Material("city/props", Color.White) { Matte = true },
             [CitySurface.Lamps] = new Material("city/lamps", Palette.LampGlow) { Unlit = true, Emission = Palette.LampGlow },
         };
     }

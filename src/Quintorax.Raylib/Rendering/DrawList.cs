@@ -310,9 +310,9 @@ internal sealed class DrawList
     }
 
     /// <summary>Everything about a material but its colour: what decides whether two copies can share a draw.</summary>
-    private readonly record struct SurfaceLook(Texture? Texture, Vector2 Offset, Vector2 Scale, Engine.Color Emission, bool Unlit, Engine.BlendMode Blend, bool DoubleSided)
+    private readonly record struct SurfaceLook(Texture? Texture, Vector2 Offset, Vector2 Scale, Engine.Color Emission, bool Unlit, Engine.BlendMode Blend, bool DoubleSided, bool Matte)
     {
-        public static SurfaceLook Of(EngineMaterial m) => new(m.MainTexture, m.MainTextureOffset, m.MainTextureScale, m.Emission, m.Unlit, m.Blend, m.DoubleSided);
+        public static SurfaceLook Of(EngineMaterial m) => new(m.MainTexture, m.MainTextureOffset, m.MainTextureScale, m.Emission, m.Unlit, m.Blend, m.DoubleSided, m.Matte);
     }
 
     private readonly record struct TransparentItem(EngineMesh Mesh, EngineMaterial Material, Matrix4x4 Packed, float TintAlpha, float Distance);
@@ -341,7 +341,7 @@ internal sealed class DrawList
         }
 
         var m = g.Material;
-        var look = (m.MainTexture is null ? 0 : 1) | (m.Unlit ? 2 : 0) | (m.DoubleSided ? 4 : 0);
+        var look = (m.MainTexture is null ? 0 : 1) | (m.Unlit ? 2 : 0) | (m.DoubleSided ? 4 : 0) | (m.Matte ? 8 : 0);
         return (band << 8) | look;
     }
 

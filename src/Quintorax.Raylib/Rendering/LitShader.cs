@@ -11,7 +11,7 @@ internal enum SurfaceLighting
     /// <summary>Sun, sky and ground ambient and a specular highlight worked out per pixel.</summary>
     PerPixel,
 
-    /// <summary>Sun and ambient worked out per vertex (exact on flat faces), no highlight: for large textured surfaces.</summary>
+    /// <summary>Sun and ambient worked out per vertex (exact on flat faces), no highlight: for textured and matte surfaces.</summary>
     PerVertex,
 }
 
@@ -92,9 +92,8 @@ internal static class LitShader
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
-        out vec3 fragLight;
         #ifdef DOUBLE_SIDED
-        out vec3 fragLightBack;
+        out vec3 fragColorBack;
         #endif
         vec3 lightFor(vec3 n)
         {
@@ -130,11 +129,12 @@ internal static class LitShader
             fragNormal = normalMatrix * vertexNormal;
         #endif
         #ifdef VERTEX_LIGHT
+            // The light goes into the vertex colour: one value less to carry to every pixel.
             vec3 n = normalize(normalMatrix * vertexNormal);
-            fragLight = lightFor(n);
         #ifdef DOUBLE_SIDED
-            fragLightBack = lightFor(-n);
+            fragColorBack = fragColor.rgb * lightFor(-n);
         #endif
+            fragColor.rgb *= lightFor(n);
         #endif
         }
         """;
@@ -154,11 +154,8 @@ internal static class LitShader
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         #endif
-        #ifdef VERTEX_LIGHT
-        in vec3 fragLight;
-        #ifdef DOUBLE_SIDED
-        in vec3 fragLightBack;
-        #endif
+        #if defined(VERTEX_LIGHT) && defined(DOUBLE_SIDED)
+        in vec3 fragColorBack;
         #endif
         uniform vec4 baseColor;
         uniform vec3 emission;
@@ -169,10 +166,15 @@ internal static class LitShader
         out vec4 finalColor;
         void main()
         {
+            vec4 vertexColour = fragColor;
+        #if defined(VERTEX_LIGHT) && defined(DOUBLE_SIDED)
+            // The view is mirrored (see the renderer), so GL calls our front faces back faces.
+            if (gl_FrontFacing) vertexColour.rgb = fragColorBack;
+        #endif
         #ifdef TEXTURED
-            vec4 albedo = texture(texture0, fragTexCoord) * fragColor * baseColor;
+            vec4 albedo = texture(texture0, fragTexCoord) * vertexColour * baseColor;
         #else
-            vec4 albedo = fragColor * baseColor;
+            vec4 albedo = vertexColour * baseColor;
         #endif
         #ifdef ALPHA_TEST
             if (albedo.a < 0.004) discard;
@@ -197,13 +199,6 @@ internal static class LitShader
             s32 = s32 * s32;
             float highlight = s32 * s8 * surface.z * step(0.0001, diffuse);
             color = albedo.rgb * (ambient + sunColor * diffuse) + sunColor * highlight;
-        #endif
-        #ifdef VERTEX_LIGHT
-        #ifdef DOUBLE_SIDED
-            color = albedo.rgb * (gl_FrontFacing ? fragLightBack : fragLight);
-        #else
-            color = albedo.rgb * fragLight;
-        #endif
         #endif
             color += emission;
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);

@@ -318,7 +318,7 @@ internal sealed class SceneRenderer : IDisposable
             (material.MainTexture is { } mt && GpuResources.IsTranslucent(mt));
         SetCulling(material);
         var textured = material.MainTexture is not null;
-        var lighting = material.Unlit ? SurfaceLighting.Unlit : textured ? SurfaceLighting.PerVertex : SurfaceLighting.PerPixel;
+        var lighting = material.Unlit ? SurfaceLighting.Unlit : textured || material.Matte ? SurfaceLighting.PerVertex : SurfaceLighting.PerPixel;
         var additive = material.Blend == Engine.BlendMode.Additive;
         if (!IsInstanced(g))
         {
