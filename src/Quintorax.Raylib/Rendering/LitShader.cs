@@ -79,7 +79,9 @@ internal static class LitShader
         #endif
         uniform mat4 mvp;
         uniform vec4 uvTransform;
+        #ifdef PIXEL_LIGHT
         out vec3 fragPosition;
+        #endif
         out vec4 fragColor;
         #ifdef TEXTURED
         out vec2 fragTexCoord;
@@ -121,7 +123,9 @@ internal static class LitShader
             fragColor = vertexColor;
             mat3 normalMatrix = mat3(matNormal);
         #endif
+        #ifdef PIXEL_LIGHT
             fragPosition = world.xyz;
+        #endif
         #ifdef TEXTURED
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
         #endif
@@ -141,7 +145,12 @@ internal static class LitShader
 
     public const string Fragment = """
         #version 330
+        #ifdef PIXEL_LIGHT
         in vec3 fragPosition;
+        uniform vec3 viewPosition;
+        #else
+        uniform vec4 fogRay;       // xy: view ray slope per pixel, zw: at the pixel (0, 0)
+        #endif
         in vec4 fragColor;
         #ifdef TEXTURED
         in vec2 fragTexCoord;
@@ -160,7 +169,6 @@ internal static class LitShader
         uniform vec4 baseColor;
         uniform vec3 emission;
         uniform vec4 surface;      // z: specular strength
-        uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
@@ -179,8 +187,14 @@ internal static class LitShader
         #ifdef ALPHA_TEST
             if (albedo.a < 0.004) discard;
         #endif
+        #ifdef PIXEL_LIGHT
             vec3 toEye = viewPosition - fragPosition;
             float dist = length(toEye);
+        #else
+            // The distance to the eye from the pixel's depth and its ray through the view: one value fewer to carry
+            // from the vertices to every pixel than the world position.
+            float dist = length(vec3(gl_FragCoord.xy * fogRay.xy + fogRay.zw, 1.0)) / gl_FragCoord.w;
+        #endif
             vec3 color = albedo.rgb;
         #ifdef PIXEL_LIGHT
             vec3 n = normalize(fragNormal);

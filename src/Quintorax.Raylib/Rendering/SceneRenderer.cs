@@ -116,6 +116,12 @@ internal sealed class SceneRenderer : IDisposable
         frameLight = FindLight(scene);
         frameEye = eye;
 
+        // A pixel's view ray, per unit of depth: its offset from the centre in the near plane's units (the pixels
+        // counted in the framebuffer, which on a high-density screen has more of them than the window).
+        var tanY = MathF.Tan(fov * MathF.PI / 360f);
+        var tanX = tanY * aspect;
+        frameFogRay = new Vector4(2f * tanX / Math.Max(1, Rl.GetRenderWidth()), 2f * tanY / Math.Max(1, Rl.GetRenderHeight()), -tanX, -tanY);
+
         Rlgl.SetClipPlanes(near, far);
         Rl.BeginMode3D(new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective));
 
@@ -176,6 +182,7 @@ internal sealed class SceneRenderer : IDisposable
     private Camera? frameCamera;
     private Light? frameLight;
     private Vector3 frameEye;
+    private Vector4 frameFogRay;
 
     /// <summary>The compiled variant, its sun, fog and eye brought up to this frame on its first use in it.</summary>
     private SurfaceShader ShaderFor(SurfaceVariant v)
@@ -183,7 +190,7 @@ internal sealed class SceneRenderer : IDisposable
         var s = variants[v.Index] ??= Compile(v, v.Instanced ? instanced : single);
         if (s.FrameUniformsFrame != drawFrame && frameCamera is not null)
         {
-            SetFrameUniforms(s, frameCamera, frameLight, frameEye);
+            SetFrameUniforms(s, frameCamera, frameLight, frameEye, frameFogRay);
             s.FrameUniformsFrame = drawFrame;
 
             // raylib binds a shader to set its uniforms.
@@ -525,7 +532,7 @@ internal sealed class SceneRenderer : IDisposable
         s.SetUvTransform(new Vector4(offset.X, offset.Y, scale.X, scale.Y));
     }
 
-    private static void SetFrameUniforms(SurfaceShader s, Camera camera, Light? light, Vector3 eye)
+    private static void SetFrameUniforms(SurfaceShader s, Camera camera, Light? light, Vector3 eye, Vector4 fogRay)
     {
         Vector3 direction;
         Vector3 sun;
@@ -555,6 +562,7 @@ internal sealed class SceneRenderer : IDisposable
         var fog = camera.FogColor;
         s.Set(s.FogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
         s.Set(s.FogRange, new Vector2(camera.FogStart, Math.Max(camera.FogStart + 0.01f, camera.FogEnd)), ShaderUniformDataType.Vec2);
+        s.Set(s.FogRay, fogRay, ShaderUniformDataType.Vec4);
     }
 
     private static bool SameColour(Engine.Color a, Engine.Color b) => a.R8 == b.R8 && a.G8 == b.G8 && a.B8 == b.B8;

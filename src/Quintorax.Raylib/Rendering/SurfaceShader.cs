@@ -34,6 +34,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
         ViewPosition = Rl.GetShaderLocation(Shader, "viewPosition");
         FogColor = Rl.GetShaderLocation(Shader, "fogColor");
         FogRange = Rl.GetShaderLocation(Shader, "fogRange");
+        FogRay = Rl.GetShaderLocation(Shader, "fogRay");
     }
 
     public SurfaceVariant Variant { get; }
@@ -78,6 +79,8 @@ internal sealed unsafe class SurfaceShader : IDisposable
     public int FogColor { get; }
 
     public int FogRange { get; }
+
+    public int FogRay { get; }
 
     // Last values sent per surface uniform: llvmpipe pays for every uniform change, so unchanged ones are skipped.
     private Vector4 lastBaseColor = new(float.NaN);
