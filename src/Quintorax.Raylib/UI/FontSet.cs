@@ -41,6 +41,45 @@ internal sealed unsafe class FontSet : IDisposable
             var fallback = Rl.GetFontDefault();
             Array.Fill(regular, fallback);
             Array.Fill(bold, fallback);
+            return;
+        }
+
+        SharesShapes = DrawShapesFrom(bold[0]);
+    }
+
+    /// <summary>
+    /// Panels, bars and buttons are drawn from the white corner of the small bold atlas, the face most labels use: a
+    /// panel and the label on it are then one draw instead of two (raylib starts a new draw on every change of
+    /// texture).
+    /// </summary>
+    public bool SharesShapes { get; }
+
+    private static bool DrawShapesFrom(Font font)
+    {
+        // raylib leaves a 3x3 white square in the bottom-right corner of an atlas it makes for this; check it is there.
+        var image = Rl.LoadImageFromTexture(font.Texture);
+        try
+        {
+            var w = font.Texture.Width;
+            var h = font.Texture.Height;
+            for (var y = h - 3; y < h; y++)
+            {
+                for (var x = w - 3; x < w; x++)
+                {
+                    var c = Rl.GetImageColor(image, x, y);
+                    if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255)
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            Rl.SetShapesTexture(font.Texture, new Rectangle(w - 2, h - 2, 1, 1));
+            return true;
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
         }
     }
 
@@ -66,6 +105,12 @@ internal sealed unsafe class FontSet : IDisposable
         if (!loaded)
         {
             return;
+        }
+
+        if (SharesShapes)
+        {
+            // Back to raylib's own white texel before the atlas goes.
+            Rl.SetShapesTexture(default, default);
         }
 
         for (var i = 0; i < Sizes.Length; i++)
