@@ -3,7 +3,6 @@ using Quintorax.Engine;
 using Raylib_cs;
 using EngineMaterial = Quintorax.Engine.Material;
 using EngineMesh = Quintorax.Engine.Mesh;
-using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Quintorax.Raylib;
@@ -525,8 +524,8 @@ internal sealed class SceneRenderer : IDisposable
         s.SetBaseColor(new Vector4(colour.R, colour.G, colour.B, colour.A));
         var e = material.Emission;
         s.SetEmission(new Vector3(e.R, e.G, e.B));
-        var additive = material.Blend == Engine.BlendMode.Additive;
-        s.SetSurface(new Vector4(material.Unlit ? 1f : 0f, additive ? 1f : 0f, material.MainTexture is null ? 0.22f : 0.12f, 0f));
+        // Only the per-pixel variant has a highlight; its strength is all the surface vector still carries.
+        s.SetSurface(new Vector4(0f, 0f, 0.22f, 0f));
         var offset = material.MainTextureOffset;
         var scale = material.MainTextureScale;
         s.SetUvTransform(new Vector4(offset.X, offset.Y, scale.X, scale.Y));

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Quintorax.Raylib;
 
-/// <summary>One compiled variant of our surface shader, its raylib material and its uniform locations.</summary>
+/// <summary>One compiled variant of our surface shader and its uniform locations.</summary>
 internal sealed unsafe class SurfaceShader : IDisposable
 {
     public SurfaceShader(SurfaceVariant variant)
@@ -21,8 +21,6 @@ internal sealed unsafe class SurfaceShader : IDisposable
         Model = variant.Instanced ? -1 : Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
         NormalMatrix = variant.Instanced ? -1 : Shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
         InstanceTransform = variant.Instanced ? Shader.Locs[(int)ShaderLocationIndex.MatrixModel] : -1;
-        Material = Rl.LoadMaterialDefault();
-        Material.Shader = Shader;
         BaseColor = Rl.GetShaderLocation(Shader, "baseColor");
         Emission = Rl.GetShaderLocation(Shader, "emission");
         Surface = Rl.GetShaderLocation(Shader, "surface");
@@ -43,8 +41,6 @@ internal sealed unsafe class SurfaceShader : IDisposable
 
     /// <summary>The renderer's frame whose sun, fog and eye this variant holds.</summary>
     public long FrameUniformsFrame = -1;
-
-    public Material Material;
 
     public bool Ready { get; }
 
@@ -118,9 +114,6 @@ internal sealed unsafe class SurfaceShader : IDisposable
 
     public void Dispose()
     {
-        // The material's maps hold textures the resource cache owns; free only the map array and the shader.
-        Rl.MemFree(Material.Maps);
-        Material.Maps = null;
         if (Ready)
         {
             Rl.UnloadShader(Shader);
