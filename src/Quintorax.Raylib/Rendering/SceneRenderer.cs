@@ -10,7 +10,7 @@ namespace Quintorax.Raylib;
 /// <summary>
 /// Draws a scene's meshes with our lit shader from its main camera. <see cref="DrawList"/> decides what is drawn and
 /// in which order; here each group becomes one draw: a single copy with a plain draw call, more copies as one
-/// instanced call. Opaque surfaces come first, nearest first, with a shader variant that never discards (so hidden
+/// instanced call. Opaque surfaces come first, nearer first, with a shader variant that never discards (so hidden
 /// pixels are rejected before shading) unless a texture, vertex colour or tint could make them see-through;
 /// transparent ones follow farthest first, then additive ones, depth tested but not written. Nothing is allocated per
 /// frame once the lists have grown to the scene's size.
@@ -142,7 +142,7 @@ internal sealed class SceneRenderer : IDisposable
         boundTexture = uint.MaxValue;
         UploadInstances();
 
-        // Opaque: no blending, depth written, nearest first.
+        // Opaque: no blending, depth written, nearer first (see DrawList for the order).
         Rlgl.DisableColorBlend();
         DrawGroups(list.Opaque, opaque: true);
 
