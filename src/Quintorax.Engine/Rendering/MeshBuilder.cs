@@ -235,9 +235,10 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// A cylinder (or frustum when the radii differ) standing on <paramref name="baseCenter"/> along +y, with
-    /// smooth sides; u runs once around, v from 0 at the top to 1 at the bottom (the image upright). Caps are flat discs.
+    /// smooth sides; u runs once around, v from 0 at the top to 1 at the bottom (the image upright). Caps are flat discs;
+    /// <paramref name="bottomCap"/> false leaves out the bottom one of a thing standing on the ground, never seen.
     /// </summary>
-    public MeshBuilder AddCylinder(Vector3 baseCenter, float radius, float height, int segments, bool caps = true, float? topRadius = null)
+    public MeshBuilder AddCylinder(Vector3 baseCenter, float radius, float height, int segments, bool caps = true, float? topRadius = null, bool bottomCap = true)
     {
         segments = Math.Max(3, segments);
         var rTop = topRadius ?? radius;
@@ -273,7 +274,7 @@ public sealed class MeshBuilder
                 AddDisc(top, rTop, segments, up: true);
             }
 
-            if (radius > 0f)
+            if (radius > 0f && bottomCap)
             {
                 AddDisc(baseCenter, radius, segments, up: false);
             }

@@ -673,16 +673,18 @@ public static class CityBuilder
         var f = new Vector3(block.Center.X, s.CurbHeight, block.Center.Z);
         var (near, far) = props;
         near.VertexColor = Palette.Stone;
-        near.AddCylinder(f, 3.4f, 0.5f, 24);
+        near.AddCylinder(f, 3.4f, 0.5f, 24, bottomCap: false);
         near.AddTorus(f + new Vector3(0f, 0.55f, 0f), 3.3f, 0.22f, 24, 6);
-        near.AddCylinder(f + new Vector3(0f, 0.5f, 0f), 0.35f, 1.6f, 10);
+
+        // The column stands in the water and holds up the bowl: neither of its ends shows.
+        near.AddCylinder(f + new Vector3(0f, 0.5f, 0f), 0.35f, 1.6f, 10, caps: false);
         near.AddCylinder(f + new Vector3(0f, 2.1f, 0f), 1.1f, 0.25f, 16, caps: true, topRadius: 0.7f);
         near.VertexColor = Palette.Water;
         near.AddDisc(f + new Vector3(0f, 0.52f, 0f), 3.15f, 24);
         near.VertexColor = Color.White;
 
         far.VertexColor = Palette.Stone;
-        far.AddCylinder(f, 3.4f, 0.6f, 8);
+        far.AddCylinder(f, 3.4f, 0.6f, 8, bottomCap: false);
         far.AddCylinder(f + new Vector3(0f, 0.5f, 0f), 0.35f, 1.6f, 4, caps: false);
         far.AddCylinder(f + new Vector3(0f, 2.1f, 0f), 1.1f, 0.25f, 6, caps: true, topRadius: 0.7f);
         far.VertexColor = Palette.Water;
@@ -836,7 +838,7 @@ public static class CityBuilder
         // One light made once, then copied to every place with its own turn.
         var pole = new MeshBuilder(256);
         pole.VertexColor = Palette.Metal;
-        pole.AddCylinder(Vector3.Zero, 0.22f, 0.6f, 8);
+        pole.AddCylinder(Vector3.Zero, 0.22f, 0.6f, 8, bottomCap: false);
         pole.AddCylinder(new Vector3(0f, 0.6f, 0f), 0.11f, LampHeight - 0.45f, 8, caps: false, topRadius: 0.08f);
         pole.AddBox(new Vector3(0f, LampHeight + 0.05f, LampReach / 2f), new Vector3(0.12f, 0.12f, LampReach + 0.1f));
         pole.AddBox(new Vector3(0f, LampHeight, LampReach), new Vector3(0.45f, 0.18f, 0.8f), BoxFaces.AllButBottom);
@@ -886,7 +888,8 @@ public static class CityBuilder
             {
                 var at = seg.Start + (d * (h + 4f)) + (right * edge) + new Vector3(0f, s.CurbHeight, 0f);
                 props.VertexColor = Palette.HydrantRed;
-                props.AddCylinder(at, 0.18f, 0.6f, 8);
+                // The dome sits on the body's top, which needs no cap of its own, and the body on the pavement.
+                props.AddCylinder(at, 0.18f, 0.6f, 8, caps: false);
                 props.AddSphere(at + new Vector3(0f, 0.6f, 0f), 0.18f, 8, 4);
                 props.AddCylinder(at + new Vector3(0f, 0.35f, 0f) - (d * 0.25f), 0.07f, 0.12f, 6);
             }
@@ -895,7 +898,7 @@ public static class CityBuilder
             {
                 var at = seg.End - (d * (h + 4f)) - (right * edge) + new Vector3(0f, s.CurbHeight, 0f);
                 props.VertexColor = Palette.BinGreen;
-                props.AddCylinder(at, 0.3f, 0.9f, 10, caps: true, topRadius: 0.34f);
+                props.AddCylinder(at, 0.3f, 0.9f, 10, caps: true, topRadius: 0.34f, bottomCap: false);
             }
         }
 

@@ -74,6 +74,30 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
+    public void A_cylinder_standing_on_the_ground_can_leave_out_only_its_bottom_cap()
+    {
+        static int Facing(Mesh m, float y)
+        {
+            var n = 0;
+            for (var t = 0; t < m.Indices.Length; t += 3)
+            {
+                var a = m.Vertices[m.Indices[t]];
+                var normal = Vector3.Normalize(Vector3.Cross(m.Vertices[m.Indices[t + 1]] - a, m.Vertices[m.Indices[t + 2]] - a));
+                n += MathF.Abs(normal.Y - y) < 1e-3f ? 1 : 0;
+            }
+
+            return n;
+        }
+
+        var whole = new MeshBuilder().AddCylinder(Vector3.Zero, 1f, 2f, 10).Build("whole");
+        var open = new MeshBuilder().AddCylinder(Vector3.Zero, 1f, 2f, 10, bottomCap: false).Build("open");
+        Assert.Equal(10, Facing(whole, -1f));
+        Assert.Equal(0, Facing(open, -1f));
+        Assert.Equal(10, Facing(open, 1f));
+        Assert.Equal(whole.TriangleCount - 10, open.TriangleCount);
+    }
+
+    [Fact]
     public void Box_faces_can_be_left_out()
     {
         var mesh = new MeshBuilder().AddBox(Vector3.Zero, Vector3.One, BoxFaces.Sides).Build("walls");
