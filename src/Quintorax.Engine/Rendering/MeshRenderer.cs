@@ -6,6 +6,9 @@ public sealed class MeshRenderer : Behaviour
     private Material? sharedMaterial;
     private bool ownsMaterial;
 
+    /// <summary>Where the scene keeps this renderer in its list (-1: not in one), so taking it out is no search.</summary>
+    internal int SceneIndex = -1;
+
     public Mesh? Mesh { get; set; }
 
     /// <summary>The material this renderer shares with others.</summary>

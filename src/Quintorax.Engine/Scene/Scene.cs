@@ -57,7 +57,7 @@ public sealed class Scene
 
     public int ObjectCount => objects.Count;
 
-    /// <summary>Every mesh renderer of the scene (active or not); the renderer walks this instead of the hierarchy.</summary>
+    /// <summary>Every mesh renderer of the scene (active or not), in no set order; the renderer walks this instead of the hierarchy.</summary>
     public ListView<MeshRenderer> Renderers => new(renderers);
 
     public ListView<Camera> Cameras => new(cameras);
@@ -439,7 +439,16 @@ public sealed class Scene
         switch (component)
         {
             case MeshRenderer r:
-                Update(renderers, r, add);
+                if (add)
+                {
+                    r.SceneIndex = renderers.Count;
+                    renderers.Add(r);
+                }
+                else
+                {
+                    RemoveRenderer(r);
+                }
+
                 break;
             case Camera c:
                 Update(cameras, c, add);
@@ -463,6 +472,32 @@ public sealed class Scene
                 list.Remove(item);
             }
         }
+    }
+
+    /// <summary>
+    /// Takes a renderer out by moving the last one into its place: a fight returns dozens of pooled shots and sparks a
+    /// frame, and searching thousands of renderers for each was a good part of the frame. The order of the list is
+    /// no promise (the renderer sorts what it draws).
+    /// </summary>
+    private void RemoveRenderer(MeshRenderer r)
+    {
+        var i = r.SceneIndex;
+        r.SceneIndex = -1;
+        if (i < 0 || i >= renderers.Count || !ReferenceEquals(renderers[i], r))
+        {
+            renderers.Remove(r);
+            return;
+        }
+
+        var last = renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = renderers[last];
+            renderers[i] = moved;
+            moved.SceneIndex = i;
+        }
+
+        renderers.RemoveAt(last);
     }
 
     private void WakeTree(GameObject go)
