@@ -25,6 +25,12 @@ public sealed class Scene
     private InstancePool? pool;
     private bool pruneBuckets;
 
+    // The kinds of behaviour removed since the last prune: only their buckets are swept (a fight removes shots and
+    // sparks every frame, and sweeping every behaviour of the scene each time touched thousands for nothing).
+    // Everything is swept after a component was removed on its own.
+    private readonly HashSet<Type> removedKinds = [];
+    private bool pruneAllBuckets;
+
     internal Scene(string name, Runtime runtime)
     {
         Name = name;
@@ -693,6 +699,7 @@ public sealed class Scene
 
         componentRemovals.Clear();
         pruneBuckets = true;
+        pruneAllBuckets = true;
     }
 
     private void RemoveTree(GameObject go)
@@ -716,6 +723,10 @@ public sealed class Scene
             }
 
             Track(c, add: false);
+            if (c is Behaviour)
+            {
+                removedKinds.Add(c.GetType());
+            }
         }
 
         var parent = go.Transform.Parent;
@@ -733,13 +744,18 @@ public sealed class Scene
         PruneBuckets(updateBuckets);
         PruneBuckets(lateBuckets);
         PruneBuckets(fixedBuckets);
+        removedKinds.Clear();
+        pruneAllBuckets = false;
     }
 
-    private static void PruneBuckets(List<UpdateBucket> buckets)
+    private void PruneBuckets(List<UpdateBucket> buckets)
     {
         foreach (var bucket in buckets)
         {
-            bucket.Items.RemoveAll(static b => b.IsRemoved || b.GameObject.IsDestroyed);
+            if (pruneAllBuckets || removedKinds.Contains(bucket.Type))
+            {
+                bucket.Items.RemoveAll(static b => b.IsRemoved || b.GameObject.IsDestroyed);
+            }
         }
     }
 

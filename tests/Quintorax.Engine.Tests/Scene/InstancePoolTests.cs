@@ -167,6 +167,39 @@ public class InstancePoolTests
         Assert.Equal(1, world.Scene.Pool.CreatedCount);
     }
 
+    [Fact]
+    public void Over_many_lives_with_other_kinds_removed_between_them_a_reused_copy_steps_exactly_once_a_frame()
+    {
+        var template = Template(_ => { });
+        var (world, pool) = Start();
+        using var _ = world;
+        var scene = world.Scene;
+        for (var life = 0; life < 4; life++)
+        {
+            var copy = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+            var other = scene.CreateObject("other");
+            other.AddComponent<Ticker>();
+            world.Host.Step(1);
+            var before = copy.GetComponent<Life>()!.Frames;
+
+            // Something of another kind goes in the same frame as the copy, and the next life starts right after.
+            world.Host.Step(5);
+            Assert.Equal(before + 5, copy.GetComponent<Life>()!.Frames);
+            scene.Destroy(other);
+            scene.Destroy(copy);
+            world.Host.Step(1);
+        }
+
+        Assert.Equal(1, pool.CreatedCount);
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        protected internal override void Update()
+        {
+        }
+    }
+
     private sealed class Life : Behaviour
     {
         public Transform? tip;
