@@ -218,6 +218,19 @@ public class DrawListTests
         Assert.Equal(RaylibMatrix.ToRaylib(world), back);
     }
 
+    /// <summary>
+    /// Runs a frame's work for a while first: the runtime swaps in optimised code after a few hundred milliseconds of
+    /// calls, and a swap in the middle of the measured frames would count as the frames' own allocation.
+    /// </summary>
+    private static void WarmUp(Action frame)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 300 || clock.ElapsedMilliseconds < 600; i++)
+        {
+            frame();
+        }
+    }
+
     [Fact]
     public void Groups_are_reused_from_frame_to_frame_without_allocating()
     {
@@ -231,10 +244,7 @@ public class DrawListTests
 
         var list = new DrawList();
         var frustum = Frustum.FromViewProjection(ViewProjection);
-        for (var i = 0; i < 5; i++)
-        {
-            list.Collect(scene.Renderers, frustum, Vector3.Zero);
-        }
+        WarmUp(() => list.Collect(scene.Renderers, frustum, Vector3.Zero));
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 50; i++)
@@ -263,10 +273,8 @@ public class DrawListTests
             list.Collect(scene.Renderers, frustum, Vector3.Zero);
         }
 
-        for (var i = 0; i < 300; i++)
-        {
-            Frame(i);
-        }
+        var warm = 0;
+        WarmUp(() => Frame(warm++ % 300));
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         var right = 0;

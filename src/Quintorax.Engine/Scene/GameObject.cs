@@ -65,6 +65,12 @@ public sealed class GameObject
     /// <summary>True once removal was requested; the object gets no further callbacks.</summary>
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Where the scene keeps this object in its list of all objects, so a removal sweeps only from there on.</summary>
+    internal int ObjectIndex = -1;
+
+    /// <summary>The same for the scene's list of root objects (-1 or stale when not a root).</summary>
+    internal int RootIndex = -1;
+
     public ListView<Component> Components => new(components);
 
     /// <summary>True for an object of a copy handed out by the scene's <see cref="InstancePool"/> (the copy's root and everything under it).</summary>

@@ -227,10 +227,11 @@ public sealed class Scene
 
     internal void Register(GameObject go)
     {
+        go.ObjectIndex = objects.Count;
         objects.Add(go);
         if (go.Transform.Parent is null)
         {
-            roots.Add(go);
+            AddRoot(go);
         }
 
         foreach (var c in go.Components)
@@ -241,17 +242,30 @@ public sealed class Scene
 
     internal void OnRootChanged(GameObject go, bool isRoot)
     {
-        if (isRoot)
+        var listed = IsListedRoot(go);
+        if (isRoot && !listed)
         {
-            if (!roots.Contains(go))
+            AddRoot(go);
+        }
+        else if (!isRoot && listed)
+        {
+            // Keeps the order of the rest; the ones after it move up one.
+            roots.RemoveAt(go.RootIndex);
+            for (var i = go.RootIndex; i < roots.Count; i++)
             {
-                roots.Add(go);
+                roots[i].RootIndex = i;
             }
+
+            go.RootIndex = -1;
         }
-        else
-        {
-            roots.Remove(go);
-        }
+    }
+
+    private bool IsListedRoot(GameObject go) => go.RootIndex >= 0 && go.RootIndex < roots.Count && ReferenceEquals(roots[go.RootIndex], go);
+
+    private void AddRoot(GameObject go)
+    {
+        go.RootIndex = roots.Count;
+        roots.Add(go);
     }
 
     internal void OnComponentAdded(Component component)
@@ -393,8 +407,8 @@ public sealed class Scene
         }
 
         removals.Clear();
-        objects.RemoveAll(static o => o.IsDestroyed);
-        roots.RemoveAll(static o => o.IsDestroyed);
+        Compact(objects, ref firstRemovedObject, static (o, i) => o.ObjectIndex = i);
+        Compact(roots, ref firstRemovedRoot, static (o, i) => o.RootIndex = i);
         for (var i = 0; i < returning.Count; i++)
         {
             returning[i].Pool.Return(returning[i]);
@@ -402,6 +416,34 @@ public sealed class Scene
 
         returning.Clear();
         Prune();
+    }
+
+    // The lowest places in the lists of all objects and of roots that a removal since the last sweep left.
+    private int firstRemovedObject = int.MaxValue;
+    private int firstRemovedRoot = int.MaxValue;
+
+    /// <summary>
+    /// Drops the removed objects from a list, keeping the order of the rest and telling each moved one its new
+    /// place. Only the part from the first removed one on is walked: shots and sparks come and go at the end of the
+    /// lists, and walking thousands of objects for them every frame was a good part of a fight's frame.
+    /// </summary>
+    private static void Compact(List<GameObject> list, ref int first, Action<GameObject, int> place)
+    {
+        var start = Math.Clamp(first, 0, list.Count);
+        first = int.MaxValue;
+        var write = start;
+        for (var read = start; read < list.Count; read++)
+        {
+            var o = list[read];
+            if (!o.IsDestroyed)
+            {
+                list[write] = o;
+                place(o, write);
+                write++;
+            }
+        }
+
+        list.RemoveRange(write, list.Count - write);
     }
 
     /// <summary>Ends everything in the scene: it was replaced by another one.</summary>
@@ -704,6 +746,18 @@ public sealed class Scene
 
     private void RemoveTree(GameObject go)
     {
+        // A place that does not hold the object (it never had one) sweeps the whole list.
+        var at = go.ObjectIndex;
+        firstRemovedObject = Math.Min(firstRemovedObject, at >= 0 && at < objects.Count && ReferenceEquals(objects[at], go) ? at : 0);
+        if (IsListedRoot(go))
+        {
+            firstRemovedRoot = Math.Min(firstRemovedRoot, go.RootIndex);
+        }
+        else if (go.Transform.Parent is null)
+        {
+            firstRemovedRoot = 0;
+        }
+
         var children = go.Transform.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {

@@ -3,11 +3,14 @@ using Quintorax.Engine;
 
 namespace Quintorax.Engine.Tests;
 
-/// <summary>The scene's renderer list, which the renderer walks every frame, holds exactly the live renderers.</summary>
-public class RendererListTests
+/// <summary>
+/// The scene's lists that are kept up on removal without a search: the renderers (exactly the live ones), all
+/// objects and the roots (exactly the live ones, in the order they came).
+/// </summary>
+public class SceneListsTests
 {
     [Fact]
-    public void Destroying_and_reusing_objects_anywhere_in_the_list_leaves_exactly_the_live_renderers()
+    public void Destroying_and_reusing_objects_anywhere_in_the_lists_leaves_exactly_the_live_ones_in_order()
     {
         var world = new TestWorld().Load(static _ => { });
         using var _ = world;
@@ -43,7 +46,28 @@ public class RendererListTests
             var expected = scene.AllObjects.ToList().SelectMany(o => o.GetComponents<MeshRenderer>()).ToHashSet();
             var actual = scene.Renderers.ToList();
             Assert.True(actual.Count == expected.Count && expected.SetEquals(actual), $"after '{step}': {actual.Count} renderers listed, {expected.Count} live");
+
+            // All objects: the live ones in the order they came, and the shot with its glow while it is out.
+            var all = scene.AllObjects.ToList();
+            Assert.Equal(live, all.Where(live.Contains).ToList());
+            var shotOut = !copy.IsDestroyed;
+            Assert.Equal(live.Count + (shotOut ? 2 : 0), all.Count);
+            Assert.Equal(shotOut, all.Contains(copy));
+            var roots = scene.RootObjects.ToList();
+            Assert.Equal(live, roots.Where(live.Contains).ToList());
+            Assert.Equal(live.Count + (shotOut ? 1 : 0), roots.Count);
         }
+
+        // A root put under another object leaves the roots, and comes back when taken off it.
+        var child = live[3];
+        child.Transform.SetParent(live[0].Transform);
+        Assert.DoesNotContain(child, scene.RootObjects.ToList());
+        child.Transform.SetParent(null);
+        Assert.Equal(child, scene.RootObjects.ToList()[^1]);
+        scene.Destroy(live[1]);
+        world.Host.Step(1);
+        Assert.DoesNotContain(live[1], scene.RootObjects.ToList());
+        Assert.Contains(child, scene.RootObjects.ToList());
 
         void Destroy(GameObject go)
         {
