@@ -247,18 +247,9 @@ public sealed class PathFollower : Behaviour
             position = target;
             budget -= distance;
             var atEnd = Arrive();
-            if (atEnd)
+            if (atEnd && !TellEndReached(transform, ref position, version))
             {
-                transform.Position = position;
-                EndReached?.Invoke(this);
-
-                // The handler may have paused, stopped or re-pathed the follower.
-                if (version != pathVersion || paused || !IsActiveAndEnabled)
-                {
-                    return;
-                }
-
-                position = transform.Position;
+                return;
             }
 
             if (ended)
@@ -275,6 +266,23 @@ public sealed class PathFollower : Behaviour
     }
 
     private string OwnerName => IsAttached ? GameObject.Name : "?";
+
+    /// <summary>
+    /// At the end of the path: puts the object there and tells the listeners. False when one of them paused, stopped
+    /// or re-pathed the follower, which ends this frame's move; otherwise the move goes on from where it left the object.
+    /// </summary>
+    private bool TellEndReached(Transform transform, ref Vector3 position, int version)
+    {
+        transform.Position = position;
+        EndReached?.Invoke(this);
+        if (version != pathVersion || paused || !IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        position = transform.Position;
+        return true;
+    }
 
     /// <summary>
     /// One frame's move of an obstacle-avoiding follower: as the straight one, point after point with the leftover
@@ -307,18 +315,9 @@ public sealed class PathFollower : Behaviour
 
             var atEnd = Arrive();
             ResetProgress();
-            if (atEnd)
+            if (atEnd && !TellEndReached(transform, ref position, version))
             {
-                transform.Position = position;
-                EndReached?.Invoke(this);
-
-                // The handler may have paused, stopped or re-pathed the follower.
-                if (version != pathVersion || paused || !IsActiveAndEnabled)
-                {
-                    return;
-                }
-
-                position = transform.Position;
+                return;
             }
 
             if (ended)
