@@ -122,8 +122,8 @@ internal static class Program
                     hiddenDone = true;
                     foreach (var o in rt.ActiveScene.AllObjects)
                     {
-                        // What the city hides is no longer hidden once some of it is left out.
-                        if (o.GetComponent<Occluders>() is { } occluders && hidden.Any(h => h.StartsWith("city", StringComparison.Ordinal)))
+                        // What the buildings hide is no longer hidden once their walls are left out.
+                        if (o.GetComponent<Occluders>() is { } occluders && hidden.Any(h => h == "city" || h == "city/" || h.Contains("Facade", StringComparison.Ordinal)))
                         {
                             occluders.Enabled = false;
                         }

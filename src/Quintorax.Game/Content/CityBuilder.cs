@@ -47,7 +47,16 @@ public static class CityBuilder
     /// </summary>
     public const float StreetFurnitureDistance = 200f;
 
-    /// <summary>Tree crowns farther than this are drawn with a quarter of the triangles; a crown is some 20 pixels across there.</summary>
+    /// <summary>
+    /// Street furniture farther than this is drawn from a coarser copy: poles of three sides, hydrants, bins and
+    /// benches as blocks. A lamp pole is two pixels wide there.
+    /// </summary>
+    public const float FurnitureDetailDistance = 70f;
+
+    /// <summary>
+    /// Tree crowns farther than this are drawn as one coarse blob a tree instead of two or three fine ones; a crown
+    /// is some 20 pixels across there.
+    /// </summary>
     public const float CrownDetailDistance = 110f;
 
     /// <summary>
@@ -237,34 +246,12 @@ public static class CityBuilder
             b[surface] = new MeshBuilder(4096);
         }
 
-        // Small things along the streets share the props' material but have a draw distance of their own.
-        var furniture = new MeshBuilder(4096);
-
-        BuildStreets(layout, random.Fork(1), b[CitySurface.Road]);
-        BuildGround(layout, b[CitySurface.Grass]);
-        foreach (var block in layout.Blocks)
-        {
-            if (block.Kind == BlockKind.Park)
-            {
-                BuildPark(s, block, b[CitySurface.Sidewalk], b[CitySurface.Grass], furniture);
-            }
-            else
-            {
-                b[CitySurface.Sidewalk].AddBox(
-                    block.Center + new Vector3(0f, s.CurbHeight / 2f, 0f),
-                    new Vector3(block.Size.X, s.CurbHeight, block.Size.Y),
-                    BoxFaces.AllButBottom,
-                    new Vector2(1f / CityTextures.SidewalkTileSize),
-                    new Vector2(1f / CityTextures.SidewalkTileSize),
-                    Vector2.Zero);
-            }
-        }
-
-        BuildStreetLights(layout, furniture, b[CitySurface.Lamps]);
-        BuildStreetFurniture(layout, random.Fork(3), furniture, b[CitySurface.Lamps]);
         var origin = layout.Min + new Vector2(s.StreetWidth / 2f);
         var crowns = new SortedDictionary<(int Z, int X), (MeshBuilder Near, MeshBuilder Far)>();
         var props = new SortedDictionary<(int Z, int X), (MeshBuilder Near, MeshBuilder Far)>();
+
+        // Small things along the streets share the props' material but have a draw distance of their own.
+        var furniture = new SortedDictionary<(int Z, int X), (MeshBuilder Near, MeshBuilder Far)>();
         (MeshBuilder Near, MeshBuilder Far) TileAt(SortedDictionary<(int Z, int X), (MeshBuilder Near, MeshBuilder Far)> tiles, Vector3 at)
         {
             var key = ((int)MathF.Floor((at.Z - origin.Y) / s.Pitch), (int)MathF.Floor((at.X - origin.X) / s.Pitch));
@@ -279,6 +266,30 @@ public static class CityBuilder
 
         (MeshBuilder Near, MeshBuilder Far) CrownsAt(Vector3 foot) => TileAt(crowns, foot);
         (MeshBuilder Near, MeshBuilder Far) PropsAt(Vector3 at) => TileAt(props, at);
+        (MeshBuilder Near, MeshBuilder Far) FurnitureAt(Vector3 at) => TileAt(furniture, at);
+
+        BuildStreets(layout, random.Fork(1), b[CitySurface.Road]);
+        BuildGround(layout, b[CitySurface.Grass]);
+        foreach (var block in layout.Blocks)
+        {
+            if (block.Kind == BlockKind.Park)
+            {
+                BuildPark(s, block, b[CitySurface.Sidewalk], b[CitySurface.Grass], FurnitureAt);
+            }
+            else
+            {
+                b[CitySurface.Sidewalk].AddBox(
+                    block.Center + new Vector3(0f, s.CurbHeight / 2f, 0f),
+                    new Vector3(block.Size.X, s.CurbHeight, block.Size.Y),
+                    BoxFaces.AllButBottom,
+                    new Vector2(1f / CityTextures.SidewalkTileSize),
+                    new Vector2(1f / CityTextures.SidewalkTileSize),
+                    Vector2.Zero);
+            }
+        }
+
+        BuildStreetLights(layout, FurnitureAt, b[CitySurface.Lamps]);
+        BuildStreetFurniture(layout, random.Fork(3), FurnitureAt, b[CitySurface.Lamps]);
 
         foreach (var block in layout.Blocks)
         {
@@ -335,9 +346,14 @@ public static class CityBuilder
             });
         }
 
-        if (furniture.VertexCount > 0)
+        foreach (var ((z, x), (near, far)) in furniture)
         {
-            AddParts(parts, "StreetFurniture", furniture.Build("city/StreetFurniture"), CitySurface.Props, s.Pitch, origin, StreetFurnitureDistance);
+            var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"StreetFurniture {x},{z}");
+            parts.Add(new CityMeshPart(name, near.Build("city/" + name), CitySurface.Props, StreetFurnitureDistance)
+            {
+                FarMesh = far.Build("city/" + name + " far"),
+                FarMeshDistance = FurnitureDetailDistance,
+            });
         }
 
         return parts;
@@ -345,7 +361,10 @@ public static class CityBuilder
 
     private static int TileBlocks(CitySurface surface) => surface switch
     {
-        CitySurface.Lamps or CitySurface.GlassFacade or CitySurface.BrickFacade or CitySurface.ConcreteFacade or CitySurface.Roof => 2,
+        CitySurface.Lamps or CitySurface.Roof => 2,
+
+        // Walls by the block: the finer the tiles, the more of the walls hidden behind nearer buildings are left out.
+        CitySurface.GlassFacade or CitySurface.BrickFacade or CitySurface.ConcreteFacade => 1,
         _ => 0,
     };
 
@@ -625,7 +644,7 @@ public static class CityBuilder
         Patch(max.X, min.Y, max.X + margin, max.Y);
     }
 
-    private static void BuildPark(CitySettings s, CityBlock block, MeshBuilder paving, MeshBuilder grass, MeshBuilder furniture)
+    private static void BuildPark(CitySettings s, CityBlock block, MeshBuilder paving, MeshBuilder grass, Func<Vector3, (MeshBuilder Near, MeshBuilder Far)> furnitureAt)
     {
         var c = block.Center;
         var half = s.BlockSize / 2f;
@@ -657,14 +676,11 @@ public static class CityBuilder
         }
 
         // Benches facing the paths.
-        furniture.VertexColor = Palette.BenchWood;
         foreach (var along in new[] { -14f, 14f })
         {
-            Bench(furniture, new Vector3(c.X + p + 0.6f, ch, c.Z + along), rotate: true);
-            Bench(furniture, new Vector3(c.X + along, ch, c.Z - p - 0.6f), rotate: false);
+            Bench(furnitureAt, new Vector3(c.X + p + 0.6f, ch, c.Z + along), rotate: true);
+            Bench(furnitureAt, new Vector3(c.X + along, ch, c.Z - p - 0.6f), rotate: false);
         }
-
-        furniture.VertexColor = Color.White;
     }
 
     /// <summary>A park's fountain: a stone basin with a rim, water, and a column in the middle; afar with fewer sides and no rim.</summary>
@@ -692,18 +708,28 @@ public static class CityBuilder
         far.VertexColor = Color.White;
     }
 
-    private static void Bench(MeshBuilder props, Vector3 at, bool rotate)
+    /// <summary>A park bench: slatted seat and back on two metal legs; afar the seat and back only, without their undersides.</summary>
+    private static void Bench(Func<Vector3, (MeshBuilder Near, MeshBuilder Far)> furnitureAt, Vector3 at, bool rotate)
     {
-        var saved = props.Transform;
-        props.Transform = (rotate ? Matrix4x4.CreateRotationY(MathF.PI / 2f) : Matrix4x4.Identity) * Matrix4x4.CreateTranslation(at) * saved;
-        props.AddBox(new Vector3(0f, 0.45f, 0f), new Vector3(1.8f, 0.08f, 0.5f));
-        props.AddBox(new Vector3(0f, 0.8f, -0.22f), new Vector3(1.8f, 0.4f, 0.06f));
-        var legs = props.VertexColor;
-        props.VertexColor = Palette.Metal;
-        props.AddBox(new Vector3(-0.8f, 0.22f, 0f), new Vector3(0.08f, 0.45f, 0.45f), BoxFaces.Sides);
-        props.AddBox(new Vector3(0.8f, 0.22f, 0f), new Vector3(0.08f, 0.45f, 0.45f), BoxFaces.Sides);
-        props.VertexColor = legs;
-        props.Transform = saved;
+        var (near, far) = furnitureAt(at);
+        var place = (rotate ? Matrix4x4.CreateRotationY(MathF.PI / 2f) : Matrix4x4.Identity) * Matrix4x4.CreateTranslation(at);
+        var savedNear = near.Transform;
+        var savedFar = far.Transform;
+        near.Transform = place * savedNear;
+        far.Transform = place * savedFar;
+        near.VertexColor = Palette.BenchWood;
+        near.AddBox(new Vector3(0f, 0.45f, 0f), new Vector3(1.8f, 0.08f, 0.5f));
+        near.AddBox(new Vector3(0f, 0.8f, -0.22f), new Vector3(1.8f, 0.4f, 0.06f));
+        near.VertexColor = Palette.Metal;
+        near.AddBox(new Vector3(-0.8f, 0.22f, 0f), new Vector3(0.08f, 0.45f, 0.45f), BoxFaces.Sides);
+        near.AddBox(new Vector3(0.8f, 0.22f, 0f), new Vector3(0.08f, 0.45f, 0.45f), BoxFaces.Sides);
+        far.VertexColor = Palette.BenchWood;
+        far.AddBox(new Vector3(0f, 0.45f, 0f), new Vector3(1.8f, 0.08f, 0.5f), BoxFaces.AllButBottom);
+        far.AddBox(new Vector3(0f, 0.8f, -0.22f), new Vector3(1.8f, 0.4f, 0.06f), BoxFaces.AllButBottom);
+        near.VertexColor = Color.White;
+        far.VertexColor = Color.White;
+        near.Transform = savedNear;
+        far.Transform = savedFar;
     }
 
     /// <summary>A building's solid masses: podium and tower, or one box (centre and size).</summary>
@@ -833,7 +859,7 @@ public static class CityBuilder
         };
     }
 
-    private static void BuildStreetLights(CityLayout layout, MeshBuilder props, MeshBuilder lamps)
+    private static void BuildStreetLights(CityLayout layout, Func<Vector3, (MeshBuilder Near, MeshBuilder Far)> furnitureAt, MeshBuilder lamps)
     {
         // One light made once, then copied to every place with its own turn.
         var pole = new MeshBuilder(256);
@@ -842,6 +868,13 @@ public static class CityBuilder
         pole.AddCylinder(new Vector3(0f, 0.6f, 0f), 0.11f, LampHeight - 0.45f, 8, caps: false, topRadius: 0.08f);
         pole.AddBox(new Vector3(0f, LampHeight + 0.05f, LampReach / 2f), new Vector3(0.12f, 0.12f, LampReach + 0.1f));
         pole.AddBox(new Vector3(0f, LampHeight, LampReach), new Vector3(0.45f, 0.18f, 0.8f), BoxFaces.AllButBottom);
+
+        // Afar: one tapered shaft of three sides from the pavement, the arm without its ends.
+        var farPole = new MeshBuilder(64);
+        farPole.VertexColor = Palette.Metal;
+        farPole.AddCylinder(Vector3.Zero, 0.2f, LampHeight + 0.1f, 3, caps: false, topRadius: 0.08f);
+        farPole.AddBox(new Vector3(0f, LampHeight + 0.05f, LampReach / 2f), new Vector3(0.12f, 0.12f, LampReach + 0.1f), BoxFaces.Top | BoxFaces.Bottom | BoxFaces.PositiveX | BoxFaces.NegativeX);
+        farPole.AddBox(new Vector3(0f, LampHeight, LampReach), new Vector3(0.45f, 0.18f, 0.8f), BoxFaces.AllButBottom);
         var head = new MeshBuilder(32);
         head.AddBox(new Vector3(0f, LampHeight - 0.11f, LampReach), new Vector3(0.36f, 0.05f, 0.66f));
 
@@ -851,12 +884,14 @@ public static class CityBuilder
             var reach = light.Lamp - light.Base;
             var yaw = MathF.Atan2(reach.X, reach.Z);
             var placement = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(light.Base);
-            props.AddTransformed(pole, placement);
+            var (near, far) = furnitureAt(light.Base);
+            near.AddTransformed(pole, placement);
+            far.AddTransformed(farPole, placement);
             lamps.AddTransformed(head, placement);
         }
     }
 
-    private static void BuildStreetFurniture(CityLayout layout, ContentRandom random, MeshBuilder props, MeshBuilder lamps)
+    private static void BuildStreetFurniture(CityLayout layout, ContentRandom random, Func<Vector3, (MeshBuilder Near, MeshBuilder Far)> furnitureAt, MeshBuilder lamps)
     {
         var s = layout.Settings;
         var h = s.StreetWidth / 2f;
@@ -870,9 +905,15 @@ public static class CityBuilder
                 foreach (var corner in new[] { new Vector3(h + 1f, s.CurbHeight, h + 1f), new Vector3(-h - 1f, s.CurbHeight, -h - 1f) })
                 {
                     var foot = c + corner;
+                    var (props, far) = furnitureAt(foot);
                     props.VertexColor = Palette.Metal;
                     props.AddCylinder(foot, 0.1f, 3.6f, 6, caps: false);
                     props.AddBox(foot + new Vector3(0f, 3.95f, 0f), new Vector3(0.4f, 1.1f, 0.4f));
+                    far.VertexColor = Palette.Metal;
+                    far.AddCylinder(foot, 0.1f, 3.6f, 3, caps: false);
+                    far.AddBox(foot + new Vector3(0f, 3.95f, 0f), new Vector3(0.4f, 1.1f, 0.4f), BoxFaces.AllButBottom);
+                    props.VertexColor = Color.White;
+                    far.VertexColor = Color.White;
                     lamps.AddBox(foot + new Vector3(MathF.Sign(-corner.X) * 0.21f, 3.95f, 0f), new Vector3(0.02f, 0.25f, 0.25f), BoxFaces.PositiveX | BoxFaces.NegativeX);
                 }
             }
@@ -887,22 +928,30 @@ public static class CityBuilder
             if (random.Chance(0.5f))
             {
                 var at = seg.Start + (d * (h + 4f)) + (right * edge) + new Vector3(0f, s.CurbHeight, 0f);
+                var (props, far) = furnitureAt(at);
                 props.VertexColor = Palette.HydrantRed;
                 // The dome sits on the body's top, which needs no cap of its own, and the body on the pavement.
                 props.AddCylinder(at, 0.18f, 0.6f, 8, caps: false);
                 props.AddSphere(at + new Vector3(0f, 0.6f, 0f), 0.18f, 8, 4);
                 props.AddCylinder(at + new Vector3(0f, 0.35f, 0f) - (d * 0.25f), 0.07f, 0.12f, 6);
+                far.VertexColor = Palette.HydrantRed;
+                far.AddCylinder(at, 0.18f, 0.75f, 4, bottomCap: false, topRadius: 0.12f);
+                props.VertexColor = Color.White;
+                far.VertexColor = Color.White;
             }
 
             if (random.Chance(0.6f))
             {
                 var at = seg.End - (d * (h + 4f)) - (right * edge) + new Vector3(0f, s.CurbHeight, 0f);
+                var (props, far) = furnitureAt(at);
                 props.VertexColor = Palette.BinGreen;
                 props.AddCylinder(at, 0.3f, 0.9f, 10, caps: true, topRadius: 0.34f, bottomCap: false);
+                far.VertexColor = Palette.BinGreen;
+                far.AddCylinder(at, 0.3f, 0.9f, 4, caps: true, topRadius: 0.34f, bottomCap: false);
+                props.VertexColor = Color.White;
+                far.VertexColor = Color.White;
             }
         }
-
-        props.VertexColor = Color.White;
     }
 
     /// <param name="crownsAt">The builders for a tree's crown, by its foot: full detail and a coarse copy for afar.</param>
@@ -925,6 +974,10 @@ public static class CityBuilder
             coarse.VertexColor = foliage.VertexColor;
             var blobs = random.Range(2, 3);
             var seed = random.Range(0, 200);
+
+            // Afar the blobs become one: centred among them and reaching as far as they do on average.
+            var centres = Vector3.Zero;
+            var radii = 0f;
             for (var i = 0; i < blobs; i++)
             {
                 var offset = new Vector3(random.Range(-0.6f, 0.6f), height + crown + random.Range(-0.3f, 0.6f), random.Range(-0.6f, 0.6f));
@@ -932,8 +985,14 @@ public static class CityBuilder
                 var shift = (seed * 7) + (i * 31);
                 float Lumps(Vector3 dir) => 0.85f + (0.3f * noise.Sample((dir.X * 2f) + shift, (dir.Z * 2f) + (dir.Y * 3f)));
                 foliage.AddIcosphere(foot + offset, r, 1, Lumps);
-                coarse.AddIcosphere(foot + offset, r, 0, Lumps);
+                centres += offset;
+                radii += r;
             }
+
+            var middle = centres / blobs;
+            var farShift = seed * 7;
+            float FarLumps(Vector3 dir) => 0.9f + (0.2f * noise.Sample((dir.X * 2f) + farShift, (dir.Z * 2f) + (dir.Y * 3f)));
+            coarse.AddIcosphere(foot + middle, (radii / blobs) + 0.35f, 0, FarLumps);
         }
     }
 }

@@ -14,7 +14,7 @@ namespace Quintorax.Raylib;
 public sealed class OcclusionCuller
 {
     /// <summary>How many boxes a frame tries at most.</summary>
-    public const int MaxOccluders = 12;
+    public const int MaxOccluders = 24;
 
     /// <summary>Taken off every side of a box, so that its own surface and a neighbour touching it are never hidden.</summary>
     public const float Shrink = 0.05f;

@@ -213,15 +213,19 @@ public sealed class CityBuilderTests : IClassFixture<CityFixture>
             Assert.True(size.X <= s.Pitch + 8f && size.Z <= s.Pitch + 8f, $"{part.Name} spans {size.X:F0} x {size.Z:F0}");
         }
 
-        // Tree crowns have a coarse copy of the same trees for afar.
+        // Tree crowns have a coarse copy of the same trees for afar: one blob of an icosahedron's 20 faces a tree
+        // where the near copy has two or three of 80, covering much the same space.
         var crowns = city.Parts.Where(p => p.Surface == CitySurface.Foliage).ToList();
         Assert.NotEmpty(crowns);
         foreach (var crown in crowns)
         {
             var far = crown.FarMesh!;
             Assert.Equal(CityBuilder.CrownDetailDistance, crown.FarMeshDistance);
-            Assert.Equal(crown.Mesh.TriangleCount, far.TriangleCount * 4);
+            Assert.Equal(0, far.TriangleCount % 20);
+            var trees = far.TriangleCount / 20;
+            Assert.InRange(crown.Mesh.TriangleCount, trees * 2 * 80, trees * 3 * 80);
             Assert.True(Vector3.Distance(crown.Mesh.BoundsCenter, far.BoundsCenter) < 3f, $"{crown.Name}: the far copy is elsewhere");
+            Assert.True(far.BoundsSize.X > crown.Mesh.BoundsSize.X * 0.75f && far.BoundsSize.Y > crown.Mesh.BoundsSize.Y * 0.6f, $"{crown.Name}: the far copy is too small");
         }
 
         // So do the roof clutter, fountains and trunks, with far fewer triangles.
@@ -235,10 +239,20 @@ public sealed class CityBuilderTests : IClassFixture<CityFixture>
             Assert.True(Vector3.Distance(part.Mesh.BoundsCenter, far.BoundsCenter) < 3f, $"{part.Name}: the far copy is elsewhere");
         }
 
-        Assert.All(city.Parts.Where(p => p.Surface != CitySurface.Foliage && !props.Contains(p)), p => Assert.Null(p.FarMesh));
+        // Street furniture too: its coarse copy has at most half the triangles and stands in the same place.
+        var furniture = city.Parts.Where(p => p.Name.StartsWith("StreetFurniture", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(furniture);
+        foreach (var part in furniture)
+        {
+            var far = part.FarMesh!;
+            Assert.Equal(CityBuilder.FurnitureDetailDistance, part.FarMeshDistance);
+            Assert.InRange(far.TriangleCount, 1, part.Mesh.TriangleCount / 2);
+            Assert.True(Vector3.Distance(part.Mesh.BoundsMin, far.BoundsMin) < 0.5f && Vector3.Distance(part.Mesh.BoundsMax, far.BoundsMax) < 0.5f, $"{part.Name}: the far copy does not cover the same space");
+        }
+
+        Assert.All(city.Parts.Where(p => p.Surface != CitySurface.Foliage && !props.Contains(p) && !furniture.Contains(p)), p => Assert.Null(p.FarMesh));
 
         // Small street furniture has a draw distance; nothing else does.
-        Assert.Contains(city.Parts, p => p.Name.StartsWith("StreetFurniture", StringComparison.Ordinal));
         Assert.All(city.Parts, p => Assert.Equal(p.Name.StartsWith("StreetFurniture", StringComparison.Ordinal) ? CityBuilder.StreetFurnitureDistance : float.PositiveInfinity, p.CullDistance));
 
         // The meshes cover the planned city and no more than its surroundings.
