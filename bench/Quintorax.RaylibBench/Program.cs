@@ -19,6 +19,7 @@ namespace Quintorax.RaylibBench;
 ///   mission [--level N] [--frames N]            the mission scene with every opponent after the player and 300 bullets
 ///   mission --no-occlusion                      the same without skipping what the buildings hide
 ///   mission --fixed-step                        1/60 s a frame whatever the clock says (screenshots to compare)
+///   --count-fragments                           smoke, cubes, mission: also count the fragments shaded for the scene and the UI
 ///   standin [--frames N]                        a city of the same size drawn with bare raylib calls
 ///   shaders                                     compile every variant of the surface shader, exit 1 if one fails
 /// </summary>
@@ -30,12 +31,13 @@ internal static class Program
         var frames = IntArg(args, "--frames");
         var screenshot = StringArg(args, "--screenshot");
         var msaa = !args.Contains("--no-msaa");
+        var countFragments = args.Contains("--count-fragments");
         switch (mode)
         {
             case "bare":
                 return Bare();
             case "mission":
-                return Mission(IntArg(args, "--level") ?? 14, frames ?? 900, msaa, StringArg(args, "--hide"), screenshot, !args.Contains("--no-occlusion"), args.Contains("--fixed-step"));
+                return Mission(IntArg(args, "--level") ?? 14, frames ?? 900, msaa, StringArg(args, "--hide"), screenshot, !args.Contains("--no-occlusion"), args.Contains("--fixed-step"), countFragments);
             case "standin":
                 return StandIn.Run(frames ?? 900);
             case "shaders":
@@ -50,7 +52,7 @@ internal static class Program
             case "startup":
                 return Host("smoke", s => SmokeScene.Build(s, heavyMesh: false), new WindowOptions { Frames = 1, ReportFrameTimes = true, Antialiasing = msaa });
             case "smoke":
-                return Host("smoke", s => SmokeScene.Build(s, heavyMesh: true), new WindowOptions { Frames = frames, ScreenshotPath = screenshot, ReportFrameTimes = frames is not null, Antialiasing = msaa, ShowOverlay = args.Contains("--overlay") });
+                return Host("smoke", s => SmokeScene.Build(s, heavyMesh: true), new WindowOptions { Frames = frames, ScreenshotPath = screenshot, ReportFrameTimes = frames is not null, Antialiasing = msaa, ShowOverlay = args.Contains("--overlay"), CountFragments = countFragments });
             case "cubes":
                 var count = IntArg(args, "--count") ?? 1000;
                 var separate = args.Contains("--separate");
@@ -63,6 +65,7 @@ internal static class Program
                     ThrottleWhenUnfocused = false,
                     Antialiasing = msaa,
                     Instancing = !args.Contains("--no-instancing"),
+                    CountFragments = countFragments,
                 });
             default:
                 Console.Error.WriteLine($"Unknown mode '{mode}' (smoke, cubes, bare, startup).");
@@ -85,7 +88,7 @@ internal static class Program
     }
 
     /// <param name="hide">Comma-separated starts of mesh names not to draw (to find what a frame's drawing costs).</param>
-    private static int Mission(int level, int frames, bool msaa, string? hide, string? screenshot, bool occlusion, bool fixedStep)
+    private static int Mission(int level, int frames, bool msaa, string? hide, string? screenshot, bool occlusion, bool fixedStep, bool countFragments)
     {
         var hidden = hide?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [];
         var hiddenDone = hidden.Length == 0;
@@ -104,6 +107,7 @@ internal static class Program
             Antialiasing = msaa,
             OcclusionCulling = occlusion,
             FixedFrameLength = fixedStep ? 1f / 60f : null,
+            CountFragments = countFragments,
             BeforeFrame = (rt, _) =>
             {
                 scenario.BeforeFrame();

@@ -46,6 +46,12 @@ public sealed class WindowOptions
     /// <summary>Skip draws hidden behind the scene's occluders (off only to compare pictures and timings).</summary>
     public bool OcclusionCulling { get; init; } = true;
 
+    /// <summary>
+    /// With <see cref="ReportFrameTimes"/>: also count the fragments shaded for the scene and the UI (where the driver
+    /// can), a measure of drawing work that does not drift with the machine's load.
+    /// </summary>
+    public bool CountFragments { get; init; }
+
     /// <summary>Show the frame-time overlay from the start (F3 toggles it).</summary>
     public bool ShowOverlay { get; init; }
 
@@ -212,6 +218,13 @@ public static class RaylibHost
             return 1;
         }
 
+        var fragments = options.ReportFrameTimes && options.CountFragments ? new FragmentCounter() : null;
+        if (fragments is { Available: false })
+        {
+            log.Warning("Fragments are not counted: the driver has no pipeline statistics queries.");
+            fragments = null;
+        }
+
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var focused = true;
@@ -264,12 +277,15 @@ public static class RaylibHost
             var simulated = clock.Elapsed.TotalSeconds;
             Rl.BeginDrawing();
             var scene = runtime.ActiveScene;
+            fragments?.BeginScene();
             scene3d.Draw(scene, width, height);
             Rlgl.DrawRenderBatchActive();
+            fragments?.BeginUi();
             var sceneDrawn = clock.Elapsed.TotalSeconds;
             ui.Draw(runtime, scene);
             overlay.Draw(stats, scene3d, ui, width, now);
             Rlgl.DrawRenderBatchActive();
+            fragments?.EndFrame();
             stats.AddSplit((float)(simulated - frameStart), (float)(sceneDrawn - simulated), (float)(clock.Elapsed.TotalSeconds - sceneDrawn));
             frames++;
             var lastFrame = options.Frames is int n && frames >= n;
@@ -297,6 +313,10 @@ public static class RaylibHost
             Rl.EndDrawing();
             preparer.Prepare(runtime.Scenes, PrepareBudgetSeconds);
             stats.Add((float)(clock.Elapsed.TotalSeconds - frameStart), (float)(clock.Elapsed.TotalSeconds - now), frames <= options.WarmupFrames);
+            if (frames == options.WarmupFrames)
+            {
+                fragments?.Reset();
+            }
             if (frames == 1)
             {
                 stats.FirstSceneFrameAfterStart = SinceProcessStart();
@@ -324,6 +344,10 @@ public static class RaylibHost
         if (options.ReportFrameTimes)
         {
             log.Log(stats.Report(scene3d));
+            if (fragments is { Frames: > 0 } counted)
+            {
+                log.Log(string.Create(CultureInfo.InvariantCulture, $"Fragments shaded per frame: scene {counted.Scene / (ulong)counted.Frames}, ui {counted.Ui / (ulong)counted.Frames} (mean of {counted.Frames} frames)."));
+            }
         }
 
         return exitCode;

@@ -67,6 +67,25 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
     }
 
     [Fact]
+    public void Fragment_count_splits_the_scene_from_the_hud_and_stays_within_what_the_screen_holds()
+    {
+        var (code, output) = demo.Run(x.Display, TimeSpan.FromSeconds(60), "smoke", "--frames", "40", "--no-msaa", "--count-fragments");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"Fragments shaded per frame: scene (\d+), ui (\d+) \(mean of (\d+) frames\)");
+        Assert.True(m.Success, output);
+        var scene = long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var hud = long.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) > 20, output);
+
+        // The ground fills the lower half of the 1280x720 frame and the boxes stand on it; the sky is only cleared.
+        const long screen = 1280 * 720;
+        Assert.InRange(scene, screen * 2 / 5, screen * 3);
+
+        // The HUD (a panel, a bar, a button and their labels) is drawn apart from the scene and is far smaller.
+        Assert.InRange(hud, 2_000, scene / 3);
+    }
+
+    [Fact]
     public void Every_surface_shader_variant_compiles_on_this_driver()
     {
         // The renderer compiles a variant on its first use; one that failed would quietly draw with a plainer one.
