@@ -12,7 +12,26 @@ namespace Quintorax.Raylib;
 /// </summary>
 internal sealed class UiRenderer
 {
+    /// <summary>The most sides a rounded corner (a quarter circle) is drawn with: enough for the biggest buttons.</summary>
     private const int CornerSegments = 12;
+
+    /// <summary>
+    /// Sides for each corner of a rounded rectangle: as few as keep the polygon within a quarter of a pixel of the
+    /// true arc. A panel's small corners need three or four where a big round button needs twelve; every side is a
+    /// thin triangle that the software rasteriser sets up and shades in whole 4x4 blocks.
+    /// </summary>
+    internal static int CornerSegmentsFor(Rectangle r, float roundness)
+    {
+        var radius = MathF.Min(r.Width, r.Height) * Math.Clamp(roundness, 0f, 1f) / 2f;
+        if (!(radius > 0.5f))
+        {
+            return 1;
+        }
+
+        // An arc of angle a strays from its chord by radius * (1 - cos(a / 2)).
+        var step = 2f * MathF.Acos(MathF.Max(0f, 1f - (0.25f / radius)));
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2f / step), 1, CornerSegments);
+    }
 
     private readonly FontSet fonts;
     private readonly GpuResources gpu;
@@ -200,7 +219,7 @@ internal sealed class UiRenderer
                     }
                     else if (image.Roundness > 0f)
                     {
-                        Rl.DrawRectangleRounded(fill, Math.Clamp(image.Roundness, 0f, 1f), CornerSegments, rl);
+                        Rl.DrawRectangleRounded(fill, Math.Clamp(image.Roundness, 0f, 1f), CornerSegmentsFor(fill, image.Roundness), rl);
                     }
                     else
                     {
@@ -217,7 +236,7 @@ internal sealed class UiRenderer
             var thick = MathF.Max(1f, image.BorderWidth * scale);
             if (image.Roundness > 0f)
             {
-                Rl.DrawRectangleRoundedLinesEx(px, Math.Clamp(image.Roundness, 0f, 1f), CornerSegments, thick, b);
+                Rl.DrawRectangleRoundedLinesEx(px, Math.Clamp(image.Roundness, 0f, 1f), CornerSegmentsFor(px, image.Roundness), thick, b);
             }
             else
             {
