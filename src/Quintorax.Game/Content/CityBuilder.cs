@@ -320,42 +320,15 @@ public static class CityBuilder
         {
             if (builder.VertexCount > 0)
             {
-                AddParts(parts, surface.ToString(), builder.Build("city/" + surface), surface, TileBlocks(surface) * s.Pitch, origin, float.PositiveInfinity);
+                AddParts(parts, surface.ToString(), builder.Build("city/" + surface), surface, TileBlocks(surface) * s.Pitch, origin);
             }
         }
 
-        // Crowns and props are tiled by the place of the thing they belong to (a tree's foot, a building's or a park's
-        // centre), so the near and the far copy of a tile hold the same things.
-        foreach (var ((z, x), (near, far)) in crowns)
-        {
-            var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Foliage {x},{z}");
-            parts.Add(new CityMeshPart(name, near.Build("city/" + name), CitySurface.Foliage)
-            {
-                FarMesh = far.Build("city/" + name + " far"),
-                FarMeshDistance = CrownDetailDistance,
-            });
-        }
-
-        foreach (var ((z, x), (near, far)) in props)
-        {
-            var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Props {x},{z}");
-            parts.Add(new CityMeshPart(name, near.Build("city/" + name), CitySurface.Props)
-            {
-                FarMesh = far.Build("city/" + name + " far"),
-                FarMeshDistance = PropDetailDistance,
-            });
-        }
-
-        foreach (var ((z, x), (near, far)) in furniture)
-        {
-            var name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"StreetFurniture {x},{z}");
-            parts.Add(new CityMeshPart(name, near.Build("city/" + name), CitySurface.Props, StreetFurnitureDistance)
-            {
-                FarMesh = far.Build("city/" + name + " far"),
-                FarMeshDistance = FurnitureDetailDistance,
-            });
-        }
-
+        // Crowns, props and street furniture are tiled by the place of the thing they belong to (a tree's foot, a
+        // building's or a park's centre, a pole's base), so the near and the far copy of a tile hold the same things.
+        AddNearAndFar(parts, "Foliage", crowns, CitySurface.Foliage, float.PositiveInfinity, CrownDetailDistance);
+        AddNearAndFar(parts, "Props", props, CitySurface.Props, float.PositiveInfinity, PropDetailDistance);
+        AddNearAndFar(parts, "StreetFurniture", furniture, CitySurface.Props, StreetFurnitureDistance, FurnitureDetailDistance);
         return parts;
     }
 
@@ -368,17 +341,31 @@ public static class CityBuilder
         _ => 0,
     };
 
-    private static void AddParts(List<CityMeshPart> parts, string name, Mesh mesh, CitySurface surface, float tileSize, Vector2 origin, float cullDistance)
+    private static void AddParts(List<CityMeshPart> parts, string name, Mesh mesh, CitySurface surface, float tileSize, Vector2 origin)
     {
         if (tileSize <= 0f)
         {
-            parts.Add(new CityMeshPart(name, mesh, surface, cullDistance));
+            parts.Add(new CityMeshPart(name, mesh, surface));
             return;
         }
 
         foreach (var tile in CityTiles.Split(mesh, origin, tileSize, mesh.Name))
         {
-            parts.Add(new CityMeshPart(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} {tile.X},{tile.Z}"), tile.Mesh, surface, cullDistance));
+            parts.Add(new CityMeshPart(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} {tile.X},{tile.Z}"), tile.Mesh, surface));
+        }
+    }
+
+    /// <summary>One part per tile with its coarse copy for beyond <paramref name="farDistance"/>.</summary>
+    private static void AddNearAndFar(List<CityMeshPart> parts, string name, SortedDictionary<(int Z, int X), (MeshBuilder Near, MeshBuilder Far)> tiles, CitySurface surface, float cullDistance, float farDistance)
+    {
+        foreach (var ((z, x), (near, far)) in tiles)
+        {
+            var tileName = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} {x},{z}");
+            parts.Add(new CityMeshPart(tileName, near.Build("city/" + tileName), surface, cullDistance)
+            {
+                FarMesh = far.Build("city/" + tileName + " far"),
+                FarMeshDistance = farDistance,
+            });
         }
     }
 
