@@ -551,7 +551,7 @@ public static class RaylibHost
             Array.Sort(ud);
             return string.Create(CultureInfo.InvariantCulture,
                 $"Frames: {total} ({n} measured); frame {f[n / 2] * 1000f:0.00} ms median, {f[Math.Min(n - 1, (int)(n * 0.95f))] * 1000f:0.00} ms p95, {n / f.Sum():0} fps; " +
-                $"update+draw {w[n / 2] * 1000f:0.00} ms median (simulation {sim[n / 2] * 1000f:0.00}, scene {sd[n / 2] * 1000f:0.00}, ui {ud[n / 2] * 1000f:0.00} ms median); mesh draw calls {renderer.DrawCalls}, instances {renderer.Instances}, triangles {renderer.Triangles}, occluded {renderer.Occluded}; " +
+                $"update+draw {w[n / 2] * 1000f:0.00} ms median (simulation {sim[n / 2] * 1000f:0.00}, scene {sd[n / 2] * 1000f:0.00}, ui {ud[n / 2] * 1000f:0.00} ms median); mesh draw calls {renderer.DrawCalls}, instances {renderer.Instances}, triangles {renderer.Triangles}, occluded {renderer.Occluded}, sections drawn {renderer.SectionsShown} of {renderer.SectionsShown + renderer.SectionsHidden}; " +
                 $"processor time {cpuPerFrame:0.00} ms per frame over all threads; " +
                 $"first frame {FirstFrameAfterStart:0} ms after process start, title frame {TitleFrameAfterStart:0} ms, first scene frame {FirstSceneFrameAfterStart:0} ms; " +
                 $"{allocatedAtLastMeasured - allocatedAtFirstMeasured} bytes allocated on the main thread over the measured frames.") + ScenesLine();

@@ -86,6 +86,55 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
     }
 
     [Fact]
+    public void Leaving_out_what_the_buildings_hide_changes_no_pixel_of_the_busiest_mission()
+    {
+        // Level 14 at a fixed step, so both runs show the same moment: once with every wall, street and mesh behind
+        // the buildings left out, once with everything drawn.
+        var culled = Path.Combine(demo.Folder, "occlusion-on.png");
+        var whole = Path.Combine(demo.Folder, "occlusion-off.png");
+        var r1 = demo.Run(x.Display, TimeSpan.FromSeconds(120), "mission", "--level", "14", "--frames", "240", "--no-msaa", "--fixed-step", "--screenshot", culled);
+        var r2 = demo.Run(x.Display, TimeSpan.FromSeconds(120), "mission", "--level", "14", "--frames", "240", "--no-msaa", "--fixed-step", "--no-occlusion", "--screenshot", whole);
+        Assert.True(r1.ExitCode == 0 && r2.ExitCode == 0, r1.Output + r2.Output);
+
+        static (int Triangles, int Shown, int Sections) Counts(string output)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(output, @"triangles (\d+), occluded \d+, sections drawn (\d+) of (\d+)");
+            Assert.True(m.Success, output);
+            return (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        var on = Counts(r1.Output);
+        var off = Counts(r2.Output);
+        Assert.True(on.Shown < on.Sections * 3 / 4, $"only {on.Sections - on.Shown} of {on.Sections} sections left out");
+        Assert.True(on.Triangles < off.Triangles * 9 / 10, $"{on.Triangles} triangles drawn with occlusion, {off.Triangles} without");
+
+        var ia = Rl.LoadImage(culled);
+        var ib = Rl.LoadImage(whole);
+        try
+        {
+            Assert.Equal((ia.Width, ia.Height), (ib.Width, ib.Height));
+            var differing = 0;
+            for (var y = 0; y < ia.Height; y++)
+            {
+                for (var x0 = 0; x0 < ia.Width; x0++)
+                {
+                    var ca = Rl.GetImageColor(ia, x0, y);
+                    var cb = Rl.GetImageColor(ib, x0, y);
+                    differing += Math.Abs(ca.R - cb.R) + Math.Abs(ca.G - cb.G) + Math.Abs(ca.B - cb.B) > 24 ? 1 : 0;
+                }
+            }
+
+            // Nothing the camera sees may go missing: at most a few stray pixels where depth ties break otherwise.
+            Assert.True(differing < 20, $"{differing} pixels differ with occlusion culling on and off");
+        }
+        finally
+        {
+            Rl.UnloadImage(ia);
+            Rl.UnloadImage(ib);
+        }
+    }
+
+    [Fact]
     public void Every_surface_shader_variant_compiles_on_this_driver()
     {
         // The renderer compiles a variant on its first use; one that failed would quietly draw with a plainer one.

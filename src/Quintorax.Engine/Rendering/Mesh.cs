@@ -63,6 +63,44 @@ public sealed class Mesh
 
     public Vector3 BoundsSize => BoundsMax - BoundsMin;
 
+    /// <summary>
+    /// Runs of the index list that a renderer may leave out one by one when it can tell they are hidden (the walls
+    /// of a city tile, each behind other buildings or not); empty when the mesh is drawn whole. Cleared when the
+    /// data is replaced or changed in place.
+    /// </summary>
+    public IReadOnlyList<MeshSection> Sections => sections;
+
+    private MeshSection[] sections = [];
+
+    /// <summary>
+    /// Splits the index list into sections of <paramref name="trianglesPerSection"/> triangles in the order they
+    /// stand (the last may be shorter), each with the bounds of its own vertices.
+    /// </summary>
+    public Mesh SplitIntoSections(int trianglesPerSection)
+    {
+        ThrowIfFrozen();
+        ArgumentOutOfRangeException.ThrowIfLessThan(trianglesPerSection, 1);
+        var count = (TriangleCount + trianglesPerSection - 1) / trianglesPerSection;
+        var result = new MeshSection[count];
+        for (var s = 0; s < count; s++)
+        {
+            var first = s * trianglesPerSection * 3;
+            var length = Math.Min(trianglesPerSection * 3, Indices.Length - first);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (var i = first; i < first + length; i++)
+            {
+                min = Vector3.Min(min, Vertices[Indices[i]]);
+                max = Vector3.Max(max, Vertices[Indices[i]]);
+            }
+
+            result[s] = new MeshSection(first, length, min, max);
+        }
+
+        sections = result;
+        return this;
+    }
+
     /// <summary>Bumped when the data changes, so the renderer uploads it again.</summary>
     public int Version { get; private set; }
 
@@ -93,6 +131,7 @@ public sealed class Mesh
         Colors = replacement.Colors;
         BoundsMin = replacement.BoundsMin;
         BoundsMax = replacement.BoundsMax;
+        sections = [];
         Version++;
     }
 
@@ -108,6 +147,7 @@ public sealed class Mesh
             RecalculateBounds();
         }
 
+        sections = [];
         Version++;
     }
 

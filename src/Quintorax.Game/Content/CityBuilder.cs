@@ -332,6 +332,10 @@ public static class CityBuilder
         return parts;
     }
 
+    private static bool IsFacade(CitySurface surface) => surface is CitySurface.GlassFacade or CitySurface.BrickFacade or CitySurface.ConcreteFacade;
+
+    private static bool IsFlat(CitySurface surface) => surface is CitySurface.Road or CitySurface.Sidewalk or CitySurface.Grass;
+
     private static int TileBlocks(CitySurface surface) => surface switch
     {
         CitySurface.Lamps or CitySurface.Roof => 2,
@@ -345,12 +349,24 @@ public static class CityBuilder
     {
         if (tileSize <= 0f)
         {
+            // The ground's quads, each on its own: the streets behind the buildings need not be drawn.
+            if (IsFlat(surface))
+            {
+                mesh.SplitIntoSections(2);
+            }
+
             parts.Add(new CityMeshPart(name, mesh, surface));
             return;
         }
 
         foreach (var tile in CityTiles.Split(mesh, origin, tileSize, mesh.Name))
         {
+            // Every wall is one quad: the renderer may leave out, one by one, the walls that nearer buildings hide.
+            if (IsFacade(surface))
+            {
+                tile.Mesh.SplitIntoSections(2);
+            }
+
             parts.Add(new CityMeshPart(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} {tile.X},{tile.Z}"), tile.Mesh, surface));
         }
     }

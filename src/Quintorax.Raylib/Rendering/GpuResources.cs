@@ -19,6 +19,15 @@ internal sealed class GpuMesh
     /// <summary>Some vertex colour is not fully opaque (its surface needs the alpha test).</summary>
     public bool Translucent;
     public long LastUsedFrame;
+
+    /// <summary>Sections whose triangles the index buffer holds now, one bit each; null when it holds them all.</summary>
+    public ulong[]? Shown;
+
+    /// <summary>Indices to draw from the index buffer: all of them while <see cref="Shown"/> is null.</summary>
+    public int DrawnIndices;
+
+    /// <summary>The frame the sections were last chosen for, so a mesh drawn twice in a frame is drawn whole.</summary>
+    public long SectionsFrame = -1;
 }
 
 internal sealed class GpuTexture
@@ -91,6 +100,8 @@ internal sealed class GpuResources : IDisposable
 
             gpu.Version = mesh.Version;
             gpu.Translucent = HasTranslucentColors(mesh);
+            gpu.Shown = null;
+            gpu.DrawnIndices = gpu.Parts.Length == 1 ? gpu.Parts[0].TriangleCount * 3 : 0;
         }
 
         return gpu.Parts;
@@ -221,6 +232,87 @@ internal sealed class GpuResources : IDisposable
         return false;
     }
 
+    /// <summary>Indices to draw of a one-part mesh's buffer (fewer than all while some of its sections are left out).</summary>
+    public static int DrawnIndexCount(EngineMesh mesh, RlMesh part) =>
+        mesh.BackendData is GpuMesh { Shown: not null } gpu ? gpu.DrawnIndices : part.TriangleCount * 3;
+
+    /// <summary>
+    /// Makes a one-part mesh's index buffer hold only the sections whose bit is set in <paramref name="shown"/>
+    /// (one bit per section of <see cref="EngineMesh.Sections"/>), or every triangle when it is null. The buffer is
+    /// written only when the choice differs from the one it holds; call before the frame's first draw of the mesh.
+    /// A second call for the same mesh with the same <paramref name="drawFrame"/> draws it whole.
+    /// </summary>
+    public unsafe void ShowSections(EngineMesh mesh, ReadOnlySpan<ulong> shown, long drawFrame)
+    {
+        if (mesh.BackendData is not GpuMesh { Parts.Length: 1 } gpu)
+        {
+            return;
+        }
+
+        var part = gpu.Parts[0];
+        var all = part.TriangleCount * 3;
+        var sections = mesh.Sections;
+        if (gpu.SectionsFrame == drawFrame || sections.Count == 0 || part.Indices == null)
+        {
+            shown = default;
+        }
+
+        gpu.SectionsFrame = drawFrame;
+        if (shown.IsEmpty)
+        {
+            if (gpu.Shown is not null)
+            {
+                Rl.UpdateMeshBuffer(part, 6, part.Indices, all * sizeof(ushort), 0);
+                gpu.Shown = null;
+                gpu.DrawnIndices = all;
+            }
+
+            return;
+        }
+
+        var words = (sections.Count + 63) / 64;
+        if (gpu.Shown is { } held && held.Length == words && shown[..words].SequenceEqual(held))
+        {
+            return;
+        }
+
+        if (sectionScratch.Length < all)
+        {
+            sectionScratch = new ushort[Math.Max(all, sectionScratch.Length * 2)];
+        }
+
+        var count = 0;
+        for (var s = 0; s < sections.Count; s++)
+        {
+            if ((shown[s >> 6] & (1UL << (s & 63))) == 0)
+            {
+                continue;
+            }
+
+            var section = sections[s];
+            new ReadOnlySpan<ushort>(part.Indices + section.FirstIndex, section.IndexCount).CopyTo(sectionScratch.AsSpan(count));
+            count += section.IndexCount;
+        }
+
+        if (count > 0)
+        {
+            fixed (ushort* idx = sectionScratch)
+            {
+                Rl.UpdateMeshBuffer(part, 6, idx, count * sizeof(ushort), 0);
+            }
+        }
+
+        gpu.Shown ??= new ulong[words];
+        if (gpu.Shown.Length != words)
+        {
+            gpu.Shown = new ulong[words];
+        }
+
+        shown[..words].CopyTo(gpu.Shown);
+        gpu.DrawnIndices = count;
+    }
+
+    private ushort[] sectionScratch = [];
     private ushort[] indexScratch = [];
     private byte[] colourScratch = [];
 

@@ -4,39 +4,78 @@ using Quintorax.Engine;
 namespace Quintorax.Raylib;
 
 /// <summary>
-/// Finds draws hidden wholly behind a solid box (a building) as seen from the eye. The region a convex solid hides
-/// from a point is itself convex, so a bounding box whose eight corners are all hidden is hidden as a whole: a
-/// corner is hidden when the straight line from the eye to it passes through the box's inside first. The boxes are
-/// shrunk a little and kept only when the eye is well outside them (beyond the near plane's reach, so no box is cut
-/// open by the near plane) and above their open bottom; only the few that look biggest from the eye are tried.
-/// Allocates nothing per frame.
+/// Finds draws hidden behind solid boxes (the buildings) with a coarse depth picture of the view drawn on the CPU.
+/// Each box is laid into a grid of <see cref="Width"/> x <see cref="Height"/> cells, nearest boxes first; a cell
+/// takes a box only where the box covers the whole cell, and keeps the farthest depth of the box's front over the
+/// cell. Something whose every cell holds a box nearer than its own nearest point is hidden, whichever boxes those
+/// are, so a wall behind the gap between two buildings is found hidden when neither hides it alone.
+/// <para>
+/// The depth of a box's front along a cell corner's view ray comes from a ray and box slab test; a box covers a cell
+/// when the rays through all four corners hit it (its outline is convex), and its front over the cell lies no farther
+/// than the deepest of the four, since the front is made of planes each nearest at a corner. Boxes are shrunk a
+/// little, so their own surface and a neighbour touching them are never hidden, and kept only when the eye is well
+/// outside them (beyond the near plane's reach, so no box is cut open by the near plane) and above their open bottom.
+/// Allocates nothing per frame once its buffers fit the boxes.
+/// </para>
 /// </summary>
 public sealed class OcclusionCuller
 {
-    /// <summary>How many boxes a frame tries at most.</summary>
-    public const int MaxOccluders = 24;
+    /// <summary>Cells across and down the view.</summary>
+    public const int Width = 80;
+
+    public const int Height = 45;
 
     /// <summary>Taken off every side of a box, so that its own surface and a neighbour touching it are never hidden.</summary>
     public const float Shrink = 0.05f;
 
-    private readonly Vector3[] mins = new Vector3[MaxOccluders];
-    private readonly Vector3[] maxs = new Vector3[MaxOccluders];
-    private readonly float[] scores = new float[MaxOccluders];
-    private Vector3 eye;
+    private const int Corners = (Width + 1) * (Height + 1);
 
-    /// <summary>Boxes chosen for this frame.</summary>
+    private readonly float[] depth = new float[Width * Height];
+    private readonly float[] inverseX = new float[Corners];
+    private readonly float[] inverseY = new float[Corners];
+    private readonly float[] inverseZ = new float[Corners];
+    private readonly float[] cornerDepth = new float[Corners];
+    private float[] order = new float[64];
+    private int[] candidates = new int[64];
+    private Vector3[] boxMins = new Vector3[64];
+    private Vector3[] boxMaxs = new Vector3[64];
+    private Vector3 eye;
+    private Vector3 forward;
+    private Vector3 right;
+    private Vector3 up;
+    private float scaleX;
+    private float scaleY;
+
+    /// <summary>Boxes laid into the depth picture this frame.</summary>
     public int Count { get; private set; }
 
     /// <summary>
-    /// Picks this frame's occluders. <paramref name="offset"/> moves the boxes into the world; a box nearer the eye
-    /// than <paramref name="clearance"/> (how far the near plane reaches out at the view's corners) or farther than
+    /// Lays this frame's boxes into the depth picture for a view from <paramref name="eye"/> along
+    /// <paramref name="viewForward"/>, <paramref name="tanX"/> and <paramref name="tanY"/> the tangents of half the
+    /// view's width and height. <paramref name="offset"/> moves the boxes into the world; a box nearer the eye than
+    /// <paramref name="clearance"/> (how far the near plane reaches out at the view's corners) or farther than
     /// <paramref name="reach"/> is not used.
     /// </summary>
-    public void Prepare(IReadOnlyList<OccluderBox> boxes, Vector3 offset, Vector3 eye, float clearance, float reach)
+    public void Prepare(IReadOnlyList<OccluderBox> boxes, Vector3 offset, Vector3 eye, Vector3 viewForward, Vector3 viewUp, float tanX, float tanY, float clearance, float reach)
     {
         ArgumentNullException.ThrowIfNull(boxes);
-        this.eye = eye;
         Count = 0;
+        Array.Fill(depth, float.PositiveInfinity);
+        if (!SetView(eye, viewForward, viewUp, tanX, tanY))
+        {
+            return;
+        }
+
+        var n = 0;
+        if (order.Length < boxes.Count)
+        {
+            var size = Math.Max(boxes.Count, order.Length * 2);
+            order = new float[size];
+            candidates = new int[size];
+            boxMins = new Vector3[size];
+            boxMaxs = new Vector3[size];
+        }
+
         for (var i = 0; i < boxes.Count; i++)
         {
             var b = boxes[i];
@@ -53,11 +92,30 @@ public sealed class OcclusionCuller
                 continue;
             }
 
-            Insert(mn, mx, (mx - mn).Length() / distance);
+            boxMins[n] = mn;
+            boxMaxs[n] = mx;
+            order[n] = distance;
+            candidates[n] = n;
+            n++;
+        }
+
+        // Nearest first: a box already hidden by nearer ones adds nothing and is passed over.
+        Array.Sort(order, candidates, 0, n);
+        for (var c = 0; c < n; c++)
+        {
+            var k = candidates[c];
+            if (!Project(boxMins[k], boxMaxs[k], out var i0, out var j0, out var i1, out var j1, out var nearest) ||
+                IsCovered(i0, j0, i1, j1, nearest))
+            {
+                continue;
+            }
+
+            Lay(boxMins[k], boxMaxs[k], i0, j0, i1, j1);
+            Count++;
         }
     }
 
-    /// <summary>True when the mesh bounds under <paramref name="world"/> (row vectors) lie wholly behind one chosen box.</summary>
+    /// <summary>True when the mesh bounds under <paramref name="world"/> (row vectors) lie wholly behind the boxes.</summary>
     public bool Hides(Vector3 boundsMin, Vector3 boundsMax, in Matrix4x4 world)
     {
         if (Count == 0)
@@ -65,28 +123,143 @@ public sealed class OcclusionCuller
             return false;
         }
 
-        Span<Vector3> corners = stackalloc Vector3[8];
+        var minX = float.PositiveInfinity;
+        var minY = float.PositiveInfinity;
+        var maxX = float.NegativeInfinity;
+        var maxY = float.NegativeInfinity;
+        var nearest = float.PositiveInfinity;
         for (var c = 0; c < 8; c++)
         {
             var local = new Vector3((c & 1) == 0 ? boundsMin.X : boundsMax.X, (c & 2) == 0 ? boundsMin.Y : boundsMax.Y, (c & 4) == 0 ? boundsMin.Z : boundsMax.Z);
-            corners[c] = Vector3.Transform(local, world);
+            if (!Accumulate(Vector3.Transform(local, world), ref minX, ref minY, ref maxX, ref maxY, ref nearest))
+            {
+                return false;
+            }
         }
 
-        for (var k = 0; k < Count; k++)
+        return Cells(minX, minY, maxX, maxY, out var i0, out var j0, out var i1, out var j1) && IsCovered(i0, j0, i1, j1, nearest);
+    }
+
+    /// <summary>True when the world-space box from <paramref name="min"/> to <paramref name="max"/> lies wholly behind the boxes.</summary>
+    /// <remarks>
+    /// A box flat in one axis (a wall) is tried cell by cell over the cells its outline touches, each against the
+    /// wall's own nearest depth in that cell: a wall seen at a slant has a long, thin outline whose bounding
+    /// rectangle would reach into the sky over nearer roofs, and whose near end is much nearer than its far one.
+    /// </remarks>
+    public bool Hides(Vector3 min, Vector3 max)
+    {
+        if (Count == 0)
         {
-            var all = true;
-            for (var c = 0; c < 8 && all; c++)
-            {
-                all = PassesThrough(eye, corners[c], mins[k], maxs[k]);
-            }
+            return false;
+        }
 
-            if (all)
+        var size = max - min;
+        const float flat = 1e-4f;
+        if (size.X <= flat)
+        {
+            return HidesWall(0, min.X, new Vector3(min.X, min.Y, min.Z), new Vector3(min.X, max.Y, min.Z), new Vector3(min.X, max.Y, max.Z), new Vector3(min.X, min.Y, max.Z));
+        }
+
+        if (size.Z <= flat)
+        {
+            return HidesWall(2, min.Z, new Vector3(min.X, min.Y, min.Z), new Vector3(max.X, min.Y, min.Z), new Vector3(max.X, max.Y, min.Z), new Vector3(min.X, max.Y, min.Z));
+        }
+
+        if (size.Y <= flat)
+        {
+            return HidesWall(1, min.Y, new Vector3(min.X, min.Y, min.Z), new Vector3(max.X, min.Y, min.Z), new Vector3(max.X, min.Y, max.Z), new Vector3(min.X, min.Y, max.Z));
+        }
+
+        return Project(min, max, out var i0, out var j0, out var i1, out var j1, out var nearest) && IsCovered(i0, j0, i1, j1, nearest);
+    }
+
+    // A rectangle in the plane where coordinate `axis` equals `plane`, corners a-b-c-d in order around it.
+    private bool HidesWall(int axis, float plane, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Span<Vector2> p = stackalloc Vector2[4];
+        if (!ToCell(a, out p[0]) || !ToCell(b, out p[1]) || !ToCell(c, out p[2]) || !ToCell(d, out p[3]))
+        {
+            return false;
+        }
+
+        var minX = MathF.Min(MathF.Min(p[0].X, p[1].X), MathF.Min(p[2].X, p[3].X));
+        var maxX = MathF.Max(MathF.Max(p[0].X, p[1].X), MathF.Max(p[2].X, p[3].X));
+        var minY = MathF.Min(MathF.Min(p[0].Y, p[1].Y), MathF.Min(p[2].Y, p[3].Y));
+        var maxY = MathF.Max(MathF.Max(p[0].Y, p[1].Y), MathF.Max(p[2].Y, p[3].Y));
+        if (!Cells(minX, minY, maxX, maxY, out var i0, out var j0, out var i1, out var j1))
+        {
+            return false;
+        }
+
+        // Edges turned so that the outline's inside is on their left.
+        var area = Cross(p[1] - p[0], p[2] - p[0]) + Cross(p[2] - p[0], p[3] - p[0]);
+        if (area < 0f)
+        {
+            (p[1], p[3]) = (p[3], p[1]);
+        }
+
+        var offset = axis switch { 0 => eye.X, 1 => eye.Y, _ => eye.Z } - plane;
+        var inverse = axis switch { 0 => inverseX, 1 => inverseY, _ => inverseZ };
+        var touched = false;
+        for (var j = j0; j < j1; j++)
+        {
+            for (var i = i0; i < i1; i++)
             {
-                return true;
+                if (!Touches(p, i, j))
+                {
+                    continue;
+                }
+
+                // The wall's plane is nearest over the cell at one of its corners; one reached behind the eye (or
+                // never) means the plane passes by the eye here, and the wall is taken as seen.
+                var k = (j * (Width + 1)) + i;
+                var t = MathF.Min(MathF.Min(-offset * inverse[k], -offset * inverse[k + 1]), MathF.Min(-offset * inverse[k + Width + 1], -offset * inverse[k + Width + 2]));
+                if (!(t > 0f) || !(depth[(j * Width) + i] < t))
+                {
+                    return false;
+                }
+
+                touched = true;
             }
         }
 
-        return false;
+        return touched;
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => (u.X * v.Y) - (u.Y * v.X);
+
+    // Whether cell (i, j) overlaps the convex outline p (inside on the left of each edge), by separating edges.
+    private static bool Touches(ReadOnlySpan<Vector2> p, int i, int j)
+    {
+        for (var e = 0; e < 4; e++)
+        {
+            var from = p[e];
+            var edge = p[(e + 1) & 3] - from;
+
+            // The cell's corner farthest into the inside of this edge.
+            var x = edge.Y < 0f ? i + 1 : i;
+            var y = edge.X > 0f ? j + 1 : j;
+            if (Cross(edge, new Vector2(x, y) - from) < -1e-3f * edge.Length())
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool ToCell(Vector3 point, out Vector2 cell)
+    {
+        var d = point - eye;
+        var z = Vector3.Dot(d, forward);
+        if (!(z > 1e-3f))
+        {
+            cell = default;
+            return false;
+        }
+
+        cell = new Vector2((Width * 0.5f) + (Vector3.Dot(d, right) * scaleX / z), (Height * 0.5f) + (Vector3.Dot(d, up) * scaleY / z));
+        return true;
     }
 
     /// <summary>True when the segment from <paramref name="from"/> to <paramref name="to"/> runs through the box's inside.</summary>
@@ -120,31 +293,150 @@ public sealed class OcclusionCuller
         return t0 < t1;
     }
 
-    // Keeps the boxes that look biggest, biggest first.
-    private void Insert(Vector3 mn, Vector3 mx, float score)
+    // The view's axes, and one ray per cell corner: forward plus the corner's offsets, so that the distance a ray
+    // runs to a point is that point's depth.
+    private bool SetView(Vector3 eye, Vector3 viewForward, Vector3 viewUp, float tanX, float tanY)
     {
-        var at = Count;
-        while (at > 0 && scores[at - 1] < score)
+        if (!(viewForward.LengthSquared() > 1e-12f) || !(tanX > 0f) || !(tanY > 0f) || !float.IsFinite(tanX) || !float.IsFinite(tanY))
         {
-            at--;
+            return false;
         }
 
-        if (at >= MaxOccluders)
+        var f = Vector3.Normalize(viewForward);
+        var r = Vector3.Cross(viewUp, f);
+        if (!(r.LengthSquared() > 1e-12f))
         {
-            return;
+            return false;
         }
 
-        var last = Math.Min(Count, MaxOccluders - 1);
-        for (var i = last; i > at; i--)
+        r = Vector3.Normalize(r);
+        this.eye = eye;
+        forward = f;
+        right = r;
+        up = Vector3.Cross(f, r);
+        scaleX = 0.5f * Width / tanX;
+        scaleY = 0.5f * Height / tanY;
+        for (var j = 0; j <= Height; j++)
         {
-            mins[i] = mins[i - 1];
-            maxs[i] = maxs[i - 1];
-            scores[i] = scores[i - 1];
+            var v = ((2f * j / Height) - 1f) * tanY;
+            for (var i = 0; i <= Width; i++)
+            {
+                var u = ((2f * i / Width) - 1f) * tanX;
+                var d = forward + (right * u) + (up * v);
+                var k = (j * (Width + 1)) + i;
+                inverseX[k] = Inverse(d.X);
+                inverseY[k] = Inverse(d.Y);
+                inverseZ[k] = Inverse(d.Z);
+            }
         }
 
-        mins[at] = mn;
-        maxs[at] = mx;
-        scores[at] = score;
-        Count = Math.Min(Count + 1, MaxOccluders);
+        return true;
+    }
+
+    private static float Inverse(float v) => MathF.Abs(v) < 1e-12f ? (v < 0f ? -1e12f : 1e12f) : 1f / v;
+
+    // The cells a box's outline touches and its nearest depth; false when part of it is at or behind the eye.
+    private bool Project(Vector3 mn, Vector3 mx, out int i0, out int j0, out int i1, out int j1, out float nearest)
+    {
+        var minX = float.PositiveInfinity;
+        var minY = float.PositiveInfinity;
+        var maxX = float.NegativeInfinity;
+        var maxY = float.NegativeInfinity;
+        nearest = float.PositiveInfinity;
+        i0 = j0 = i1 = j1 = 0;
+        for (var c = 0; c < 8; c++)
+        {
+            var p = new Vector3((c & 1) == 0 ? mn.X : mx.X, (c & 2) == 0 ? mn.Y : mx.Y, (c & 4) == 0 ? mn.Z : mx.Z);
+            if (!Accumulate(p, ref minX, ref minY, ref maxX, ref maxY, ref nearest))
+            {
+                return false;
+            }
+        }
+
+        return Cells(minX, minY, maxX, maxY, out i0, out j0, out i1, out j1);
+    }
+
+    private bool Accumulate(Vector3 p, ref float minX, ref float minY, ref float maxX, ref float maxY, ref float nearest)
+    {
+        var d = p - eye;
+        var z = Vector3.Dot(d, forward);
+        if (!(z > 1e-3f))
+        {
+            return false;
+        }
+
+        var x = (Width * 0.5f) + (Vector3.Dot(d, right) * scaleX / z);
+        var y = (Height * 0.5f) + (Vector3.Dot(d, up) * scaleY / z);
+        minX = MathF.Min(minX, x);
+        maxX = MathF.Max(maxX, x);
+        minY = MathF.Min(minY, y);
+        maxY = MathF.Max(maxY, y);
+        nearest = MathF.Min(nearest, z);
+        return true;
+    }
+
+    // Cells [i0, i1) x [j0, j1) that a screen rectangle touches; false when it lies off the view.
+    private static bool Cells(float minX, float minY, float maxX, float maxY, out int i0, out int j0, out int i1, out int j1)
+    {
+        i0 = (int)MathF.Max(0f, MathF.Floor(minX));
+        j0 = (int)MathF.Max(0f, MathF.Floor(minY));
+        i1 = (int)MathF.Min(Width, MathF.Ceiling(maxX));
+        j1 = (int)MathF.Min(Height, MathF.Ceiling(maxY));
+        return i0 < i1 && j0 < j1;
+    }
+
+    private bool IsCovered(int i0, int j0, int i1, int j1, float nearest)
+    {
+        for (var j = j0; j < j1; j++)
+        {
+            var row = j * Width;
+            for (var i = i0; i < i1; i++)
+            {
+                if (!(depth[row + i] < nearest))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private void Lay(Vector3 mn, Vector3 mx, int i0, int j0, int i1, int j1)
+    {
+        var a = mn - eye;
+        var b = mx - eye;
+        for (var j = j0; j <= j1; j++)
+        {
+            var row = j * (Width + 1);
+            for (var i = i0; i <= i1; i++)
+            {
+                var k = row + i;
+                var x1 = a.X * inverseX[k];
+                var x2 = b.X * inverseX[k];
+                var y1 = a.Y * inverseY[k];
+                var y2 = b.Y * inverseY[k];
+                var z1 = a.Z * inverseZ[k];
+                var z2 = b.Z * inverseZ[k];
+                var enter = MathF.Max(MathF.Max(MathF.Min(x1, x2), MathF.Min(y1, y2)), MathF.Min(z1, z2));
+                var leave = MathF.Min(MathF.Min(MathF.Max(x1, x2), MathF.Max(y1, y2)), MathF.Max(z1, z2));
+                cornerDepth[k] = enter < leave && enter > 0f ? enter : float.PositiveInfinity;
+            }
+        }
+
+        for (var j = j0; j < j1; j++)
+        {
+            var row = j * (Width + 1);
+            for (var i = i0; i < i1; i++)
+            {
+                var k = row + i;
+                var d = MathF.Max(MathF.Max(cornerDepth[k], cornerDepth[k + 1]), MathF.Max(cornerDepth[k + Width + 1], cornerDepth[k + Width + 2]));
+                ref var cell = ref depth[(j * Width) + i];
+                if (d < cell)
+                {
+                    cell = d;
+                }
+            }
+        }
     }
 }

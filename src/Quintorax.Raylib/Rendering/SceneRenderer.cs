@@ -106,7 +106,7 @@ internal sealed class SceneRenderer : IDisposable
 
         // Past the fog's far end a surface is all fog colour; when that is the clear colour too it need not be drawn.
         var fogCull = SameColour(camera.FogColor, clear) ? Math.Max(camera.FogStart, camera.FogEnd) : float.PositiveInfinity;
-        var occlusion = PrepareOcclusion(scene, eye, near, fov, aspect, MathF.Min(far, fogCull)) ? occluder : null;
+        var occlusion = PrepareOcclusion(scene, eye, forward, up, near, fov, aspect, MathF.Min(far, fogCull)) ? occluder : null;
         list.Collect(scene.Renderers, frustum, eye, fogCull, occlusion);
         Culled = list.Culled;
         Occluded = list.Occluded;
@@ -141,6 +141,9 @@ internal sealed class SceneRenderer : IDisposable
         boundProgram = 0;
         boundTexture = uint.MaxValue;
         UploadInstances();
+        ChooseSections(list.Opaque, frustum, occlusion);
+        ChooseSections(list.Transparent, frustum, null);
+        ChooseSections(list.Additive, frustum, null);
 
         // Opaque: no blending, depth written, nearer first (see DrawList for the order).
         Rlgl.DisableColorBlend();
@@ -238,7 +241,7 @@ internal sealed class SceneRenderer : IDisposable
     private Occluders? occluders;
     private long occludersFrame;
 
-    private bool PrepareOcclusion(Scene scene, Vector3 eye, float near, float fovDegrees, float aspect, float reach)
+    private bool PrepareOcclusion(Scene scene, Vector3 eye, Vector3 forward, Vector3 up, float near, float fovDegrees, float aspect, float reach)
     {
         if (!OcclusionCulling)
         {
@@ -270,7 +273,7 @@ internal sealed class SceneRenderer : IDisposable
         // How far the near plane reaches from the eye at the view's corners: a box nearer than that may be cut open.
         var tanY = MathF.Tan(fovDegrees * MathF.PI / 360f);
         var clearance = (near * MathF.Sqrt(1f + (tanY * tanY * (1f + (aspect * aspect))))) + 0.25f;
-        occluder.Prepare(occluders.Boxes, m.Translation, eye, clearance, reach);
+        occluder.Prepare(occluders.Boxes, m.Translation, eye, forward, up, tanY * aspect, tanY, clearance, reach);
         return occluder.Count > 0;
     }
 
@@ -337,9 +340,15 @@ internal sealed class SceneRenderer : IDisposable
                 SetMatrices(s, world);
                 for (var p = 0; p < parts.Length; p++)
                 {
-                    DrawPart(parts[p]);
+                    var indices = parts.Length == 1 ? GpuResources.DrawnIndexCount(g.Mesh, parts[p]) : parts[p].TriangleCount * 3;
+                    if (indices == 0)
+                    {
+                        continue;
+                    }
+
+                    DrawPart(parts[p], indices);
                     DrawCalls++;
-                    Triangles += parts[p].TriangleCount;
+                    Triangles += indices / 3;
                 }
             }
         }
@@ -365,6 +374,82 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private bool IsInstanced(DrawGroup g) => g.Count > 1 && Instancing;
+
+    private ulong[] shownScratch = new ulong[16];
+
+    /// <summary>Sections of this frame's meshes drawn or left out.</summary>
+    public int SectionsShown { get; private set; }
+
+    public int SectionsHidden { get; private set; }
+
+    /// <summary>
+    /// For a mesh in sections (a tile of walls) drawn once, at a place reached by moving alone: leaves out the
+    /// sections out of view or behind the occluders. Everything else is drawn whole. Done before the frame's first
+    /// draw, so no buffer is rewritten while a draw of this frame may still read it.
+    /// </summary>
+    private void ChooseSections(List<DrawGroup> groups, in Frustum frustum, OcclusionCuller? occlusion)
+    {
+        if (ReferenceEquals(groups, list.Opaque))
+        {
+            SectionsShown = 0;
+            SectionsHidden = 0;
+        }
+
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            var sections = g.Mesh.Sections;
+            if (sections.Count == 0)
+            {
+                continue;
+            }
+
+            if (gpu.Get(g.Mesh).Length != 1)
+            {
+                continue;
+            }
+
+            var world = g.Count == 1 ? DrawList.Unpack(g.Transforms[0], out _) : default;
+            if (g.Count != 1 || !IsTranslation(world))
+            {
+                gpu.ShowSections(g.Mesh, default, drawFrame);
+                continue;
+            }
+
+            var offset = new Vector3(world.M14, world.M24, world.M34);
+            var words = (sections.Count + 63) / 64;
+            if (shownScratch.Length < words)
+            {
+                shownScratch = new ulong[Math.Max(words, shownScratch.Length * 2)];
+            }
+
+            var shown = shownScratch.AsSpan(0, words);
+            shown.Clear();
+            for (var s = 0; s < sections.Count; s++)
+            {
+                var min = sections[s].Min + offset;
+                var max = sections[s].Max + offset;
+                var centre = (min + max) * 0.5f;
+                if (!frustum.Intersects(centre, (max - min).Length() * 0.5f) || (occlusion is not null && occlusion.Hides(min, max)))
+                {
+                    SectionsHidden++;
+                    continue;
+                }
+
+                shown[s >> 6] |= 1UL << (s & 63);
+                SectionsShown++;
+            }
+
+            gpu.ShowSections(g.Mesh, shown, drawFrame);
+        }
+    }
+
+    // A raylib-layout matrix (translation in the last column) that only moves.
+    private static bool IsTranslation(in Matrix4x4 m) =>
+        MathF.Abs(m.M11 - 1f) < 1e-5f && MathF.Abs(m.M22 - 1f) < 1e-5f && MathF.Abs(m.M33 - 1f) < 1e-5f &&
+        MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M13) < 1e-5f && MathF.Abs(m.M21) < 1e-5f &&
+        MathF.Abs(m.M23) < 1e-5f && MathF.Abs(m.M31) < 1e-5f && MathF.Abs(m.M32) < 1e-5f &&
+        MathF.Abs(m.M41) < 1e-5f && MathF.Abs(m.M42) < 1e-5f && MathF.Abs(m.M43) < 1e-5f;
 
     private Matrix4x4 frameView;
     private Matrix4x4 frameProjection;
@@ -480,10 +565,10 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static unsafe void DrawPart(RlMesh part)
+    private static unsafe void DrawPart(RlMesh part, int indices)
     {
         Rlgl.EnableVertexArray(part.VaoId);
-        Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+        Rlgl.DrawVertexArrayElements(0, indices, null);
     }
 
     private const int GlFloat = 0x1406;

@@ -293,6 +293,34 @@ public sealed class CityBuilderTests : IClassFixture<CityFixture>
         Assert.Equal(expected, area, expected * 1e-4f);
     }
 
+    [Fact]
+    public void Walls_and_ground_come_in_one_quad_sections_and_the_rest_is_drawn_whole()
+    {
+        // A renderer leaves out hidden sections one by one, so each must be one flat quad: a whole wall or a
+        // ground tile, never half of two.
+        CitySurface[] sectioned = [CitySurface.GlassFacade, CitySurface.BrickFacade, CitySurface.ConcreteFacade, CitySurface.Road, CitySurface.Sidewalk, CitySurface.Grass];
+        foreach (var part in city.Parts)
+        {
+            var mesh = part.Mesh;
+            if (!sectioned.Contains(part.Surface))
+            {
+                Assert.Empty(mesh.Sections);
+                continue;
+            }
+
+            Assert.Equal(mesh.TriangleCount / 2, mesh.Sections.Count);
+            foreach (var section in mesh.Sections)
+            {
+                Assert.Equal(6, section.IndexCount);
+                var size = section.Max - section.Min;
+                Assert.True(size.X < 1e-4f || size.Y < 1e-4f || size.Z < 1e-4f, $"{part.Name}: a section spans {size}");
+                var i = section.FirstIndex;
+                var n1 = mesh.Normals[mesh.Indices[i]];
+                Assert.All(Enumerable.Range(i, 6), k => Assert.Equal(n1, mesh.Normals[mesh.Indices[k]]));
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0, 6, 60f, 12f, "blocks a side")]
     [InlineData(6, 6, 10f, 12f, "do not leave room")]
