@@ -78,23 +78,49 @@ public sealed class Mesh
     /// </summary>
     public Mesh SplitIntoSections(int trianglesPerSection)
     {
-        ThrowIfFrozen();
         ArgumentOutOfRangeException.ThrowIfLessThan(trianglesPerSection, 1);
-        var count = (TriangleCount + trianglesPerSection - 1) / trianglesPerSection;
-        var result = new MeshSection[count];
-        for (var s = 0; s < count; s++)
+        var ends = new int[(TriangleCount + trianglesPerSection - 1) / trianglesPerSection];
+        for (var s = 0; s < ends.Length; s++)
         {
-            var first = s * trianglesPerSection * 3;
-            var length = Math.Min(trianglesPerSection * 3, Indices.Length - first);
+            ends[s] = Math.Min((s + 1) * trianglesPerSection * 3, Indices.Length);
+        }
+
+        return SplitIntoSections(ends);
+    }
+
+    /// <summary>
+    /// Splits the index list into sections that end where <paramref name="ends"/> say (index counts, rising, each
+    /// a whole number of triangles, the last one the whole list), each with the bounds of its own vertices.
+    /// </summary>
+    public Mesh SplitIntoSections(IReadOnlyList<int> ends)
+    {
+        ThrowIfFrozen();
+        ArgumentNullException.ThrowIfNull(ends);
+        if (ends.Count > 0 && ends[^1] != Indices.Length)
+        {
+            throw new ArgumentException($"Mesh '{Name}': the last section ends at {ends[^1]}, not at the {Indices.Length} indices' end.", nameof(ends));
+        }
+
+        var result = new MeshSection[ends.Count];
+        var first = 0;
+        for (var s = 0; s < ends.Count; s++)
+        {
+            var end = ends[s];
+            if (end <= first || end % 3 != 0)
+            {
+                throw new ArgumentException($"Mesh '{Name}': section {s} would end at {end}, after {first}; sections hold whole triangles in rising order.", nameof(ends));
+            }
+
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
-            for (var i = first; i < first + length; i++)
+            for (var i = first; i < end; i++)
             {
                 min = Vector3.Min(min, Vertices[Indices[i]]);
                 max = Vector3.Max(max, Vertices[Indices[i]]);
             }
 
-            result[s] = new MeshSection(first, length, min, max);
+            result[s] = new MeshSection(first, end - first, min, max);
+            first = end;
         }
 
         sections = result;

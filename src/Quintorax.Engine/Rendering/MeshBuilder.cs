@@ -33,6 +33,7 @@ public sealed class MeshBuilder
     private readonly List<Vector2> uvs;
     private readonly List<Color> colors;
     private readonly List<int> indices;
+    private readonly List<int> sectionEnds = [];
     private Matrix4x4 transform = Matrix4x4.Identity;
     private Matrix4x4 normalMatrix = Matrix4x4.Identity;
     private bool mirrored;
@@ -84,6 +85,7 @@ public sealed class MeshBuilder
         uvs.Clear();
         colors.Clear();
         indices.Clear();
+        sectionEnds.Clear();
         Transform = Matrix4x4.Identity;
         VertexColor = Color.White;
     }
@@ -466,8 +468,37 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Makes the mesh. The builder keeps its contents and can go on growing for another mesh.</summary>
-    public Mesh Build(string name) =>
-        new(name, [.. positions], [.. normals], [.. uvs], [.. indices], [.. colors]);
+    /// <summary>
+    /// Closes a section: the triangles added since the last call (or the start) become one of the built mesh's
+    /// <see cref="Mesh.Sections"/>, one thing a renderer may leave out on its own. Nothing happens when none were
+    /// added; once any section is closed, whatever follows the last one is a section of its own.
+    /// </summary>
+    public MeshBuilder EndSection()
+    {
+        if (indices.Count > (sectionEnds.Count == 0 ? 0 : sectionEnds[^1]))
+        {
+            sectionEnds.Add(indices.Count);
+        }
+
+        return this;
+    }
+
+    public Mesh Build(string name)
+    {
+        var mesh = new Mesh(name, [.. positions], [.. normals], [.. uvs], [.. indices], [.. colors]);
+        if (sectionEnds.Count > 0)
+        {
+            var ends = new List<int>(sectionEnds);
+            if (ends[^1] < indices.Count)
+            {
+                ends.Add(indices.Count);
+            }
+
+            mesh.SplitIntoSections(ends);
+        }
+
+        return mesh;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private MeshBuilder Append(IReadOnlyList<Vector3> p, IReadOnlyList<Vector3> n, IReadOnlyList<Vector2> uv, IReadOnlyList<Color>? c, IReadOnlyList<int> idx, Matrix4x4 placement)

@@ -261,6 +261,10 @@ public static class CityBuilder
                 tiles.Add(key, pair);
             }
 
+            // Each caller adds one thing (a building's roof clutter, a tree, a bench): what the last one added is a
+            // section of its own, left out when the buildings hide it.
+            pair.Near.EndSection();
+            pair.Far.EndSection();
             return pair;
         }
 

@@ -20,10 +20,13 @@ internal sealed class GpuMesh
     public bool Translucent;
     public long LastUsedFrame;
 
-    /// <summary>Sections whose triangles the index buffer holds now, one bit each; null when it holds them all.</summary>
-    public ulong[]? Shown;
+    /// <summary>Sections whose triangles the index buffer holds now, one bit each, unless <see cref="Whole"/>.</summary>
+    public ulong[] Shown = [];
 
-    /// <summary>Indices to draw from the index buffer: all of them while <see cref="Shown"/> is null.</summary>
+    /// <summary>The index buffer holds every triangle, as uploaded.</summary>
+    public bool Whole = true;
+
+    /// <summary>Indices to draw from the index buffer while not <see cref="Whole"/>.</summary>
     public int DrawnIndices;
 
     /// <summary>The frame the sections were last chosen for, so a mesh drawn twice in a frame is drawn whole.</summary>
@@ -100,8 +103,13 @@ internal sealed class GpuResources : IDisposable
 
             gpu.Version = mesh.Version;
             gpu.Translucent = HasTranslucentColors(mesh);
-            gpu.Shown = null;
-            gpu.DrawnIndices = gpu.Parts.Length == 1 ? gpu.Parts[0].TriangleCount * 3 : 0;
+            // Room for the choice of sections made now, so that choosing them later allocates nothing.
+            gpu.Whole = true;
+            var words = (mesh.Sections.Count + 63) / 64;
+            if (gpu.Shown.Length != words)
+            {
+                gpu.Shown = new ulong[words];
+            }
         }
 
         return gpu.Parts;
@@ -234,11 +242,11 @@ internal sealed class GpuResources : IDisposable
 
     /// <summary>Indices to draw of a one-part mesh's buffer (fewer than all while some of its sections are left out).</summary>
     public static int DrawnIndexCount(EngineMesh mesh, RlMesh part) =>
-        mesh.BackendData is GpuMesh { Shown: not null } gpu ? gpu.DrawnIndices : part.TriangleCount * 3;
+        mesh.BackendData is GpuMesh { Whole: false } gpu ? gpu.DrawnIndices : part.TriangleCount * 3;
 
     /// <summary>
     /// Makes a one-part mesh's index buffer hold only the sections whose bit is set in <paramref name="shown"/>
-    /// (one bit per section of <see cref="EngineMesh.Sections"/>), or every triangle when it is null. The buffer is
+    /// (one bit per section of <see cref="EngineMesh.Sections"/>), or every triangle when it is empty. The buffer is
     /// written only when the choice differs from the one it holds; call before the frame's first draw of the mesh.
     /// A second call for the same mesh with the same <paramref name="drawFrame"/> draws it whole.
     /// </summary>
@@ -252,7 +260,8 @@ internal sealed class GpuResources : IDisposable
         var part = gpu.Parts[0];
         var all = part.TriangleCount * 3;
         var sections = mesh.Sections;
-        if (gpu.SectionsFrame == drawFrame || sections.Count == 0 || part.Indices == null)
+        var words = gpu.Shown.Length;
+        if (gpu.SectionsFrame == drawFrame || sections.Count == 0 || part.Indices == null || shown.Length < words)
         {
             shown = default;
         }
@@ -260,18 +269,16 @@ internal sealed class GpuResources : IDisposable
         gpu.SectionsFrame = drawFrame;
         if (shown.IsEmpty)
         {
-            if (gpu.Shown is not null)
+            if (!gpu.Whole)
             {
                 Rl.UpdateMeshBuffer(part, 6, part.Indices, all * sizeof(ushort), 0);
-                gpu.Shown = null;
-                gpu.DrawnIndices = all;
+                gpu.Whole = true;
             }
 
             return;
         }
 
-        var words = (sections.Count + 63) / 64;
-        if (gpu.Shown is { } held && held.Length == words && shown[..words].SequenceEqual(held))
+        if (!gpu.Whole && shown[..words].SequenceEqual(gpu.Shown))
         {
             return;
         }
@@ -302,13 +309,8 @@ internal sealed class GpuResources : IDisposable
             }
         }
 
-        gpu.Shown ??= new ulong[words];
-        if (gpu.Shown.Length != words)
-        {
-            gpu.Shown = new ulong[words];
-        }
-
         shown[..words].CopyTo(gpu.Shown);
+        gpu.Whole = false;
         gpu.DrawnIndices = count;
     }
 

@@ -6,6 +6,13 @@ namespace Quintorax.Engine.Tests.Rendering;
 /// <summary>A mesh cut into runs of its index list that a renderer may leave out one by one.</summary>
 public class MeshSectionTests
 {
+    private sealed class ApproxVector(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
     // Three boxes far apart: 36 triangles, six quads each.
     private static Mesh ThreeBoxes() => new MeshBuilder()
         .AddBox(new Vector3(0f, 0.5f, 0f), Vector3.One)
@@ -57,6 +64,39 @@ public class MeshSectionTests
             Assert.Equal(1, (size.X == 0f ? 1 : 0) + (size.Y == 0f ? 1 : 0) + (size.Z == 0f ? 1 : 0));
             Assert.InRange(mesh.Sections[s].Min.X, 9f, 11f);
         }
+    }
+
+    [Fact]
+    public void A_builder_closes_a_section_per_thing_added_and_the_rest_after_the_last_is_one_more()
+    {
+        var b = new MeshBuilder();
+        b.EndSection(); // nothing added yet: no empty section
+        b.AddBox(new Vector3(0f, 0.5f, 0f), Vector3.One).EndSection();
+        b.EndSection(); // again nothing new
+        b.AddCylinder(new Vector3(10f, 0f, 0f), 0.5f, 3f, 8).EndSection();
+        b.AddBox(new Vector3(0f, 0.5f, -20f), Vector3.One, BoxFaces.Top);
+        var mesh = b.Build("things");
+
+        Assert.Equal(3, mesh.Sections.Count);
+        Assert.Equal((0, 36), (mesh.Sections[0].FirstIndex, mesh.Sections[0].IndexCount));
+        Assert.Equal(new Vector3(-0.5f, 0f, -0.5f), mesh.Sections[0].Min);
+        Assert.Equal(new Vector3(10.5f, 3f, 0.5f), mesh.Sections[1].Max, new ApproxVector(1e-4f));
+        Assert.Equal(6, mesh.Sections[2].IndexCount);
+        Assert.Equal(mesh.Indices.Length, mesh.Sections[2].FirstIndex + 6);
+
+        // Without a closed section a built mesh is drawn whole; a cleared builder forgets its sections.
+        b.Clear();
+        b.AddBox(Vector3.Zero, Vector3.One);
+        Assert.Empty(b.Build("box").Sections);
+    }
+
+    [Theory]
+    [InlineData(new[] { 36, 72 })] // not at the end of the list
+    [InlineData(new[] { 36, 36, 108 })] // an empty section
+    [InlineData(new[] { 37, 108 })] // not a whole triangle
+    public void Section_ends_that_do_not_cut_whole_triangles_in_order_are_refused(int[] ends)
+    {
+        Assert.Throws<ArgumentException>(() => ThreeBoxes().SplitIntoSections(ends));
     }
 
     [Fact]

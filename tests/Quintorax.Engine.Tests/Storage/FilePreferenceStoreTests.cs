@@ -164,16 +164,24 @@ public sealed class FilePreferenceStoreTests
             _ = store.HasKey("FirstTime");
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < 10_000; frame++)
+        // Measured over a few rounds: on a busy machine the runtime may still swap in faster code during one of
+        // them (a one-off cost on this thread); an allocation per call would show in every round.
+        var fewest = long.MaxValue;
+        for (var round = 0; round < 3 && fewest > 0; round++)
         {
-            store.SetFloat("Volume", 0.4f);
-            store.SetInt("TotalScore", frame);
-            _ = store.GetInt("Unlocked2") + store.GetFloat("Music") + store.GetInt("TotalScore");
-            _ = store.HasKey("FirstTime");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var frame = 0; frame < 10_000; frame++)
+            {
+                store.SetFloat("Volume", 0.4f);
+                store.SetInt("TotalScore", frame);
+                _ = store.GetInt("Unlocked2") + store.GetFloat("Music") + store.GetInt("TotalScore");
+                _ = store.HasKey("FirstTime");
+            }
+
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, fewest);
     }
 
     [Fact]

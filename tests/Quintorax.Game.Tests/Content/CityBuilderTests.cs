@@ -294,14 +294,26 @@ public sealed class CityBuilderTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void Walls_and_ground_come_in_one_quad_sections_and_the_rest_is_drawn_whole()
+    public void Walls_and_ground_come_in_one_quad_sections_and_props_in_one_section_per_thing()
     {
         // A renderer leaves out hidden sections one by one, so each must be one flat quad: a whole wall or a
-        // ground tile, never half of two.
+        // ground tile, never half of two; a prop tile's sections are its things (a building's roof clutter, a
+        // tree, a bench), each in one place, near copy and far copy alike.
         CitySurface[] sectioned = [CitySurface.GlassFacade, CitySurface.BrickFacade, CitySurface.ConcreteFacade, CitySurface.Road, CitySurface.Sidewalk, CitySurface.Grass];
         foreach (var part in city.Parts)
         {
             var mesh = part.Mesh;
+            if (part.Surface is CitySurface.Props or CitySurface.Foliage)
+            {
+                foreach (var m in new[] { mesh, part.FarMesh! })
+                {
+                    Assert.True(m.Sections.Count > 1 || m.TriangleCount < 200, $"{m.Name}: {m.Sections.Count} sections for {m.TriangleCount} triangles");
+                    Assert.All(m.Sections, x => Assert.True(x.Max.X - x.Min.X < 40f && x.Max.Z - x.Min.Z < 40f, $"{m.Name}: a section spans {x.Max - x.Min}"));
+                }
+
+                continue;
+            }
+
             if (!sectioned.Contains(part.Surface))
             {
                 Assert.Empty(mesh.Sections);
