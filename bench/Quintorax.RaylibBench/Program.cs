@@ -21,6 +21,7 @@ namespace Quintorax.RaylibBench;
 ///   mission --fixed-step                        1/60 s a frame whatever the clock says (screenshots to compare)
 ///   --count-fragments                           smoke, cubes, mission: also count the fragments shaded for the scene and the UI
 ///   standin [--frames N]                        a city of the same size drawn with bare raylib calls
+///   occlusion [--frames N]                      no window: the CPU cost of finding what the buildings hide, along the streets
 ///   shaders                                     compile every variant of the surface shader, exit 1 if one fails
 /// </summary>
 internal static class Program
@@ -40,6 +41,8 @@ internal static class Program
                 return Mission(IntArg(args, "--level") ?? 14, frames ?? 900, msaa, StringArg(args, "--hide"), screenshot, !args.Contains("--no-occlusion"), args.Contains("--fixed-step"), countFragments);
             case "standin":
                 return StandIn.Run(frames ?? 900);
+            case "occlusion":
+                return OcclusionBench.Run(frames ?? 2000);
             case "shaders":
                 var (compiled, failed) = Quintorax.Raylib.ShaderCheck.CompileAll();
                 Console.WriteLine($"surface shader variants compiled: {compiled}, failed: {failed.Count}");

@@ -191,25 +191,24 @@ public sealed class OcclusionCuller
             return false;
         }
 
-        // Edges turned so that the outline's inside is on their left.
-        var area = Cross(p[1] - p[0], p[2] - p[0]) + Cross(p[2] - p[0], p[3] - p[0]);
-        if (area < 0f)
-        {
-            (p[1], p[3]) = (p[3], p[1]);
-        }
-
         var offset = axis switch { 0 => eye.X, 1 => eye.Y, _ => eye.Z } - plane;
         var inverse = axis switch { 0 => inverseX, 1 => inverseY, _ => inverseZ };
         var touched = false;
         for (var j = j0; j < j1; j++)
         {
-            for (var i = i0; i < i1; i++)
+            // The outline's reach across this row of cells: its edges cut to the row's band (it is convex, so the
+            // ends of that reach lie on its edges).
+            var from = float.PositiveInfinity;
+            var to = float.NegativeInfinity;
+            for (var e = 0; e < 4; e++)
             {
-                if (!Touches(p, i, j))
-                {
-                    continue;
-                }
+                ClipToBand(p[e], p[(e + 1) & 3], j, j + 1, ref from, ref to);
+            }
 
+            var start = Math.Max(i0, (int)MathF.Floor(from));
+            var end = Math.Min(i1 - 1, (int)MathF.Floor(to));
+            for (var i = start; i <= end; i++)
+            {
                 // The wall's plane is nearest over the cell at one of its corners; one reached behind the eye (or
                 // never) means the plane passes by the eye here, and the wall is taken as seen.
                 var k = (j * (Width + 1)) + i;
@@ -226,26 +225,35 @@ public sealed class OcclusionCuller
         return touched;
     }
 
-    private static float Cross(Vector2 u, Vector2 v) => (u.X * v.Y) - (u.Y * v.X);
-
-    // Whether cell (i, j) overlaps the convex outline p (inside on the left of each edge), by separating edges.
-    private static bool Touches(ReadOnlySpan<Vector2> p, int i, int j)
+    // Widens [from, to] by the x the segment a-b takes while y lies within [y0, y1].
+    private static void ClipToBand(Vector2 a, Vector2 b, float y0, float y1, ref float from, ref float to)
     {
-        for (var e = 0; e < 4; e++)
+        if (a.Y > b.Y)
         {
-            var from = p[e];
-            var edge = p[(e + 1) & 3] - from;
-
-            // The cell's corner farthest into the inside of this edge.
-            var x = edge.Y < 0f ? i + 1 : i;
-            var y = edge.X > 0f ? j + 1 : j;
-            if (Cross(edge, new Vector2(x, y) - from) < -1e-3f * edge.Length())
-            {
-                return false;
-            }
+            (a, b) = (b, a);
         }
 
-        return true;
+        if (b.Y < y0 || a.Y > y1)
+        {
+            return;
+        }
+
+        var dy = b.Y - a.Y;
+        float xa, xb;
+        if (dy < 1e-6f)
+        {
+            xa = a.X;
+            xb = b.X;
+        }
+        else
+        {
+            var slope = (b.X - a.X) / dy;
+            xa = a.X + (slope * (MathF.Max(a.Y, y0) - a.Y));
+            xb = a.X + (slope * (MathF.Min(b.Y, y1) - a.Y));
+        }
+
+        from = MathF.Min(from, MathF.Min(xa, xb));
+        to = MathF.Max(to, MathF.Max(xa, xb));
     }
 
     private bool ToCell(Vector3 point, out Vector2 cell)
