@@ -894,7 +894,7 @@ public static class CityBuilder
             var (near, far) = furnitureAt(light.Base);
             near.AddTransformed(pole, placement);
             far.AddTransformed(farPole, placement);
-            lamps.AddTransformed(head, placement);
+            lamps.AddTransformed(head, placement).EndSection();
         }
     }
 
@@ -921,7 +921,7 @@ public static class CityBuilder
                     far.AddBox(foot + new Vector3(0f, 3.95f, 0f), new Vector3(0.4f, 1.1f, 0.4f), BoxFaces.AllButBottom);
                     props.VertexColor = Color.White;
                     far.VertexColor = Color.White;
-                    lamps.AddBox(foot + new Vector3(MathF.Sign(-corner.X) * 0.21f, 3.95f, 0f), new Vector3(0.02f, 0.25f, 0.25f), BoxFaces.PositiveX | BoxFaces.NegativeX);
+                    lamps.AddBox(foot + new Vector3(MathF.Sign(-corner.X) * 0.21f, 3.95f, 0f), new Vector3(0.02f, 0.25f, 0.25f), BoxFaces.PositiveX | BoxFaces.NegativeX).EndSection();
                 }
             }
         }

@@ -6,6 +6,7 @@ namespace Quintorax.Game.Content;
 /// <summary>
 /// Cuts a merged city mesh into square tiles on the ground plane, so a renderer can leave out the tiles it cannot
 /// see. Each triangle goes whole to the tile its centre lies in; the tiles together hold exactly the mesh's triangles.
+/// A mesh in sections gives each tile the share of every section that fell in it as a section of its own.
 /// </summary>
 public static class CityTiles
 {
@@ -38,6 +39,18 @@ public static class CityTiles
             }
 
             triangles.Add(t);
+        }
+
+        // Which of the mesh's sections each triangle belongs to, when it has any.
+        int[]? sectionOf = null;
+        if (mesh.Sections.Count > 0)
+        {
+            sectionOf = new int[mesh.TriangleCount];
+            for (var k = 0; k < mesh.Sections.Count; k++)
+            {
+                var section = mesh.Sections[k];
+                Array.Fill(sectionOf, k, section.FirstIndex / 3, section.IndexCount / 3);
+            }
         }
 
         var tiles = new List<Tile>(byTile.Count);
@@ -82,7 +95,23 @@ public static class CityTiles
                 }
             }
 
-            tiles.Add(new Tile(x, z, new Mesh(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} {x},{z}"), p, nn, uv, newIndices, c)));
+            var tileMesh = new Mesh(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name} {x},{z}"), p, nn, uv, newIndices, c);
+            if (sectionOf is not null)
+            {
+                // A tile's triangles keep their order, so each section's share of a tile is one run of its own.
+                var ends = new List<int>();
+                for (var i = 1; i <= triangles.Count; i++)
+                {
+                    if (i == triangles.Count || sectionOf[triangles[i] / 3] != sectionOf[triangles[i - 1] / 3])
+                    {
+                        ends.Add(i * 3);
+                    }
+                }
+
+                tileMesh.SplitIntoSections(ends);
+            }
+
+            tiles.Add(new Tile(x, z, tileMesh));
         }
 
         return tiles;

@@ -294,7 +294,7 @@ public sealed class CityBuilderTests : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void Walls_and_ground_come_in_one_quad_sections_and_props_in_one_section_per_thing()
+    public void Walls_and_ground_come_in_one_quad_sections_and_props_and_lamps_in_one_section_per_thing()
     {
         // A renderer leaves out hidden sections one by one, so each must be one flat quad: a whole wall or a
         // ground tile, never half of two; a prop tile's sections are its things (a building's roof clutter, a
@@ -311,6 +311,14 @@ public sealed class CityBuilderTests : IClassFixture<CityFixture>
                     Assert.All(m.Sections, x => Assert.True(x.Max.X - x.Min.X < 40f && x.Max.Z - x.Min.Z < 40f, $"{m.Name}: a section spans {x.Max - x.Min}"));
                 }
 
+                continue;
+            }
+
+            if (part.Surface == CitySurface.Lamps)
+            {
+                // One lamp head or signal light a section.
+                Assert.All(mesh.Sections, x => Assert.True((x.Max - x.Min).Length() < 2f, $"{mesh.Name}: a section spans {x.Max - x.Min}"));
+                Assert.True(mesh.Sections.Count > 1, mesh.Name);
                 continue;
             }
 

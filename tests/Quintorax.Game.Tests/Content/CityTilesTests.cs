@@ -62,6 +62,37 @@ public class CityTilesTests
     }
 
     [Fact]
+    public void A_mesh_in_sections_gives_each_tile_the_share_of_every_section_that_fell_in_it()
+    {
+        // Ten boxes, one section each, and one long slab across all of them as an eleventh: its triangles fall in
+        // the tiles their centres lie in, the slab's share of a tile is one section there.
+        var b = new MeshBuilder();
+        for (var i = 0; i < 10; i++)
+        {
+            b.AddBox(new Vector3(i + 0.5f, 0.5f, 0.5f), new Vector3(0.8f)).EndSection();
+        }
+
+        b.AddBox(new Vector3(5f, 1.5f, 0.5f), new Vector3(9.8f, 0.2f, 0.2f));
+        var mesh = b.Build("boxes");
+        Assert.Equal(11, mesh.Sections.Count);
+
+        var tiles = CityTiles.Split(mesh, Vector2.Zero, 2f, "t");
+        Assert.Equal(5, tiles.Count);
+        foreach (var tile in tiles)
+        {
+            var m = tile.Mesh;
+            Assert.Equal(m.Indices.Length, m.Sections.Sum(x => x.IndexCount));
+
+            // Two whole boxes to a tile (12 triangles each), then whatever of the slab landed here.
+            Assert.Equal(2, m.Sections.Count(x => x.IndexCount == 36 && x.Max.Y < 1f));
+            Assert.All(m.Sections.Take(2), x => Assert.True(x.Max.X - x.Min.X < 1f && x.Min.X >= tile.X * 2f));
+            Assert.True(m.Sections.Count <= 3, $"tile {tile.X}: {m.Sections.Count} sections");
+        }
+
+        Assert.Empty(CityTiles.Split(Boxes(4), Vector2.Zero, 2f, "t")[0].Mesh.Sections);
+    }
+
+    [Fact]
     public void A_tile_size_that_is_not_positive_is_refused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => CityTiles.Split(Boxes(1), Vector2.Zero, 0f, "t"));
