@@ -119,12 +119,50 @@ public sealed class Mesh
                 max = Vector3.Max(max, Vertices[Indices[i]]);
             }
 
-            result[s] = new MeshSection(first, end - first, min, max);
+            var (facing, offset) = CommonPlane(first, end);
+            result[s] = new MeshSection(first, end - first, min, max, facing, offset);
             first = end;
         }
 
         sections = result;
         return this;
+    }
+
+    // The plane every triangle from index `first` to `end` lies in, facing the way their front faces do; zero when
+    // they do not share one (or are all degenerate).
+    private (Vector3 Facing, float Offset) CommonPlane(int first, int end)
+    {
+        var facing = Vector3.Zero;
+        var offset = 0f;
+        for (var t = first; t + 2 < end; t += 3)
+        {
+            var a = Vertices[Indices[t]];
+            var b = Vertices[Indices[t + 1]];
+            var c = Vertices[Indices[t + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            var length = n.Length();
+            if (!(length > 1e-9f))
+            {
+                continue;
+            }
+
+            n /= length;
+            if (facing == Vector3.Zero)
+            {
+                facing = n;
+                offset = Vector3.Dot(n, a);
+                continue;
+            }
+
+            var tolerance = 1e-4f * (1f + MathF.Abs(offset));
+            if (Vector3.Dot(n, facing) < 0.9999f || MathF.Abs(Vector3.Dot(facing, a) - offset) > tolerance ||
+                MathF.Abs(Vector3.Dot(facing, b) - offset) > tolerance || MathF.Abs(Vector3.Dot(facing, c) - offset) > tolerance)
+            {
+                return (Vector3.Zero, 0f);
+            }
+        }
+
+        return (facing, offset);
     }
 
     /// <summary>Bumped when the data changes, so the renderer uploads it again.</summary>

@@ -417,6 +417,8 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             var offset = new Vector3(world.M14, world.M24, world.M34);
+            var localEye = frameEye - offset;
+            var culledBack = !g.Material.DoubleSided;
             var words = (sections.Count + 63) / 64;
             if (shownScratch.Length < words)
             {
@@ -427,6 +429,13 @@ internal sealed class SceneRenderer : IDisposable
             shown.Clear();
             for (var s = 0; s < sections.Count; s++)
             {
+                // A flat section seen from behind shows nothing while back faces are culled.
+                if (culledBack && sections[s].FacesAwayFrom(localEye))
+                {
+                    SectionsHidden++;
+                    continue;
+                }
+
                 var min = sections[s].Min + offset;
                 var max = sections[s].Max + offset;
                 var centre = (min + max) * 0.5f;

@@ -100,6 +100,30 @@ public class MeshSectionTests
     }
 
     [Fact]
+    public void A_flat_section_knows_its_facing_and_is_seen_only_from_its_front()
+    {
+        var quads = ThreeBoxes().SplitIntoSections(2);
+        for (var s = 6; s < 12; s++)
+        {
+            // The second box (centre (10, 1, 0), 2 m a side): each quad faces straight out of the box.
+            var section = quads.Sections[s];
+            var normal = quads.Normals[quads.Indices[section.FirstIndex]];
+            Assert.Equal(normal, section.Facing);
+            var centre = (section.Min + section.Max) / 2f;
+            Assert.Equal(Vector3.Dot(normal, centre), section.Offset, 1e-4f);
+            Assert.False(section.FacesAwayFrom(new Vector3(10f, 1f, 0f) + (normal * 5f)));
+            Assert.True(section.FacesAwayFrom(new Vector3(10f, 1f, 0f)));
+            Assert.False(section.FacesAwayFrom(centre)); // in its plane: not clearly behind
+        }
+
+        // A whole box, or two quads that face different ways, has no one facing and is never taken as turned away.
+        var boxes = ThreeBoxes().SplitIntoSections(12);
+        Assert.All(boxes.Sections, x => Assert.Equal(Vector3.Zero, x.Facing));
+        Assert.All(ThreeBoxes().SplitIntoSections(4).Sections, x => Assert.Equal(Vector3.Zero, x.Facing));
+        Assert.False(boxes.Sections[1].FacesAwayFrom(new Vector3(10f, 1f, 0f)));
+    }
+
+    [Fact]
     public void New_data_drops_the_sections_and_frozen_or_bad_requests_are_refused()
     {
         var mesh = ThreeBoxes().SplitIntoSections(2);
