@@ -344,7 +344,7 @@ public static class CityBuilder
     {
         CitySurface.Lamps or CitySurface.Roof => 2,
 
-        // Walls by the block: the finer the tiles, the more of the walls hidden behind nearer buildings are left out.
+        // Walls by the block, a draw per tile and material; within a tile each wall is left out on its own when hidden.
         CitySurface.GlassFacade or CitySurface.BrickFacade or CitySurface.ConcreteFacade => 1,
         _ => 0,
     };

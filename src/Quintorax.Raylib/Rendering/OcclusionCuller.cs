@@ -8,7 +8,7 @@ namespace Quintorax.Raylib;
 /// Each box is laid into a grid of <see cref="Width"/> x <see cref="Height"/> cells, nearest boxes first; a cell
 /// takes a box only where the box covers the whole cell, and keeps the farthest depth of the box's front over the
 /// cell. Something whose every cell holds a box nearer than its own nearest point is hidden, whichever boxes those
-/// are, so a wall behind the gap between two buildings is found hidden when neither hides it alone.
+/// are, so a wall standing behind two buildings together is found hidden when neither hides it alone.
 /// <para>
 /// The depth of a box's front along a cell corner's view ray comes from a ray and box slab test; a box covers a cell
 /// when the rays through all four corners hit it (its outline is convex), and its front over the cell lies no farther
@@ -268,37 +268,6 @@ public sealed class OcclusionCuller
 
         cell = new Vector2((Width * 0.5f) + (Vector3.Dot(d, right) * scaleX / z), (Height * 0.5f) + (Vector3.Dot(d, up) * scaleY / z));
         return true;
-    }
-
-    /// <summary>True when the segment from <paramref name="from"/> to <paramref name="to"/> runs through the box's inside.</summary>
-    public static bool PassesThrough(Vector3 from, Vector3 to, Vector3 min, Vector3 max)
-    {
-        var d = to - from;
-        var t0 = 0f;
-        var t1 = 1f;
-        return Slab(from.X, d.X, min.X, max.X, ref t0, ref t1) &&
-            Slab(from.Y, d.Y, min.Y, max.Y, ref t0, ref t1) &&
-            Slab(from.Z, d.Z, min.Z, max.Z, ref t0, ref t1) &&
-            t1 - t0 > 1e-6f;
-    }
-
-    private static bool Slab(float origin, float direction, float min, float max, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(direction) < 1e-12f)
-        {
-            return origin > min && origin < max;
-        }
-
-        var a = (min - origin) / direction;
-        var b = (max - origin) / direction;
-        if (a > b)
-        {
-            (a, b) = (b, a);
-        }
-
-        t0 = MathF.Max(t0, a);
-        t1 = MathF.Min(t1, b);
-        return t0 < t1;
     }
 
     // The view's axes, and one ray per cell corner: forward plus the corner's offsets, so that the distance a ray

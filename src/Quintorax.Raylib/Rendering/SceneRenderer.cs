@@ -141,6 +141,8 @@ internal sealed class SceneRenderer : IDisposable
         boundProgram = 0;
         boundTexture = uint.MaxValue;
         UploadInstances();
+        SectionsShown = 0;
+        SectionsHidden = 0;
         ChooseSections(list.Opaque, frustum, occlusion);
         ChooseSections(list.Transparent, frustum, null);
         ChooseSections(list.Additive, frustum, null);
@@ -263,9 +265,7 @@ internal sealed class SceneRenderer : IDisposable
 
         // Only moved, never turned or scaled: the boxes stay axis-aligned.
         var m = occluders.Transform.LocalToWorld;
-        if (MathF.Abs(m.M11 - 1f) > 1e-5f || MathF.Abs(m.M22 - 1f) > 1e-5f || MathF.Abs(m.M33 - 1f) > 1e-5f ||
-            MathF.Abs(m.M12) > 1e-5f || MathF.Abs(m.M13) > 1e-5f || MathF.Abs(m.M21) > 1e-5f ||
-            MathF.Abs(m.M23) > 1e-5f || MathF.Abs(m.M31) > 1e-5f || MathF.Abs(m.M32) > 1e-5f)
+        if (!OnlyMoves(m))
         {
             return false;
         }
@@ -389,28 +389,17 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private void ChooseSections(List<DrawGroup> groups, in Frustum frustum, OcclusionCuller? occlusion)
     {
-        if (ReferenceEquals(groups, list.Opaque))
-        {
-            SectionsShown = 0;
-            SectionsHidden = 0;
-        }
-
         for (var i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
             var sections = g.Mesh.Sections;
-            if (sections.Count == 0)
+            if (sections.Count == 0 || gpu.Get(g.Mesh).Length != 1)
             {
                 continue;
             }
 
-            if (gpu.Get(g.Mesh).Length != 1)
-            {
-                continue;
-            }
-
-            var world = g.Count == 1 ? DrawList.Unpack(g.Transforms[0], out _) : default;
-            if (g.Count != 1 || !IsTranslation(world))
+            var world = DrawList.Unpack(g.Transforms[0], out _);
+            if (g.Count != 1 || !OnlyMoves(world))
             {
                 gpu.ShowSections(g.Mesh, default, drawFrame);
                 continue;
@@ -453,12 +442,11 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    // A raylib-layout matrix (translation in the last column) that only moves.
-    private static bool IsTranslation(in Matrix4x4 m) =>
+    // An affine matrix that neither turns nor scales, in the engine's layout or raylib's (its upper 3x3 is the identity).
+    private static bool OnlyMoves(in Matrix4x4 m) =>
         MathF.Abs(m.M11 - 1f) < 1e-5f && MathF.Abs(m.M22 - 1f) < 1e-5f && MathF.Abs(m.M33 - 1f) < 1e-5f &&
         MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M13) < 1e-5f && MathF.Abs(m.M21) < 1e-5f &&
-        MathF.Abs(m.M23) < 1e-5f && MathF.Abs(m.M31) < 1e-5f && MathF.Abs(m.M32) < 1e-5f &&
-        MathF.Abs(m.M41) < 1e-5f && MathF.Abs(m.M42) < 1e-5f && MathF.Abs(m.M43) < 1e-5f;
+        MathF.Abs(m.M23) < 1e-5f && MathF.Abs(m.M31) < 1e-5f && MathF.Abs(m.M32) < 1e-5f;
 
     private Matrix4x4 frameView;
     private Matrix4x4 frameProjection;
