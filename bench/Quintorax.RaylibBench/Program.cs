@@ -19,6 +19,7 @@ namespace Quintorax.RaylibBench;
 ///   mission [--level N] [--frames N]            the mission scene with every opponent after the player and 300 bullets
 ///   mission --no-occlusion                      the same without skipping what the buildings hide
 ///   mission --fixed-step                        1/60 s a frame whatever the clock says (screenshots to compare)
+///   mission --no-overlap                        simulate, then draw, instead of simulating while the picture is drawn
 ///   --count-fragments                           smoke, cubes, mission: also count the fragments shaded for the scene and the UI
 ///   standin [--frames N]                        a city of the same size drawn with bare raylib calls
 ///   occlusion [--frames N]                      no window: the CPU cost of finding what the buildings hide, along the streets
@@ -38,7 +39,7 @@ internal static class Program
             case "bare":
                 return Bare();
             case "mission":
-                return Mission(IntArg(args, "--level") ?? 14, frames ?? 900, msaa, StringArg(args, "--hide"), screenshot, !args.Contains("--no-occlusion"), args.Contains("--fixed-step"), countFragments);
+                return Mission(IntArg(args, "--level") ?? 14, frames ?? 900, msaa, StringArg(args, "--hide"), screenshot, !args.Contains("--no-occlusion"), args.Contains("--fixed-step"), countFragments, !args.Contains("--no-overlap"));
             case "standin":
                 return StandIn.Run(frames ?? 900);
             case "occlusion":
@@ -91,7 +92,7 @@ internal static class Program
     }
 
     /// <param name="hide">Comma-separated starts of mesh names not to draw (to find what a frame's drawing costs).</param>
-    private static int Mission(int level, int frames, bool msaa, string? hide, string? screenshot, bool occlusion, bool fixedStep, bool countFragments)
+    private static int Mission(int level, int frames, bool msaa, string? hide, string? screenshot, bool occlusion, bool fixedStep, bool countFragments, bool overlap)
     {
         var hidden = hide?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [];
         var hiddenDone = hidden.Length == 0;
@@ -109,6 +110,7 @@ internal static class Program
             ThrottleWhenUnfocused = false,
             Antialiasing = msaa,
             OcclusionCulling = occlusion,
+            OverlapSimulation = overlap,
             FixedFrameLength = fixedStep ? 1f / 60f : null,
             CountFragments = countFragments,
             BeforeFrame = (rt, _) =>

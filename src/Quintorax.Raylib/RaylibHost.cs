@@ -47,6 +47,14 @@ public sealed class WindowOptions
     public bool OcclusionCulling { get; init; } = true;
 
     /// <summary>
+    /// Run each frame's simulation after its picture has been sent to the driver and before the buffer swap, so that
+    /// the simulation and the rasteriser threads (which the swap waits for) work at the same time: the picture shown
+    /// is that of the step before, one frame behind the simulation. The first frame, and a frame saved as a screenshot,
+    /// simulate before they draw. Off: simulate, then draw (what a frame shows is its own step).
+    /// </summary>
+    public bool OverlapSimulation { get; init; } = true;
+
+    /// <summary>
     /// With <see cref="ReportFrameTimes"/>: also count the fragments shaded for the scene and the UI (where the driver
     /// can), a measure of drawing work that does not drift with the machine's load.
     /// </summary>
@@ -268,10 +276,14 @@ public static class RaylibHost
             }
 
             var frameStart = clock.Elapsed.TotalSeconds;
-            runtime.RunFrame(dt);
-            if (runtime.QuitRequested)
+            var simulateAfterDrawing = options.OverlapSimulation && frames > 0 && !ScreenshotDue(options, frames + 1);
+            if (!simulateAfterDrawing)
             {
-                break;
+                runtime.RunFrame(dt);
+                if (runtime.QuitRequested)
+                {
+                    break;
+                }
             }
 
             var simulated = clock.Elapsed.TotalSeconds;
@@ -286,7 +298,21 @@ public static class RaylibHost
             overlay.Draw(stats, scene3d, ui, width, now);
             Rlgl.DrawRenderBatchActive();
             fragments?.EndFrame();
-            stats.AddSplit((float)(simulated - frameStart), (float)(sceneDrawn - simulated), (float)(clock.Elapsed.TotalSeconds - sceneDrawn));
+            var uiDrawn = clock.Elapsed.TotalSeconds;
+            var simulation = simulated - frameStart;
+            if (simulateAfterDrawing)
+            {
+                // The picture goes to the rasteriser threads now; the next step runs while they draw it.
+                GlFlush.Now();
+                runtime.RunFrame(dt);
+                simulation = clock.Elapsed.TotalSeconds - uiDrawn;
+                if (runtime.QuitRequested)
+                {
+                    break;
+                }
+            }
+
+            stats.AddSplit((float)simulation, (float)(sceneDrawn - simulated), (float)(uiDrawn - sceneDrawn));
             frames++;
             var lastFrame = options.Frames is int n && frames >= n;
             if (screenshotKey)
@@ -351,6 +377,29 @@ public static class RaylibHost
         }
 
         return exitCode;
+    }
+
+    // A frame saved as a screenshot shows its own step, overlapped or not, so that a picture taken at frame N is the
+    // same either way.
+    private static bool ScreenshotDue(WindowOptions options, int frame)
+    {
+        if (options.ScreenshotPath is not null && options.Frames is int n && frame >= n)
+        {
+            return true;
+        }
+
+        if (options.ScreenshotFrames is { } shots)
+        {
+            foreach (var (at, _) in shots)
+            {
+                if (at == frame)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private static void DrawStartFrame(UiRenderer ui, string title)

@@ -108,8 +108,28 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
         Assert.True(on.Shown < on.Sections * 3 / 4, $"only {on.Sections - on.Shown} of {on.Sections} sections left out");
         Assert.True(on.Triangles < off.Triangles * 9 / 10, $"{on.Triangles} triangles drawn with occlusion, {off.Triangles} without");
 
-        var ia = Rl.LoadImage(culled);
-        var ib = Rl.LoadImage(whole);
+        // Nothing the camera sees may go missing: at most a few stray pixels where depth ties break otherwise.
+        var differing = DifferingPixels(culled, whole, 24);
+        Assert.True(differing < 20, $"{differing} pixels differ with occlusion culling on and off");
+    }
+
+    [Fact]
+    public void Simulating_while_the_picture_is_drawn_saves_the_same_screenshot_of_the_same_step()
+    {
+        // The busiest mission at a fixed step: the frames in between show the step before, but a frame saved as a
+        // screenshot shows its own step, so both ways give the same picture of frame 200.
+        var overlapped = Path.Combine(demo.Folder, "overlap-on.png");
+        var serial = Path.Combine(demo.Folder, "overlap-off.png");
+        var r1 = demo.Run(x.Display, TimeSpan.FromSeconds(120), "mission", "--level", "14", "--frames", "200", "--no-msaa", "--fixed-step", "--screenshot", overlapped);
+        var r2 = demo.Run(x.Display, TimeSpan.FromSeconds(120), "mission", "--level", "14", "--frames", "200", "--no-msaa", "--fixed-step", "--no-overlap", "--screenshot", serial);
+        Assert.True(r1.ExitCode == 0 && r2.ExitCode == 0, r1.Output + r2.Output);
+        Assert.Equal(0, DifferingPixels(overlapped, serial, 24));
+    }
+
+    private static int DifferingPixels(string pathA, string pathB, int tolerance)
+    {
+        var ia = Rl.LoadImage(pathA);
+        var ib = Rl.LoadImage(pathB);
         try
         {
             Assert.Equal((ia.Width, ia.Height), (ib.Width, ib.Height));
@@ -120,12 +140,11 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
                 {
                     var ca = Rl.GetImageColor(ia, x0, y);
                     var cb = Rl.GetImageColor(ib, x0, y);
-                    differing += Math.Abs(ca.R - cb.R) + Math.Abs(ca.G - cb.G) + Math.Abs(ca.B - cb.B) > 24 ? 1 : 0;
+                    differing += Math.Abs(ca.R - cb.R) + Math.Abs(ca.G - cb.G) + Math.Abs(ca.B - cb.B) > tolerance ? 1 : 0;
                 }
             }
 
-            // Nothing the camera sees may go missing: at most a few stray pixels where depth ties break otherwise.
-            Assert.True(differing < 20, $"{differing} pixels differ with occlusion culling on and off");
+            return differing;
         }
         finally
         {
