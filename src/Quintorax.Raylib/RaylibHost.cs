@@ -239,6 +239,8 @@ public static class RaylibHost
         var frames = 0;
         var exitCode = 0;
         Scene? lastDrawnScene = null;
+        Scene? prepared = null;
+        var preparedSize = (0, 0);
         while (!Rl.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -280,6 +282,7 @@ public static class RaylibHost
             if (!simulateAfterDrawing)
             {
                 runtime.RunFrame(dt);
+                prepared = null;
                 if (runtime.QuitRequested)
                 {
                     break;
@@ -290,7 +293,15 @@ public static class RaylibHost
             Rl.BeginDrawing();
             var scene = runtime.ActiveScene;
             fragments?.BeginScene();
-            scene3d.Draw(scene, width, height);
+
+            // The picture's CPU half was made while the last one was rasterised, unless something has changed since.
+            if (!ReferenceEquals(prepared, scene) || preparedSize != (width, height))
+            {
+                scene3d.Prepare(scene, width, height);
+            }
+
+            prepared = null;
+            scene3d.Submit();
             Rlgl.DrawRenderBatchActive();
             fragments?.BeginUi();
             var sceneDrawn = clock.Elapsed.TotalSeconds;
@@ -300,19 +311,28 @@ public static class RaylibHost
             fragments?.EndFrame();
             var uiDrawn = clock.Elapsed.TotalSeconds;
             var simulation = simulated - frameStart;
+            var preparedAhead = 0.0;
             if (simulateAfterDrawing)
             {
-                // The picture goes to the rasteriser threads now; the next step runs while they draw it.
+                // The picture goes to the rasteriser threads now; the next step runs while they draw it, and then the
+                // CPU half of the next picture.
                 GlFlush.Now();
                 runtime.RunFrame(dt);
-                simulation = clock.Elapsed.TotalSeconds - uiDrawn;
+                var stepped = clock.Elapsed.TotalSeconds;
+                simulation = stepped - uiDrawn;
                 if (runtime.QuitRequested)
                 {
                     break;
                 }
+
+                prepared = runtime.ActiveScene;
+                preparedSize = (width, height);
+                scene3d.Prepare(prepared, width, height);
+                preparedAhead = clock.Elapsed.TotalSeconds - stepped;
             }
 
-            stats.AddSplit((float)simulation, (float)(sceneDrawn - simulated), (float)(uiDrawn - sceneDrawn));
+            // The scene's share counts the next picture's CPU half made ahead, wherever it ran.
+            stats.AddSplit((float)simulation, (float)(sceneDrawn - simulated + preparedAhead), (float)(uiDrawn - sceneDrawn));
             frames++;
             var lastFrame = options.Frames is int n && frames >= n;
             if (screenshotKey)

@@ -34,6 +34,12 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
 
     public long LastFrame;
 
+    /// <summary>With <see cref="SomeSections"/>: the mesh's sections to draw this frame, one bit each.</summary>
+    public ulong[] Shown = [];
+
+    /// <summary>This frame draws only the mesh's sections marked in <see cref="Shown"/>; otherwise all of it.</summary>
+    public bool SomeSections;
+
     public void Reset(EngineMesh mesh, EngineMaterial material)
     {
         Mesh = mesh;

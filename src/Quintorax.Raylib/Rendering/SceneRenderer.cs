@@ -78,21 +78,30 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Clears to the camera's sky and draws the scene; with no camera only clears.</summary>
     public void Draw(Scene scene, int width, int height)
     {
-        DrawCalls = 0;
-        flushedAt = 0;
-        Triangles = 0;
-        Instances = 0;
-        Culled = 0;
+        Prepare(scene, width, height);
+        Submit();
+    }
 
-        var camera = Camera.FindMain(scene);
-        if (camera is null)
+    /// <summary>
+    /// The CPU half of a frame's drawing, no GL call in it: the camera's view, what the occluders hide, the draw
+    /// list and which sections of each mesh to draw. <see cref="Submit"/> sends it; a window loop can prepare the
+    /// next frame while the rasteriser still draws the last one.
+    /// </summary>
+    public void Prepare(Scene scene, int width, int height)
+    {
+        Culled = 0;
+        Occluded = 0;
+        SectionsShown = 0;
+        SectionsHidden = 0;
+        drawFrame++;
+        frameLight = null;
+        frameCamera = Camera.FindMain(scene);
+        if (frameCamera is not { } camera)
         {
-            Rl.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
             return;
         }
 
-        var clear = camera.ClearColor.WithAlpha(1f);
-        Rl.ClearBackground(ToRl(clear));
+        frameClear = camera.ClearColor.WithAlpha(1f);
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var up = camera.Transform.Up;
@@ -105,24 +114,46 @@ internal sealed class SceneRenderer : IDisposable
         var frustum = Frustum.FromViewProjection(viewProjection);
 
         // Past the fog's far end a surface is all fog colour; when that is the clear colour too it need not be drawn.
-        var fogCull = SameColour(camera.FogColor, clear) ? Math.Max(camera.FogStart, camera.FogEnd) : float.PositiveInfinity;
+        var fogCull = SameColour(camera.FogColor, frameClear) ? Math.Max(camera.FogStart, camera.FogEnd) : float.PositiveInfinity;
         var occlusion = PrepareOcclusion(scene, eye, forward, up, near, fov, aspect, MathF.Min(far, fogCull)) ? occluder : null;
         list.Collect(scene.Renderers, frustum, eye, fogCull, occlusion);
         Culled = list.Culled;
         Occluded = list.Occluded;
-        drawFrame++;
-        frameCamera = camera;
         frameLight = FindLight(scene);
         frameEye = eye;
+        frameForward = forward;
+        frameUp = up;
+        frameNear = near;
+        frameFar = far;
+        frameFov = fov;
+        ChooseSections(list.Opaque, frustum, occlusion);
+        ChooseSections(list.Transparent, frustum, null);
+        ChooseSections(list.Additive, frustum, null);
 
         // A pixel's view ray, per unit of depth: its offset from the centre in the near plane's units (the pixels
         // counted in the framebuffer, which on a high-density screen has more of them than the window).
         var tanY = MathF.Tan(fov * MathF.PI / 360f);
         var tanX = tanY * aspect;
         frameFogRay = new Vector4(2f * tanX / Math.Max(1, Rl.GetRenderWidth()), 2f * tanY / Math.Max(1, Rl.GetRenderHeight()), -tanX, -tanY);
+    }
 
-        Rlgl.SetClipPlanes(near, far);
-        Rl.BeginMode3D(new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective));
+    /// <summary>Clears and draws what the last <see cref="Prepare"/> chose (with no camera: only clears).</summary>
+    public void Submit()
+    {
+        DrawCalls = 0;
+        flushedAt = 0;
+        Triangles = 0;
+        Instances = 0;
+        if (frameCamera is null)
+        {
+            Rl.ClearBackground(new Raylib_cs.Color(12, 14, 20, 255));
+            return;
+        }
+
+        Rl.ClearBackground(ToRl(frameClear));
+        var eye = frameEye;
+        Rlgl.SetClipPlanes(frameNear, frameFar);
+        Rl.BeginMode3D(new Camera3D(eye, eye + frameForward, frameUp, frameFov, CameraProjection.Perspective));
 
         // The engine's axes: a camera looks along its local +Z with its Right (local +X, up x forward) on the
         // right of the screen. OpenGL's view is right-handed and would show +X on the left, so the projection is
@@ -141,11 +172,9 @@ internal sealed class SceneRenderer : IDisposable
         boundProgram = 0;
         boundTexture = uint.MaxValue;
         UploadInstances();
-        SectionsShown = 0;
-        SectionsHidden = 0;
-        ChooseSections(list.Opaque, frustum, occlusion);
-        ChooseSections(list.Transparent, frustum, null);
-        ChooseSections(list.Additive, frustum, null);
+        ApplySections(list.Opaque);
+        ApplySections(list.Transparent);
+        ApplySections(list.Additive);
 
         // Opaque: no blending, depth written, nearer first (see DrawList for the order).
         Rlgl.DisableColorBlend();
@@ -177,11 +206,14 @@ internal sealed class SceneRenderer : IDisposable
         {
             GlFlush.Now();
         }
-
-        frameCamera = null;
-        frameLight = null;
     }
 
+    private Engine.Color frameClear;
+    private Vector3 frameForward;
+    private Vector3 frameUp;
+    private float frameNear;
+    private float frameFar;
+    private float frameFov;
     private long drawFrame;
     private Camera? frameCamera;
     private Light? frameLight;
@@ -375,25 +407,25 @@ internal sealed class SceneRenderer : IDisposable
 
     private bool IsInstanced(DrawGroup g) => g.Count > 1 && Instancing;
 
-    private ulong[] shownScratch = new ulong[16];
-
     /// <summary>Sections of this frame's meshes drawn or left out.</summary>
     public int SectionsShown { get; private set; }
 
     public int SectionsHidden { get; private set; }
 
     /// <summary>
-    /// For a mesh in sections (a tile of walls) drawn once, at a place reached by moving alone: leaves out the
-    /// sections out of view or behind the occluders. Everything else is drawn whole. Done before the frame's first
-    /// draw, so no buffer is rewritten while a draw of this frame may still read it.
+    /// For a mesh in sections (a tile of walls) drawn once, at a place reached by moving alone: marks in its group
+    /// the sections in view and not behind the occluders (nor flat and turned away). Everything else is drawn whole.
     /// </summary>
     private void ChooseSections(List<DrawGroup> groups, in Frustum frustum, OcclusionCuller? occlusion)
     {
         for (var i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
+            g.SomeSections = false;
             var sections = g.Mesh.Sections;
-            if (sections.Count == 0 || gpu.Get(g.Mesh).Length != 1)
+
+            // A mesh drawn in parts (more vertices than 16-bit indices reach) is drawn whole.
+            if (sections.Count == 0 || g.Mesh.Vertices.Length > MeshSplitter.MaxVertices)
             {
                 continue;
             }
@@ -401,7 +433,6 @@ internal sealed class SceneRenderer : IDisposable
             var world = DrawList.Unpack(g.Transforms[0], out _);
             if (g.Count != 1 || !OnlyMoves(world))
             {
-                gpu.ShowSections(g.Mesh, default, drawFrame);
                 continue;
             }
 
@@ -409,13 +440,14 @@ internal sealed class SceneRenderer : IDisposable
             var localEye = frameEye - offset;
             var culledBack = !g.Material.DoubleSided;
             var words = (sections.Count + 63) / 64;
-            if (shownScratch.Length < words)
+            if (g.Shown.Length < words)
             {
-                shownScratch = new ulong[Math.Max(words, shownScratch.Length * 2)];
+                g.Shown = new ulong[words];
             }
 
-            var shown = shownScratch.AsSpan(0, words);
+            var shown = g.Shown.AsSpan(0, words);
             shown.Clear();
+            g.SomeSections = true;
             for (var s = 0; s < sections.Count; s++)
             {
                 // A flat section seen from behind shows nothing while back faces are culled.
@@ -437,8 +469,24 @@ internal sealed class SceneRenderer : IDisposable
                 shown[s >> 6] |= 1UL << (s & 63);
                 SectionsShown++;
             }
+        }
+    }
 
-            gpu.ShowSections(g.Mesh, shown, drawFrame);
+    /// <summary>
+    /// Puts the chosen sections into the meshes' index buffers before the frame's first draw, so no buffer is
+    /// rewritten while a draw of this frame may still read it.
+    /// </summary>
+    private void ApplySections(List<DrawGroup> groups)
+    {
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (g.Mesh.Sections.Count == 0 || gpu.Get(g.Mesh).Length != 1)
+            {
+                continue;
+            }
+
+            gpu.ShowSections(g.Mesh, g.SomeSections ? g.Shown.AsSpan(0, (g.Mesh.Sections.Count + 63) / 64) : default, drawFrame);
         }
     }
 
