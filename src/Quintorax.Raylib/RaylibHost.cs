@@ -47,10 +47,11 @@ public sealed class WindowOptions
     public bool OcclusionCulling { get; init; } = true;
 
     /// <summary>
-    /// Run each frame's simulation after its picture has been sent to the driver and before the buffer swap, so that
-    /// the simulation and the rasteriser threads (which the swap waits for) work at the same time: the picture shown
-    /// is that of the step before, one frame behind the simulation. The first frame, and a frame saved as a screenshot,
-    /// simulate before they draw. Off: simulate, then draw (what a frame shows is its own step).
+    /// Run each frame's simulation, and the CPU half of the next picture (view, occlusion, draw list), after its
+    /// picture has been sent to the driver and before the buffer swap, so that they and the rasteriser threads (which
+    /// the swap waits for) work at the same time: the picture shown is that of the step before, one frame behind the
+    /// simulation. The first frame, and a frame saved as a screenshot, simulate before they draw. Off: simulate, then
+    /// draw (what a frame shows is its own step).
     /// </summary>
     public bool OverlapSimulation { get; init; } = true;
 
