@@ -90,11 +90,7 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
     {
         // Level 14 at a fixed step, so both runs show the same moment: once with every wall, street and mesh behind
         // the buildings left out, once with everything drawn.
-        var culled = Path.Combine(demo.Folder, "occlusion-on.png");
-        var whole = Path.Combine(demo.Folder, "occlusion-off.png");
-        var r1 = demo.Run(x.Display, TimeSpan.FromSeconds(120), "mission", "--level", "14", "--frames", "240", "--no-msaa", "--fixed-step", "--screenshot", culled);
-        var r2 = demo.Run(x.Display, TimeSpan.FromSeconds(120), "mission", "--level", "14", "--frames", "240", "--no-msaa", "--fixed-step", "--no-occlusion", "--screenshot", whole);
-        Assert.True(r1.ExitCode == 0 && r2.ExitCode == 0, r1.Output + r2.Output);
+        var (culled, whole, r1, r2) = MissionWithAndWithout("--no-occlusion", 240, "occlusion");
 
         static (int Triangles, int Shown, int Sections) Counts(string output)
         {
@@ -103,8 +99,8 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
             return (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture));
         }
 
-        var on = Counts(r1.Output);
-        var off = Counts(r2.Output);
+        var on = Counts(r1);
+        var off = Counts(r2);
         Assert.True(on.Shown < on.Sections * 3 / 4, $"only {on.Sections - on.Shown} of {on.Sections} sections left out");
         Assert.True(on.Triangles < off.Triangles * 9 / 10, $"{on.Triangles} triangles drawn with occlusion, {off.Triangles} without");
 
@@ -118,12 +114,20 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
     {
         // The busiest mission at a fixed step: the frames in between show the step before, but a frame saved as a
         // screenshot shows its own step, so both ways give the same picture of frame 200.
-        var overlapped = Path.Combine(demo.Folder, "overlap-on.png");
-        var serial = Path.Combine(demo.Folder, "overlap-off.png");
-        var r1 = demo.Run(x.Display, TimeSpan.FromSeconds(120), "mission", "--level", "14", "--frames", "200", "--no-msaa", "--fixed-step", "--screenshot", overlapped);
-        var r2 = demo.Run(x.Display, TimeSpan.FromSeconds(120), "mission", "--level", "14", "--frames", "200", "--no-msaa", "--fixed-step", "--no-overlap", "--screenshot", serial);
-        Assert.True(r1.ExitCode == 0 && r2.ExitCode == 0, r1.Output + r2.Output);
+        var (overlapped, serial, _, _) = MissionWithAndWithout("--no-overlap", 200, "overlap");
         Assert.Equal(0, DifferingPixels(overlapped, serial, 24));
+    }
+
+    // Level 14 at a fixed step for `frames` frames, saved as a screenshot: as it is, then with `flag` given.
+    private (string On, string Off, string OnOutput, string OffOutput) MissionWithAndWithout(string flag, int frames, string name)
+    {
+        var on = Path.Combine(demo.Folder, name + "-on.png");
+        var off = Path.Combine(demo.Folder, name + "-off.png");
+        string[] common = ["mission", "--level", "14", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--no-msaa", "--fixed-step"];
+        var r1 = demo.Run(x.Display, TimeSpan.FromSeconds(120), [.. common, "--screenshot", on]);
+        var r2 = demo.Run(x.Display, TimeSpan.FromSeconds(120), [.. common, flag, "--screenshot", off]);
+        Assert.True(r1.ExitCode == 0 && r2.ExitCode == 0, r1.Output + r2.Output);
+        return (on, off, r1.Output, r2.Output);
     }
 
     private static int DifferingPixels(string pathA, string pathB, int tolerance)
