@@ -15,6 +15,13 @@ public interface IPreferenceStore
     void SetFloat(string key, float value);
 
     bool HasKey(string key);
+
+    /// <summary>
+    /// Forgets every value (a "reset progress"), first keeping what was saved as a backup beside the store's file,
+    /// named after <paramref name="stamp"/>. Returns the backup's path (null for a store without a file); throws
+    /// <see cref="IOException"/> when the backup could not be made, and then nothing is forgotten.
+    /// </summary>
+    string? ClearWithBackup(DateTimeOffset stamp);
 }
 
 /// <summary>A store that lives only as long as the process: for tests and for runs without a data folder.</summary>
@@ -40,4 +47,11 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     }
 
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key);
+
+    public string? ClearWithBackup(DateTimeOffset stamp)
+    {
+        ints.Clear();
+        floats.Clear();
+        return null;
+    }
 }

@@ -28,6 +28,9 @@ public sealed class ControlBinding
 
     public IReadOnlyList<Key> Keys { get; init; } = [];
 
+    /// <summary>An action of the key table (<see cref="UserSettings.Bindings"/>) whose keys hold the control too, as they are bound now.</summary>
+    public string? Action { get; init; }
+
     public IReadOnlyList<GamepadButton> GamepadButtons { get; init; } = [];
 
     /// <summary>A trigger (or any axis) that holds the control while past <see cref="TriggerThreshold"/>.</summary>
@@ -87,6 +90,13 @@ public sealed class ControlBinding
         {
             now |= input.GetKey(Keys[i]);
             tapped |= input.GetKeyDown(Keys[i]);
+        }
+
+        if (Action is { } action)
+        {
+            var bindings = runtime.Settings.Bindings;
+            now |= bindings.IsHeld(input, action);
+            tapped |= bindings.WasPressed(input, action);
         }
 
         for (var i = 0; i < GamepadButtons.Count; i++)

@@ -35,6 +35,18 @@ public sealed class OnScreenStick : Behaviour
 
     public IReadOnlyList<Key> RightKeys { get; set; } = [Key.D, Key.Right];
 
+    /// <summary>
+    /// Actions of the key table for the four directions; when set, their keys as bound now count instead of the
+    /// key lists above.
+    /// </summary>
+    public string? UpAction { get; set; }
+
+    public string? DownAction { get; set; }
+
+    public string? LeftAction { get; set; }
+
+    public string? RightAction { get; set; }
+
     public bool UseGamepad { get; set; } = true;
 
     public GamepadAxis GamepadX { get; set; } = GamepadAxis.LeftX;
@@ -179,8 +191,11 @@ public sealed class OnScreenStick : Behaviour
     }
 
     private Vector2 Keys(InputState input) => new(
-        (AnyHeld(input, RightKeys) ? 1f : 0f) - (AnyHeld(input, LeftKeys) ? 1f : 0f),
-        (AnyHeld(input, UpKeys) ? 1f : 0f) - (AnyHeld(input, DownKeys) ? 1f : 0f));
+        (Held(input, RightKeys, RightAction) ? 1f : 0f) - (Held(input, LeftKeys, LeftAction) ? 1f : 0f),
+        (Held(input, UpKeys, UpAction) ? 1f : 0f) - (Held(input, DownKeys, DownAction) ? 1f : 0f));
+
+    private bool Held(InputState input, IReadOnlyList<Key>? keys, string? action) =>
+        action is not null && Runtime is { } runtime ? runtime.Settings.Bindings.IsHeld(input, action) : AnyHeld(input, keys);
 
     private Vector2 Gamepad(InputState input)
     {

@@ -201,6 +201,12 @@ public sealed class UIButton : Behaviour
 
     public Key AlternateShortcut { get; set; }
 
+    /// <summary>
+    /// An action of the key table: when set, the button's <see cref="Shortcut"/> and <see cref="AlternateShortcut"/>
+    /// are that action's keys as bound now (the UI copies them every frame), so a rebinding moves the key cap too.
+    /// </summary>
+    public string? Action { get; set; }
+
     public Color NormalColor { get; set; } = Color.White;
 
     public Color HoverColor { get; set; } = new(1.12f, 1.12f, 1.12f);

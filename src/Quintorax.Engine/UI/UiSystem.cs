@@ -30,6 +30,12 @@ public sealed class UiSystem
 
     public UiRect CanvasRect => new(0f, 0f, CanvasSize.X, CanvasSize.Y);
 
+    /// <summary>
+    /// While set, keys press no button (a settings panel waits for the key to bind). The owner clears it; a key
+    /// pressed in the frame it is cleared still presses nothing, as presses count only in the frame they happen.
+    /// </summary>
+    public bool KeyCapture { get; set; }
+
     public void SetScreenSize(Vector2 pixels)
     {
         var w = Math.Max(1f, pixels.X);
@@ -146,8 +152,19 @@ public sealed class UiSystem
                 continue;
             }
 
-            HandleShortcut(input, button, button.Shortcut);
-            HandleShortcut(input, button, button.AlternateShortcut);
+            if (button.Action is { } action)
+            {
+                var bindings = runtime.Settings.Bindings;
+                button.Shortcut = bindings.Primary(action);
+                button.AlternateShortcut = bindings.Alternate(action);
+            }
+
+            if (!KeyCapture)
+            {
+                HandleShortcut(input, button, button.Shortcut);
+                HandleShortcut(input, button, button.AlternateShortcut);
+            }
+
             button.State = !button.Interactable ? ButtonState.Disabled
                 : button.IsHeld ? ButtonState.Pressed
                 : button == hover ? ButtonState.Hover

@@ -74,10 +74,19 @@ public sealed class Autoplay
     public int Restarts { get; private set; }
 
     /// <summary>Writes this frame's input. Call before each <see cref="Runtime.RunFrame"/>.</summary>
+    private static readonly string[] Mash =
+    [
+        GameActions.Jump, GameActions.Rocket, GameActions.GroundPower, GameActions.Fireball, GameActions.Sprint, GameActions.Fire,
+        GameActions.MoveForward, GameActions.MoveLeft, GameActions.MoveBack, GameActions.MoveRight,
+    ];
+
+    private KeyBindings? bindings;
+
     public void BeforeFrame(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         frame++;
+        bindings = runtime.Settings.Bindings;
         var input = runtime.Input;
         foreach (var key in tapped)
         {
@@ -277,7 +286,7 @@ public sealed class Autoplay
         if (form == 0 && PreferredForm == 1 && rig.Btns.Count > 2 && ButtonReady(rig, 2))
         {
             ReleaseControls(input);
-            Tap(input, Key.Digit2);
+            Tap(input, Bound(GameActions.Cat));
             return;
         }
 
@@ -452,7 +461,7 @@ public sealed class Autoplay
             stuckFor = 0f;
             unstickFor = 0.6f;
             unstickSide = random.NextDouble() < 0.5 ? -1f : 1f;
-            Tap(input, Key.Space);
+            Tap(input, Bound(GameActions.Jump));
         }
 
         if (unstickFor > 0f && !engaging)
@@ -469,7 +478,7 @@ public sealed class Autoplay
         var facing = PlayerMath.FlatAxes(body.Transform).Forward;
         var aligned = target is not null && toTarget.LengthSquared() > 1e-4f && Vector3.Dot(facing, Vector3.Normalize(toTarget)) > 0.97f;
         var fire = inSight && aligned && targetDistance <= range + 6f;
-        input.SetKey(Key.LeftControl, fire);
+        input.SetKey(Bound(GameActions.Fire), fire);
         if (Trace is { } trace && frame % 60 == 0)
         {
             trace(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"t {ui.time:0} hp {ui.health:0} at ({me.X:0},{me.Z:0}) target {target?.Name} ({goal.X:0},{goal.Z:0}) d {targetDistance:0.0} sight {inSight} engage {engaging} pickup {goingForPickup} wp ({waypoint.X:0},{waypoint.Z:0}) speed {(dt > 0f ? moved / dt : 0f):0.0} fire {fire} y {me.Y:0.00}/{goal.Y:0.00} form {form}"));
@@ -479,15 +488,15 @@ public sealed class Autoplay
         {
             if (rig.Btns.Count > 4 && ButtonReady(rig, 0) && (near >= 2 || targetDistance < 5f))
             {
-                Tap(input, Key.Q);
+                Tap(input, Bound(GameActions.GroundPower));
             }
             else if (targetIsTank && targetDistance > 6f && ButtonReady(rig, 1))
             {
-                Tap(input, Key.E);
+                Tap(input, Bound(GameActions.Fireball));
             }
             else if (RocketReady(rig))
             {
-                Tap(input, Key.R);
+                Tap(input, Bound(GameActions.Rocket));
             }
         }
     }
@@ -540,8 +549,8 @@ public sealed class Autoplay
         var roll = random.NextDouble();
         if (roll < 0.002 && ui.btn_pause is { ActiveInHierarchy: true })
         {
-            // Pause for a moment (Escape is the pause button's key), resume or restart from the dialog.
-            Tap(input, Key.Escape);
+            // Pause for a moment (with the pause button's key), resume or restart from the dialog.
+            Tap(input, Bound(GameActions.Pause));
             pausedUntil = frame + random.Next(10, 90);
             nextUiAction = pausedUntil;
             return true;
@@ -550,15 +559,14 @@ public sealed class Autoplay
         if (roll < 0.006)
         {
             // A change of form mid-fight.
-            Tap(input, random.Next(3) switch { 0 => Key.Digit1, 1 => Key.Digit2, _ => Key.Digit3 });
+            Tap(input, Bound(random.Next(3) switch { 0 => GameActions.Robot, 1 => GameActions.Cat, _ => GameActions.Car }));
         }
         else if (roll < 0.03)
         {
             // Button mashing: any key of the controls, or a click on any button showing.
             if (random.NextDouble() < 0.5)
             {
-                Key[] mash = [Key.Space, Key.R, Key.Q, Key.E, Key.LeftShift, Key.LeftControl, Key.W, Key.A, Key.S, Key.D];
-                Tap(input, mash[random.Next(mash.Length)]);
+                Tap(input, Bound(Mash[random.Next(Mash.Length)]));
             }
             else if (clickRelease < 0)
             {
@@ -591,9 +599,12 @@ public sealed class Autoplay
         tapped.Add(key);
     }
 
-    private static void ReleaseControls(InputState input)
+    /// <summary>The key the player's table gives an action now (the bot presses what a player would).</summary>
+    private Key Bound(string action) => bindings?.First(action) ?? Key.None;
+
+    private void ReleaseControls(InputState input)
     {
-        input.SetKey(Key.LeftControl, false);
+        input.SetKey(Bound(GameActions.Fire), false);
         input.SetAxis(GamepadAxis.LeftX, 0f);
         input.SetAxis(GamepadAxis.LeftY, 0f);
     }

@@ -23,6 +23,8 @@ public sealed class RaylibPlatformServices : IPlatformServices
         this.opener = opener;
     }
 
+    public DateTimeOffset LocalNow => DateTimeOffset.Now;
+
     /// <summary>True for an address the opener may be given: absolute, https, with a host, no spaces or control characters.</summary>
     public static bool IsOpenable(string? url)
     {

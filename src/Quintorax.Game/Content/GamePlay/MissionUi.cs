@@ -42,7 +42,9 @@ internal static class MissionUi
 
         BuildHealth(hud, ui);
         BuildClock(hud, ui);
-        var pause = UiKit.Button(hud, "PauseButton", "II", UiLayout.At(TopRight, new Vector2(-56f, 50f), new Vector2(72f, 64f)), UiColors.ButtonNeutral, Key.Escape, 34f);
+        GameActions.Ensure(scene.Runtime.Settings.Bindings);
+        var pause = UiKit.Button(hud, "PauseButton", "II", UiLayout.At(TopRight, new Vector2(-56f, 50f), new Vector2(72f, 64f)), UiColors.ButtonNeutral, textSize: 34f);
+        pause.Action = GameActions.Pause;
         ui.btn_pause = pause.GameObject;
         pause.Clicked += ui.Btn_Paused;
 
@@ -67,7 +69,8 @@ internal static class MissionUi
 
         // Pause. Escape opens it from the HUD's button and closes it again from here.
         var (pauseDialog, pausePanel) = UiKit.Dialog(screens, "PauseDialog", "PAUSED", new Vector2(520f, 420f));
-        var resume = UiKit.Button(pausePanel, "ResumeButton", "RESUME", Row(120f), UiColors.ButtonPrimary, Key.Escape);
+        var resume = UiKit.Button(pausePanel, "ResumeButton", "RESUME", Row(120f), UiColors.ButtonPrimary);
+        resume.Action = GameActions.Pause;
         var pauseRestart = UiKit.Button(pausePanel, "RestartButton", "RESTART", Row(210f), UiColors.ButtonSecondary);
         var pauseMenu = UiKit.Button(pausePanel, "MainMenuButton", "MAIN MENU", Row(300f), UiColors.ButtonNeutral);
         resume.Clicked += ui.Btn_Resume;
