@@ -86,13 +86,15 @@ public sealed class ControlBinding
         var now = false;
         var tapped = false;
 
-        for (var i = 0; i < Keys.Count; i++)
+        // While a settings panel waits for a key to bind, keys drive no control (a Shift bound there must not sprint).
+        var keys = !runtime.Ui.KeyCapture;
+        for (var i = 0; keys && i < Keys.Count; i++)
         {
             now |= input.GetKey(Keys[i]);
             tapped |= input.GetKeyDown(Keys[i]);
         }
 
-        if (Action is { } action)
+        if (keys && Action is { } action)
         {
             var bindings = runtime.Settings.Bindings;
             now |= bindings.IsHeld(input, action);

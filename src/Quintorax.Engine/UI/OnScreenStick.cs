@@ -170,7 +170,7 @@ public sealed class OnScreenStick : Behaviour
             drag = ClampLength(new Vector2(offset.X, -offset.Y) / radius);
         }
 
-        var sum = drag + Keys(input) + Gamepad(input);
+        var sum = drag + (runtime.Ui.KeyCapture ? Vector2.Zero : Keys(input)) + Gamepad(input);
         value = ClampLength(sum);
         if (knobLayout is not null)
         {

@@ -196,14 +196,25 @@ public sealed class UIButton : Behaviour
 
     public ButtonState State { get; internal set; }
 
-    /// <summary>Key that presses this button too; shown on the button.</summary>
-    public Key Shortcut { get; set; }
+    private Key shortcut;
+    private Key alternateShortcut;
 
-    public Key AlternateShortcut { get; set; }
+    /// <summary>Key that presses this button too; shown on the button. With an <see cref="Action"/>, that action's primary key.</summary>
+    public Key Shortcut
+    {
+        get => Action is { } action && Runtime is { } runtime ? runtime.Settings.Bindings.Primary(action) : shortcut;
+        set => shortcut = value;
+    }
+
+    public Key AlternateShortcut
+    {
+        get => Action is { } action && Runtime is { } runtime ? runtime.Settings.Bindings.Alternate(action) : alternateShortcut;
+        set => alternateShortcut = value;
+    }
 
     /// <summary>
     /// An action of the key table: when set, the button's <see cref="Shortcut"/> and <see cref="AlternateShortcut"/>
-    /// are that action's keys as bound now (the UI copies them every frame), so a rebinding moves the key cap too.
+    /// are that action's keys as bound now, so a rebinding moves the key and the key cap at once.
     /// </summary>
     public string? Action { get; set; }
 

@@ -152,13 +152,6 @@ public sealed class UiSystem
                 continue;
             }
 
-            if (button.Action is { } action)
-            {
-                var bindings = runtime.Settings.Bindings;
-                button.Shortcut = bindings.Primary(action);
-                button.AlternateShortcut = bindings.Alternate(action);
-            }
-
             if (!KeyCapture)
             {
                 HandleShortcut(input, button, button.Shortcut);

@@ -54,8 +54,8 @@ public static class GameActions
         ("Y / TRIANGLE", "rocket"),
         ("B / CIRCLE", "fireball"),
         ("X / SQUARE", "ground power"),
-        ("D-PAD", "down robot, left cat, right car"),
-        ("BACK", "back, pause"),
+        ("D-PAD \u2193 \u2190 \u2192", "robot, cat, car"),
+        ("BACK", "back in the menus"),
     ];
 
     /// <summary>Puts the game's actions into a key table that lacks them (keeps the keys of those it has).</summary>

@@ -68,11 +68,13 @@ internal static class MissionUi
         objective.SetActive(false);
 
         // Pause. Escape opens it from the HUD's button and closes it again from here.
-        var (pauseDialog, pausePanel) = UiKit.Dialog(screens, "PauseDialog", "PAUSED", new Vector2(520f, 420f));
+        var (pauseDialog, pausePanel) = UiKit.Dialog(screens, "PauseDialog", "PAUSED", new Vector2(520f, 500f));
         var resume = UiKit.Button(pausePanel, "ResumeButton", "RESUME", Row(120f), UiColors.ButtonPrimary);
         resume.Action = GameActions.Pause;
         var pauseRestart = UiKit.Button(pausePanel, "RestartButton", "RESTART", Row(210f), UiColors.ButtonSecondary);
-        var pauseMenu = UiKit.Button(pausePanel, "MainMenuButton", "MAIN MENU", Row(300f), UiColors.ButtonNeutral);
+        var pauseSettings = UiKit.Button(pausePanel, "SettingsButton", "SETTINGS", Row(300f), UiColors.ButtonSecondary);
+        SettingsPanelBuilder.BuildForPause(scene, pauseSettings);
+        var pauseMenu = UiKit.Button(pausePanel, "MainMenuButton", "MAIN MENU", Row(390f), UiColors.ButtonNeutral);
         resume.Clicked += ui.Btn_Resume;
         pauseRestart.Clicked += ui.Btn_Restart;
         pauseMenu.Clicked += ui.Btn_MainMenu;
