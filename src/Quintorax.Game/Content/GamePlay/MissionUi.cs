@@ -42,6 +42,7 @@ internal static class MissionUi
 
         BuildHealth(hud, ui);
         BuildClock(hud, ui);
+        MissionMinimap.Build(hud);
         var pause = UiKit.Button(hud, "PauseButton", "II", UiLayout.At(TopRight, new Vector2(-56f, 50f), new Vector2(72f, 64f)), UiColors.ButtonNeutral, Key.Escape, 34f);
         ui.btn_pause = pause.GameObject;
         pause.Clicked += ui.Btn_Paused;
@@ -145,7 +146,8 @@ internal static class MissionUi
         var panel = UiKit.Panel(hud, name, UiLayout.At(TopRight, new Vector2(-112f, 124f + (row * 62f)), new Vector2(200f, 52f)), UiColors.PanelLight, 0.3f).GameObject;
         panel.GetComponent<UIImage>()!.BlocksPointer = false;
         var dot = UiKit.Group(panel, "Chip", UiLayout.At(new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(18f, 18f)));
-        dot.AddComponent(new UIImage { Color = chip, Roundness = 1f });
+        // The chip has the shape of the kind's minimap marker: the tallies are the map's legend.
+        dot.AddComponent(new UIImage { Color = chip, Roundness = row == 0 ? 1f : 0.15f, Rotation = row == 2 ? 45f : 0f });
         UiKit.Label(panel, "Kind", kind, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0.55f, 1f), OffsetMin = new Vector2(38f, 0f), OffsetMax = Vector2.Zero }, 18f, UiColors.TextDim, TextAlign.Left, bold: true);
         counter = UiKit.Label(panel, "Counter", "0/0", new UiLayout { AnchorMin = new Vector2(0.5f, 0f), AnchorMax = Vector2.One, OffsetMin = Vector2.Zero, OffsetMax = new Vector2(-14f, 0f) }, 30f, UiColors.Text, TextAlign.Right, bold: true, outline: true);
         return panel;
