@@ -90,6 +90,7 @@ internal static class MissionUi
         next.Clicked += ui.Btn_Next;
         successGarage.Clicked += ui.VehicleSelection;
         successMenu.Clicked += ui.Btn_MainMenu;
+        success.AddComponent(Sting(SoundBank.Success));
         ui.dia_success = success;
         success.SetActive(false);
 
@@ -104,6 +105,7 @@ internal static class MissionUi
         levels.Clicked += ui.BtnLevels;
         failedGarage.Clicked += ui.VehicleSelection;
         failedMenu.Clicked += ui.Btn_MainMenu;
+        failed.AddComponent(Sting(SoundBank.Fail));
         ui.dia_failed = failed;
         failed.SetActive(false);
 
@@ -115,6 +117,15 @@ internal static class MissionUi
 
         return new MissionObjects(hud, objective, ok, pause, resume, pauseRestart, pauseMenu, next, successGarage, successMenu, restart, levels, failedGarage, failedMenu, robotTally, tankTally, catTally);
     }
+
+    // The dialog's jingle: it starts as the dialog opens and plays through the audio pause the dialog sets.
+    private static AudioSource Sting(string clip) => new()
+    {
+        Clip = SoundBank.Shared.Get(clip),
+        Volume = SoundBank.SuggestedVolume(clip),
+        PlayOnAwake = true,
+        IgnorePause = true,
+    };
 
     private static void BuildHealth(GameObject hud, UIScript ui)
     {

@@ -58,6 +58,8 @@ public static class PlayerRigBuilder
 
         controller.magicParticles = PlayerTemplates.Fireball().GetComponent<Rigidbody>();
         controller.groundMagicParticles = PlayerTemplates.GroundPower();
+        controller.magicParticles!.GameObject.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.Fireball), volume = SoundBank.SuggestedVolume(SoundBank.Fireball) });
+        controller.groundMagicParticles.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.GroundPower), volume = SoundBank.SuggestedVolume(SoundBank.GroundPower) });
         controller.transformation_template = TransformationTemplate(look);
 
         var sprintObject = root.CreateChild("Sprint");
@@ -124,6 +126,13 @@ public static class PlayerRigBuilder
         var robotForm = robotControls.GetComponent<FormControls>()!;
         controller.jumpBtn = robotForm.jumpImage;
         controller.Btns = [power.GameObject, magic.GameObject, toCat.GameObject, robotForm.fireButton!.GameObject, toCar.GameObject];
+
+        // A press on an ability that is still cooling down is answered with the locked sound.
+        var lockedSound = root.CreateChild("LockedSound").AddComponent(new AudioSource { Clip = sounds.Get(SoundBank.Locked), Volume = SoundBank.SuggestedVolume(SoundBank.Locked) });
+        foreach (var ability in new[] { power, magic, rocket, toCat, toCar })
+        {
+            ability.Refused += lockedSound.Play;
+        }
 
         // Cameras: the robot's and the car's are switched as a whole; the cat's rig stays on and its camera is switched.
         var robotCamera = CameraObject(scene, "RobotCamera", robot, robotForm, 7f, 2.2f);
