@@ -174,6 +174,14 @@ public static class RaylibHost
         return Rl.IsWindowReady();
     }
 
+    private static unsafe void InstallMouseHook(DebugLog log)
+    {
+        if (!GlfwMouseHook.Install((nint)Rl.GetWindowHandle(), out var reason))
+        {
+            log.Log($"Mouse buttons are read once a frame ({reason}); a click shorter than a frame may be missed.");
+        }
+    }
+
     private static void DrawBackdrop()
     {
         Rl.BeginDrawing();
@@ -188,6 +196,7 @@ public static class RaylibHost
         // The game owns Escape (back, pause); closing goes through the window or the quit button.
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(640, 360);
+        InstallMouseHook(log);
 
         // The window shows the start backdrop at once (unless it did when it opened early); the shaders and fonts load behind it.
         if (backdropShown is null)
@@ -272,8 +281,10 @@ public static class RaylibHost
 
             options.BeforeFrame?.Invoke(runtime, frames);
 
-            var screenshotKey = Rl.IsKeyPressed(KeyboardKey.F12);
-            if (Rl.IsKeyPressed(KeyboardKey.F3))
+            // Read from the engine's input when the window's input is read, so a quick tap counts too.
+            var readKeys = focused && options.ReadInput;
+            var screenshotKey = readKeys ? runtime.Input.GetKeyDown(Key.F12) : (bool)Rl.IsKeyPressed(KeyboardKey.F12);
+            if (readKeys ? runtime.Input.GetKeyDown(Key.F3) : (bool)Rl.IsKeyPressed(KeyboardKey.F3))
             {
                 overlay.Visible = !overlay.Visible;
             }
