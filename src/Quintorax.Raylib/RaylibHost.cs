@@ -246,6 +246,7 @@ public static class RaylibHost
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var focused = true;
+        var pointerLocked = false;
         var frames = 0;
         var exitCode = 0;
         Scene? lastDrawnScene = null;
@@ -274,9 +275,29 @@ public static class RaylibHost
             var width = Rl.GetScreenWidth();
             var height = Rl.GetScreenHeight();
             runtime.Ui.SetScreenSize(new Vector2(width, height));
+            // Mouse look holds the pointer only while the game asks for it and the window has the focus; a dialog, Escape
+            // or another window in front gives it back at once.
+            var lockPointer = focused && options.ReadInput && runtime.Input.PointerLockWanted;
+            var lockChanged = lockPointer != pointerLocked;
+            if (lockChanged)
+            {
+                if (lockPointer)
+                {
+                    Rl.DisableCursor();
+                }
+                else
+                {
+                    Rl.EnableCursor();
+                }
+
+                pointerLocked = lockPointer;
+                runtime.Input.SetPointerLocked(lockPointer);
+            }
+
             if (focused && options.ReadInput)
             {
-                RaylibInput.Read(runtime);
+                // The jump of the pointer to the window's centre when it is taken or given back is no motion.
+                RaylibInput.Read(runtime, lockChanged);
             }
 
             options.BeforeFrame?.Invoke(runtime, frames);

@@ -17,7 +17,10 @@ internal static class RaylibInput
 {
     private const int Pad = 0;
 
-    public static void Read(Runtime runtime)
+    // Where the pointer is while mouse look holds it: off the canvas, so it hovers and clicks no on-screen control.
+    private static readonly Vector2 HeldPointer = new(-10_000f, -10_000f);
+
+    public static void Read(Runtime runtime, bool skipMotion = false)
     {
         var input = runtime.Input;
 
@@ -50,9 +53,9 @@ internal static class RaylibInput
         input.SetPointerButton(PointerButton.Left, Rl.IsMouseButtonDown(MouseButton.Left));
         input.SetPointerButton(PointerButton.Right, Rl.IsMouseButtonDown(MouseButton.Right));
         input.SetPointerButton(PointerButton.Middle, Rl.IsMouseButtonDown(MouseButton.Middle));
-        input.SetPointerPosition(runtime.Ui.ScreenToUi(Rl.GetMousePosition()));
+        input.SetPointerPosition(input.PointerLocked ? HeldPointer : runtime.Ui.ScreenToUi(Rl.GetMousePosition()));
         var delta = Rl.GetMouseDelta();
-        if (delta != Vector2.Zero && float.IsFinite(delta.X) && float.IsFinite(delta.Y))
+        if (!skipMotion && delta != Vector2.Zero && float.IsFinite(delta.X) && float.IsFinite(delta.Y))
         {
             input.AddPointerDelta(delta);
         }
