@@ -50,6 +50,7 @@ public static class PickupTemplates
         sound.Clip = SoundBank.Shared.Get(clip);
         sound.Volume = SoundBank.SuggestedVolume(clip);
         root.AddComponent<HealthAndTime>();
+        root.AddComponent(tag == Tags.Health ? MissionMinimap.Markers.HealthPickup() : MissionMinimap.Markers.TimePickup());
 
         var body = new GameObject("Body", root);
         body.Transform.LocalPosition = new Vector3(0f, FloatHeight, 0f);

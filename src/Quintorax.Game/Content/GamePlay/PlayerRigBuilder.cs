@@ -58,6 +58,8 @@ public static class PlayerRigBuilder
 
         controller.magicParticles = PlayerTemplates.Fireball().GetComponent<Rigidbody>();
         controller.groundMagicParticles = PlayerTemplates.GroundPower();
+        controller.magicParticles!.GameObject.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.Fireball), volume = SoundBank.SuggestedVolume(SoundBank.Fireball) });
+        controller.groundMagicParticles.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.GroundPower), volume = SoundBank.SuggestedVolume(SoundBank.GroundPower) });
         controller.transformation_template = TransformationTemplate(look);
 
         var sprintObject = root.CreateChild("Sprint");
@@ -132,6 +134,13 @@ public static class PlayerRigBuilder
         controller.jumpBtn = robotForm.jumpImage;
         controller.Btns = [power.GameObject, magic.GameObject, toCat.GameObject, robotForm.fireButton!.GameObject, toCar.GameObject];
 
+        // A press on an ability that is still cooling down is answered with the locked sound.
+        var lockedSound = root.CreateChild("LockedSound").AddComponent(new AudioSource { Clip = sounds.Get(SoundBank.Locked), Volume = SoundBank.SuggestedVolume(SoundBank.Locked) });
+        foreach (var ability in new[] { power, magic, rocket, toCat, toCar })
+        {
+            ability.Refused += lockedSound.Play;
+        }
+
         // Cameras: the robot's and the car's are switched as a whole; the cat's rig stays on and its camera is switched.
         var robotCamera = CameraObject(scene, "RobotCamera", robot, robotForm, 7f, 2.2f);
         var catRig = scene.CreateObject("CatCameraRig");
@@ -174,6 +183,18 @@ public static class PlayerRigBuilder
             turnDegreesPerSecond = 720f,
         });
         car.AddComponent(new CarMotor { controls = carControls.GetComponent<FormControls>(), frontWheels = front, rearWheels = rear });
+
+        // Mouse look for the three forms; the car is not offered on the first level: hidden from the start, its key
+        // answers with a hint.
+        root.AddComponent(new MouseLook { forms = [robotForm, catControls.GetComponent<FormControls>()!, carControls.GetComponent<FormControls>()!] });
+        if (General.CurrentLevel == 0)
+        {
+            toCar.GameObject.SetActive(false);
+        }
+
+        var hint = UiKit.Label(context.Hud, "UnofferedHint", UnofferedButtonHint.Text, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(640f, 50f)), 30f, UiColors.Accent, bold: true, outline: true);
+        hint.GameObject.SetActive(false);
+        root.AddComponent(new UnofferedButtonHint { button = toCar, pad = GamepadButton.DpadRight, controls = robotControls, label = hint });
 
         controller.players = [robot, cat, car];
         controller.controllers = [robotControls, catControls, carControls];
