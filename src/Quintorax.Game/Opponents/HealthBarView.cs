@@ -4,10 +4,10 @@ using Quintorax.Engine;
 namespace Quintorax.Game;
 
 /// <summary>
-/// Shows an opponent's health bar while it is hurt: hidden at full health (a street of untouched enemies carries no
-/// clutter) and once the bar is empty, shown in between, always turned to face the camera, and grown with distance
-/// so a wounded enemy down the street still shows how much it has left. Sits on the bar's holder; the bar itself
-/// (<see cref="bar"/>) is the one the opponent shrinks.
+/// Keeps an opponent's health bar readable from wherever the player looks: turned to face the camera (an enemy seen
+/// from the side or behind still shows it), grown with distance so a wounded enemy down the street still shows how
+/// much it has left, and hidden once it is empty. Sits on the bar's holder; the bar itself (<see cref="bar"/>) is
+/// the one the opponent shrinks.
 /// </summary>
 public sealed class HealthBarView : Behaviour
 {
@@ -20,7 +20,7 @@ public sealed class HealthBarView : Behaviour
 
     private List<MeshRenderer> renderers = [];
     private Vector3 baseScale = Vector3.One;
-    private bool shown = true;
+    private bool shown;
 
     public Transform? bar;
 
@@ -40,19 +40,19 @@ public sealed class HealthBarView : Behaviour
             }
         }
 
-        Show(false);
+        Show(true);
     }
 
     protected override void LateUpdate()
     {
         var fill = bar is null ? 1f : bar.LocalScale.X;
-        var hurt = fill > 0.001f && fill < 0.999f;
-        if (hurt != shown)
+        var alive = fill > 0.001f;
+        if (alive != shown)
         {
-            Show(hurt);
+            Show(alive);
         }
 
-        if (!hurt || Camera.FindMain(Scene) is not { } camera)
+        if (!alive || Camera.FindMain(Scene) is not { } camera)
         {
             return;
         }

@@ -50,7 +50,7 @@ public sealed class HitFeedbackTests
     }
 
     [Fact]
-    public void The_players_hits_show_the_cross_and_a_hurt_opponent_shows_its_health_bar_until_it_dies()
+    public void The_players_hits_show_the_cross_and_an_opponents_health_bar_faces_the_camera_until_it_dies()
     {
         using var run = new MissionRun(2);
         run.Begin();
@@ -58,8 +58,12 @@ public sealed class HitFeedbackTests
         var feedback = HitFeedback.instance!;
         var enemy = run.Scene.FindObjectsOfType<EnemyShooting>().First(e => e.IsActiveAndEnabled);
         var view = enemy.GameObject.GetComponentInChildren<HealthBarView>()!;
-        Assert.False(view.IsShown);
+        Assert.True(view.IsShown);
         Assert.False(feedback.MarkerShown);
+
+        // Seen from the camera the bar is face on, whichever way the enemy is turned.
+        var camera = Camera.FindMain(run.Scene)!.Transform;
+        Assert.True(Vector3.Dot(view.Transform.Forward, camera.Forward) < -0.99f);
 
         // One bullet of the player: hurt, not dead.
         var bullet = run.Scene.Instantiate(PlayerTemplates.Bullet(), enemy.Transform.Position + new Vector3(0f, 1.2f, 2.5f), Quaternion.Identity);
