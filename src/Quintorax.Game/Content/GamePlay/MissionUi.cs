@@ -37,6 +37,9 @@ internal static class MissionUi
     public static MissionObjects Build(Scene scene, UIScript ui, LevelEntry level, Texture loadingPicture)
     {
         var hud = UiKit.Canvas(scene, "HUD");
+
+        // The HUD's buttons answer the pad through the mission's own controls; the pad's focus is for the dialogs.
+        hud.GetComponent<Canvas>()!.PadNavigation = false;
         var screens = UiKit.Canvas(scene, "MissionCanvas", sortOrder: 10);
         var loading = UiKit.Canvas(scene, "LoadingCanvas", sortOrder: 100);
 
