@@ -126,6 +126,10 @@ public sealed class UiSystem
                 held = hover;
                 Safe(hover, static b => b.RaisePressed());
             }
+            else
+            {
+                Safe(hover, static b => b.Refuse());
+            }
         }
 
         if (input.GetPointerUp(PointerButton.Left) && held is not null)
@@ -166,6 +170,16 @@ public sealed class UiSystem
         {
             Safe(button, static b => b.RaisePressed());
             Safe(button, static b => b.Click());
+
+            // Pressed and let go inside one frame: the tap counts once and the button does not stay held.
+            if (!input.GetKey(key) && button.IsHeld && held != button)
+            {
+                Safe(button, static b => b.RaiseReleased());
+            }
+        }
+        else if (input.GetKeyDown(key) && !button.Interactable)
+        {
+            Safe(button, static b => b.Refuse());
         }
         else if (input.GetKeyUp(key) && button.IsHeld && held != button)
         {
