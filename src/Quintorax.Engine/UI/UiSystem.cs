@@ -11,11 +11,13 @@ public sealed class UiSystem
     private readonly Runtime runtime;
     private readonly List<Canvas> canvases = [];
     private readonly List<(UIButton? Button, UiRect Rect)> hits = [];
+    private readonly Action<UIButton> pressFocused;
     private UIButton? held;
 
     internal UiSystem(Runtime runtime)
     {
         this.runtime = runtime;
+        pressFocused = PressFocused;
         SetScreenSize(new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight));
     }
 
@@ -35,6 +37,9 @@ public sealed class UiSystem
     /// pressed in the frame it is cleared still presses nothing, as presses count only in the frame they happen.
     /// </summary>
     public bool KeyCapture { get; set; }
+
+    /// <summary>The gamepad's focus in menus and dialogs.</summary>
+    public PadNavigation Navigation { get; } = new();
 
     public void SetScreenSize(Vector2 pixels)
     {
@@ -98,9 +103,10 @@ public sealed class UiSystem
         var input = runtime.Input;
         CollectCanvases(scene, canvases);
         hits.Clear();
+        Navigation.BeginFrame();
         foreach (var canvas in canvases)
         {
-            CollectHits(canvas.GameObject, CanvasRect, true);
+            CollectHits(canvas.GameObject, CanvasRect, true, canvas.PadNavigation);
         }
 
         UIButton? hover = null;
@@ -132,6 +138,10 @@ public sealed class UiSystem
                 held = hover;
                 Safe(hover, static b => b.RaisePressed());
             }
+            else
+            {
+                Safe(hover, static b => b.Refuse());
+            }
         }
 
         if (input.GetPointerUp(PointerButton.Left) && held is not null)
@@ -145,6 +155,7 @@ public sealed class UiSystem
             }
         }
 
+        Navigation.Process(input, runtime.Clock.UnscaledDeltaTime, pressFocused);
         foreach (var (button, _) in hits)
         {
             if (button is null)
@@ -176,6 +187,16 @@ public sealed class UiSystem
         {
             Safe(button, static b => b.RaisePressed());
             Safe(button, static b => b.Click());
+
+            // Pressed and let go inside one frame: the tap counts once and the button does not stay held.
+            if (!input.GetKey(key) && button.IsHeld && held != button)
+            {
+                Safe(button, static b => b.RaiseReleased());
+            }
+        }
+        else if (input.GetKeyDown(key) && !button.Interactable)
+        {
+            Safe(button, static b => b.Refuse());
         }
         else if (input.GetKeyUp(key) && button.IsHeld && held != button)
         {
@@ -183,7 +204,19 @@ public sealed class UiSystem
         }
     }
 
-    private void CollectHits(GameObject go, UiRect parentRect, bool isCanvas)
+    private void PressFocused(UIButton button)
+    {
+        if (!button.Interactable || button.IsHeld)
+        {
+            return;
+        }
+
+        Safe(button, static b => b.RaisePressed());
+        Safe(button, static b => b.Click());
+        Safe(button, static b => b.RaiseReleased());
+    }
+
+    private void CollectHits(GameObject go, UiRect parentRect, bool isCanvas, bool navigable)
     {
         if (!go.ActiveInHierarchy)
         {
@@ -195,16 +228,24 @@ public sealed class UiSystem
         if (button is not null && button.Enabled)
         {
             hits.Add((button, rect));
+            if (navigable && button.Interactable)
+            {
+                Navigation.Add(button, rect);
+            }
         }
         else if (go.GetComponent<UIImage>() is { Enabled: true, BlocksPointer: true })
         {
             hits.Add((null, rect));
+            if (rect.Width >= CanvasSize.X - 1f && rect.Height >= CanvasSize.Y - 1f)
+            {
+                Navigation.Cover();
+            }
         }
 
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            CollectHits(children[i].GameObject, rect, false);
+            CollectHits(children[i].GameObject, rect, false, navigable);
         }
     }
 

@@ -34,7 +34,7 @@ public class PauseSettingsTests
         Assert.True(m.Ui.dia_pause.ActiveSelf);
         Assert.Equal(0f, m.Clock.TimeScale);
 
-        // Pause rebound to P there: P resumes, Escape no longer pauses.
+        // Pause rebound to P there: P pauses, Escape (the dialog's back key) still resumes but no longer pauses.
         m.Host.Click(Named(m.Ui.dia_pause, "SettingsButton"));
         m.Host.Tap(Key.Tab);
         m.Host.Tap(Key.Tab);
@@ -43,13 +43,14 @@ public class PauseSettingsTests
         Assert.Equal(Key.P, m.Runtime.Settings.Bindings.Primary(GameActions.Pause));
         m.Host.Click(Named(panel.GameObject, "Back"));
         Assert.False(panel.GameObject.ActiveSelf);
-        m.Host.Tap(Key.P);
+        m.Host.Tap(Key.Escape);
         Assert.False(m.Ui.dia_pause.ActiveSelf);
         Assert.Equal(1f, m.Clock.TimeScale);
         m.Host.Tap(Key.Escape);
         Assert.False(m.Ui.dia_pause.ActiveSelf);
         m.Host.Tap(Key.P);
         Assert.True(m.Ui.dia_pause.ActiveSelf);
+        Assert.Equal(0f, m.Clock.TimeScale);
     }
 
     [Fact]
