@@ -57,6 +57,10 @@ public static class Palette
     public static readonly Color SignalAmber = Color.FromHex("#ffb000");
     public static readonly Color AntennaRed = Color.FromHex("#ff3b30");
 
+    // The wall round the city: a concrete plinth, panels with ribs and steel posts.
+    public static readonly Color BarrierPanel = Color.FromHex("#7c8c84");
+    public static readonly Color BarrierRib = Color.FromHex("#65756e");
+
     // Titles over the city.
     public static readonly Color Title = Color.FromHex("#fff4dc");
     public static readonly Color Subtitle = Color.FromHex("#d9e6f2");
