@@ -1026,13 +1026,14 @@ public static class CityBuilder
                 }
 
                 near.VertexColor = Palette.Metal;
-                near.AddBox(new Vector3((panelLength / 2f) - 0.15f, top / 2f, -0.05f), new Vector3(0.3f, top, 0.4f), BoxFaces.AllButBottom);
+                // The post stands on the joint with the next panel, half on each.
+                near.AddBox(new Vector3(panelLength / 2f, top / 2f, -0.05f), new Vector3(0.3f, top, 0.4f), BoxFaces.AllButBottom);
                 near.AddBox(new Vector3(0f, panelTop + 0.06f, -0.1f), new Vector3(panelLength - 0.3f, 0.12f, 0.34f), BoxFaces.PositiveZ | BoxFaces.Top | BoxFaces.NegativeZ);
 
                 far.VertexColor = Palette.BarrierPanel;
                 far.AddBox(new Vector3(0f, panelTop / 2f, 0f), new Vector3(panelLength - 0.3f, panelTop, CityLayout.EdgeWallThickness), BoxFaces.PositiveZ | BoxFaces.Top);
                 far.VertexColor = Palette.Metal;
-                far.AddBox(new Vector3((panelLength / 2f) - 0.15f, top / 2f, 0f), new Vector3(0.3f, top, 0.4f), BoxFaces.PositiveZ | BoxFaces.NegativeX | BoxFaces.Top);
+                far.AddBox(new Vector3(panelLength / 2f, top / 2f, 0f), new Vector3(0.3f, top, 0.4f), BoxFaces.PositiveZ | BoxFaces.NegativeX | BoxFaces.PositiveX | BoxFaces.Top);
 
                 near.VertexColor = Color.White;
                 far.VertexColor = Color.White;
