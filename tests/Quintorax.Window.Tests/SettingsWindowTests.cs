@@ -72,8 +72,8 @@ public sealed class SettingsWindowTests : IClassFixture<XvfbServer>, IDisposable
         Assert.Equal(0, run.RunGame(x.Display, TimeSpan.FromSeconds(120), [.. mission, "--screenshot", soft]).ExitCode);
         ImageChecks.KeepForReaders(soft, "settings-render-scale-50.png");
 
-        // The city at the left, between the health bar and the stick; the clock's digits for the HUD.
-        var city = new Rectangle(10, 100, 290, 260);
+        // A brick front at the right, under the tallies; the clock's digits for the HUD.
+        var city = new Rectangle(980, 160, 290, 170);
         var clock = new Rectangle(560, 25, 160, 50);
         var (fullCity, halfCity) = (Detail(sharp, city), Detail(soft, city));
         var (fullClock, halfClock) = (Detail(sharp, clock), Detail(soft, clock));

@@ -75,12 +75,12 @@ internal static class MissionUi
         // Pause. Escape opens it from the HUD's button and closes it again from here.
         var (pauseDialog, pausePanel) = UiKit.Dialog(screens, "PauseDialog", "PAUSED", new Vector2(520f, 500f));
         // Every dialog: Enter is its first button, the others show their letters.
-        var resume = UiKit.Button(pausePanel, "ResumeButton", "RESUME", Row(120f), UiColors.ButtonPrimary, Key.Enter);
+        var resume = UiKit.Button(pausePanel, "ResumeButton", "RESUME", Row(160f), UiColors.ButtonPrimary, Key.Enter);
         resume.AlternateShortcut = Key.Escape;
-        var pauseRestart = UiKit.Button(pausePanel, "RestartButton", "RESTART", Row(210f), UiColors.ButtonSecondary, Key.R);
-        var pauseSettings = UiKit.Button(pausePanel, "SettingsButton", "SETTINGS", Row(300f), UiColors.ButtonSecondary, Key.S);
+        var pauseRestart = UiKit.Button(pausePanel, "RestartButton", "RESTART", Row(250f), UiColors.ButtonSecondary, Key.R);
+        var pauseMenu = UiKit.Button(pausePanel, "MainMenuButton", "MAIN MENU", Row(340f), UiColors.ButtonNeutral, Key.M);
+        var pauseSettings = UiKit.Button(pausePanel, "SettingsButton", "SETTINGS", Row(430f), UiColors.ButtonSecondary, Key.S);
         SettingsPanelBuilder.BuildForPause(scene, pauseSettings);
-        var pauseMenu = UiKit.Button(pausePanel, "MainMenuButton", "MAIN MENU", Row(390f), UiColors.ButtonNeutral, Key.M);
         resume.Clicked += ui.Btn_Resume;
         pauseRestart.Clicked += ui.Btn_Restart;
         pauseMenu.Clicked += ui.Btn_MainMenu;
