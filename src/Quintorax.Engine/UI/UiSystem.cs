@@ -15,6 +15,7 @@ public sealed class UiSystem
     private readonly List<UIModal> toRaise = [];
     private readonly List<Transform> pathA = [];
     private readonly List<Transform> pathB = [];
+    private readonly Action<UIButton> pressFocused;
     private UIButton? held;
 
     // Index in hits of the first element of the topmost shown modal layer: what comes before it lies beneath it.
@@ -23,6 +24,7 @@ public sealed class UiSystem
     internal UiSystem(Runtime runtime)
     {
         this.runtime = runtime;
+        pressFocused = PressFocused;
         SetScreenSize(new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight));
     }
 
@@ -36,6 +38,9 @@ public sealed class UiSystem
     public Vector2 CanvasSize { get; private set; }
 
     public UiRect CanvasRect => new(0f, 0f, CanvasSize.X, CanvasSize.Y);
+
+    /// <summary>The gamepad's focus in menus and dialogs.</summary>
+    public PadNavigation Navigation { get; } = new();
 
     public void SetScreenSize(Vector2 pixels)
     {
@@ -167,9 +172,10 @@ public sealed class UiSystem
         CollectCanvases(scene, canvases);
         hits.Clear();
         modalStart = 0;
+        Navigation.BeginFrame();
         foreach (var canvas in canvases)
         {
-            CollectHits(canvas.GameObject, CanvasRect, true);
+            CollectHits(canvas.GameObject, CanvasRect, true, canvas.PadNavigation);
         }
 
         UIButton? hover = null;
@@ -218,6 +224,7 @@ public sealed class UiSystem
             }
         }
 
+        Navigation.Process(input, runtime.Clock.UnscaledDeltaTime, pressFocused);
         for (var i = 0; i < hits.Count; i++)
         {
             var button = hits[i].Button;
@@ -265,7 +272,19 @@ public sealed class UiSystem
         }
     }
 
-    private void CollectHits(GameObject go, UiRect parentRect, bool isCanvas)
+    private void PressFocused(UIButton button)
+    {
+        if (!button.Interactable || button.IsHeld)
+        {
+            return;
+        }
+
+        Safe(button, static b => b.RaisePressed());
+        Safe(button, static b => b.Click());
+        Safe(button, static b => b.RaiseReleased());
+    }
+
+    private void CollectHits(GameObject go, UiRect parentRect, bool isCanvas, bool navigable)
     {
         if (!go.ActiveInHierarchy)
         {
@@ -282,16 +301,24 @@ public sealed class UiSystem
         if (button is not null && button.Enabled)
         {
             hits.Add((button, rect));
+            if (navigable && button.Interactable)
+            {
+                Navigation.Add(button, rect);
+            }
         }
         else if (go.GetComponent<UIImage>() is { Enabled: true, BlocksPointer: true })
         {
             hits.Add((null, rect));
+            if (rect.Width >= CanvasSize.X - 1f && rect.Height >= CanvasSize.Y - 1f)
+            {
+                Navigation.Cover();
+            }
         }
 
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            CollectHits(children[i].GameObject, rect, false);
+            CollectHits(children[i].GameObject, rect, false, navigable);
         }
     }
 
