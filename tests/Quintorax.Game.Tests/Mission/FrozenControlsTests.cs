@@ -14,7 +14,7 @@ public sealed class FrozenControlsTests
 {
     private sealed record Snapshot(float TimeScale, int Bullets, int Missiles, bool AbilitiesLocked, int Form, float RobotHeight);
 
-    private sealed record Control(Action<InputState, bool> Hold, Func<Snapshot, Snapshot, bool> Acted, Key? Key = null);
+    private sealed record Control(Action<InputState, bool> Hold, Func<Snapshot, Snapshot, bool> Acted, Key? Key = null, bool DialogPad = false);
 
     private static readonly Dictionary<string, Control> Controls = new()
     {
@@ -33,13 +33,13 @@ public sealed class FrozenControlsTests
         ["power key"] = new(Key(Engine.Key.Q), static (a, b) => b.AbilitiesLocked, Engine.Key.Q),
         ["power pad"] = new(Pad(GamepadButton.West), static (a, b) => b.AbilitiesLocked),
         ["fireball key"] = new(Key(Engine.Key.E), static (a, b) => b.AbilitiesLocked, Engine.Key.E),
-        ["fireball pad"] = new(Pad(GamepadButton.East), static (a, b) => b.AbilitiesLocked),
+        ["fireball pad"] = new(Pad(GamepadButton.East), static (a, b) => b.AbilitiesLocked, DialogPad: true),
         ["cat key"] = new(Key(Engine.Key.Digit2), static (a, b) => b.Form != 0, Engine.Key.Digit2),
         ["cat pad"] = new(Pad(GamepadButton.DpadLeft), static (a, b) => b.Form != 0),
         ["car key"] = new(Key(Engine.Key.Digit3), static (a, b) => b.Form != 0, Engine.Key.Digit3),
         ["car pad"] = new(Pad(GamepadButton.DpadRight), static (a, b) => b.Form != 0),
         ["jump key"] = new(Key(Engine.Key.Space), static (a, b) => b.RobotHeight > a.RobotHeight + 0.25f, Engine.Key.Space),
-        ["jump pad"] = new(Pad(GamepadButton.South), static (a, b) => b.RobotHeight > a.RobotHeight + 0.25f),
+        ["jump pad"] = new(Pad(GamepadButton.South), static (a, b) => b.RobotHeight > a.RobotHeight + 0.25f, DialogPad: true),
     };
 
     public static TheoryData<string, string> Cases()
@@ -71,7 +71,8 @@ public sealed class FrozenControlsTests
 
         var before = Take(run, robot.Transform.Position.Y);
         var how = Controls[control];
-        var dialogsOwnKey = dialog != "none" && how.Key is { } key && DialogKeys(run, dialog).Contains(key);
+        // Over a dialog the pad's A presses its focused button and B is Escape.
+        var dialogsOwnKey = dialog != "none" && (how.DialogPad || (how.Key is { } key && DialogKeys(run, dialog).Contains(key)));
         var top = before.RobotHeight;
         var held = before;
         how.Hold(run.Host.Input, true);
@@ -98,8 +99,8 @@ public sealed class FrozenControlsTests
 
         Assert.False(acted, $"{control} acted behind the {dialog} dialog");
 
-        // A key the dialog has for one of its own buttons (R restarts from the pause and failure dialogs, Space is
-        // OK's) does that button's work instead; the game stays frozen otherwise.
+        // A key or pad button the dialog has for its own buttons (R restarts from the pause and failure dialogs, Space
+        // is OK's, A presses the focused button) does that button's work instead; the game stays frozen otherwise.
         if (dialogsOwnKey)
         {
             return;
