@@ -134,6 +134,9 @@ public static class PlayerRigBuilder
             ChangeButton(form, "RobotButton", "ROBOT", 0, Key.Digit1, GamepadButton.DpadDown).Clicked += () => controller.EnableControls(0);
         }
 
+        // The desktop's compact row and the touch layout are the same buttons, moved by the HUD's setting.
+        CompactHud.Attach(context.Hud, [robotControls, catControls, carControls], shooting.OnTime);
+
         var robotForm = robotControls.GetComponent<FormControls>()!;
         controller.jumpBtn = robotForm.jumpImage;
         controller.Btns = [power.GameObject, magic.GameObject, toCat.GameObject, robotForm.fireButton!.GameObject, toCar.GameObject];
