@@ -103,7 +103,7 @@ public sealed class SettingsPanelTests
     {
         using var run = new MenuRun().OpenMenu();
         Open(run, 0);
-        var figure = run.Under("MainMenuPanel", "SoundFigure").GetComponent<UIText>()!;
+        var figure = MenuRun.Find(run.Under("MainMenuPanel", "SoundBar"), "Figure").GetComponent<UIText>()!;
         Assert.Equal("100 %", figure.Text);
         run.Click("MainMenuPanel", "SoundDown");
         run.Click("MainMenuPanel", "SoundDown");

@@ -73,6 +73,6 @@ public class PauseSettingsTests
         Assert.Equal(0.8f, m.Runtime.Store.GetFloat(PrefKeys.Volume), 1e-6f);
         Assert.Equal(0.6f, m.Runtime.Store.GetFloat(PrefKeys.Music), 1e-6f);
         Assert.Equal(0.6f, m.Scene.Find(ObjectNames.AudioSource)!.GetComponent<AudioSource>()!.Volume, 1e-6f);
-        Assert.Equal("60 %", Named(canvas, "MusicFigure").GetComponent<UIText>()!.Text);
+        Assert.Equal("60 %", Named(Named(canvas, "MusicBar"), "Figure").GetComponent<UIText>()!.Text);
     }
 }

@@ -189,7 +189,8 @@ internal static class SettingsPanelBuilder
             panel.FocusRow(index);
             up();
         }, textSize: 36f);
-        row.value = UiKit.Label(page, name + "Figure", "100 %", UiLayout.At(TopLeft, new Vector2(1068f, y), new Vector2(110f, 50f)), 24f, UiColors.Text, TextAlign.Center, bold: true);
+        // The figure sits to the right of the track, past the + button.
+        row.value = UiKit.Label(bar.GameObject.Parent!, "Figure", "100 %", UiLayout.At(new Vector2(1f, 0.5f), new Vector2(148f, 0f), new Vector2(110f, 50f)), 24f, UiColors.Text, TextAlign.Center, bold: true);
         rows.Add(row);
         return bar;
     }
