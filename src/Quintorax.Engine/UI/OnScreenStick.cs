@@ -180,7 +180,8 @@ public sealed class OnScreenStick : Behaviour
         value = ClampLength(sum);
         if (knobLayout is not null)
         {
-            knobLayout.Shift = new Vector2(value.X, -value.Y) * radius;
+            // The shift is in the canvas's own units, the radius in the pointer's.
+            knobLayout.Shift = new Vector2(value.X, -value.Y) * radius / runtime.Ui.ScaleOf(GameObject);
         }
     }
 

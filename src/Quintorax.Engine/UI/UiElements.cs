@@ -31,6 +31,12 @@ public sealed class Canvas : Behaviour
     /// buttons the pad already works through the game's own controls.
     /// </summary>
     public bool PadNavigation { get; set; } = true;
+
+    /// <summary>
+    /// Everything under this canvas grows with the player's HUD size (<see cref="UserSettings.UiScale"/>): it is laid
+    /// out on a reference that much smaller and drawn that much larger, so corner-anchored parts stay at their corners.
+    /// </summary>
+    public bool FollowsUiScale { get; set; }
 }
 
 /// <summary>

@@ -162,9 +162,9 @@ internal static class SettingsPanelBuilder
         var layout = GameActions.GamepadLayout;
         for (var i = 0; i < layout.Count; i++)
         {
-            var column = i / 5;
+            var column = i / 6;
             var x = 90f + (column * 540f);
-            var y = 214f + ((i % 5) * 58f);
+            var y = 210f + ((i % 6) * 56f);
             var chip = UiKit.Panel(page, "Pad" + i, UiLayout.At(TopLeft, new Vector2(x + 100f, y), new Vector2(200f, 44f)), UiColors.ButtonNeutral, 0.4f, UiColors.Border.WithAlpha(0.6f)).GameObject;
             UiKit.Label(chip, "Control", layout[i].Control, UiLayout.Stretch(), 18f, UiColors.Text, bold: true);
             UiKit.Label(page, "PadAction" + i, layout[i].Action.ToUpperInvariant(), UiLayout.At(TopLeft, new Vector2(x + 380f, y), new Vector2(320f, 44f)), 20f, UiColors.Text, TextAlign.Left);
