@@ -106,7 +106,7 @@ internal static class MissionUi
         success.SetActive(false);
 
         // Failure: try again, pick another level, change vehicle or leave.
-        var (failed, failedPanel) = UiKit.Dialog(screens, "FailedDialog", "MISSION FAILED", new Vector2(560f, 530f), UiColors.Bad);
+        var (failed, failedPanel) = UiKit.Dialog(screens, "FailedDialog", "MISSION FAILED", new Vector2(560f, 500f), UiColors.Bad);
         ui.failText = UiKit.Label(failedPanel, "FailText", string.Empty, Band(82f, 122f), 30f, UiColors.Text, bold: true, outline: true);
         failed.AddComponent(new MissionResultText { success = false, text = ui.failText });
         var restart = UiKit.Button(failedPanel, "RestartButton", "RESTART", Row(170f), UiColors.ButtonPrimary, Key.Enter);
