@@ -1,0 +1,164 @@
+using System.Numerics;
+using Quintorax.Engine;
+
+namespace Quintorax.Game;
+
+// Moving the bodies through the left stick: the walkers as seen from their camera, the car as a driver does;
+// and where to go when no opponent is known.
+public sealed partial class Autoplay
+{
+    /// <summary>The car keeps between these distances from what it shoots: far enough to turn its nose, near enough to hit.</summary>
+    private const float CarNear = 7f;
+    private const float CarFar = 12f;
+
+    /// <summary>An intersection counts as looked at once the bot passes this close.</summary>
+    private const float VisitRadius = 8f;
+
+    private bool[]? visited;
+    private int exploreIndex = -1;
+
+    // Leaves the street route to the car, but squares its nose up to an opponent in sight.
+    private Motion ApproachByCar(Plan plan, Vector3 me)
+    {
+        if (!Engaged(plan, me))
+        {
+            return new Motion { Wish = TowardGoal(plan, me), Strength = 1f };
+        }
+
+        return new Motion { Wish = Flat(plan.TargetPosition - me), Strength = 1f, Engaging = true };
+    }
+
+    // The car: throttle and steering toward the heading wanted. Squaring up to an opponent it holds its distance:
+    // in, out (reversing straight back), and when the nose is far off, a reverse with opposite lock swings it round.
+    private void DriveCar(InputState input, CanvasController rig, GameObject body, Plan plan, Motion motion)
+    {
+        var controls = rig.controllers[2].GetComponent<FormControls>();
+        if (motion.Wish.LengthSquared() < 1e-6f || controls is null)
+        {
+            SetStick(input, controls, Vector2.Zero);
+            return;
+        }
+
+        var wish = Vector3.Normalize(motion.Wish);
+        var (forward, right) = PlayerMath.FlatAxes(body.Transform);
+        var ahead = Vector3.Dot(wish, forward);
+        var side = Vector3.Dot(wish, right);
+        Vector2 stick;
+        if (motion.Engaging)
+        {
+            stick = SquareUp(ahead, side, plan.Distance);
+        }
+        else if (ahead < -0.3f)
+        {
+            // Behind: back up with the wheel turned away, which swings the nose toward it.
+            stick = new Vector2(-MathF.Sign(side), -1f);
+        }
+        else
+        {
+            // Ease off for a sharp turn: the slower the car, the tighter it turns.
+            var throttle = ahead > 0.8f ? 1f : ahead > 0.3f ? 0.55f : 0.35f;
+            stick = new Vector2(Math.Clamp(side * 3f, -1f, 1f), throttle);
+        }
+
+        SetStick(input, controls, stick);
+    }
+
+    private static Vector2 SquareUp(float ahead, float side, float distance)
+    {
+        var steer = Math.Clamp(side * 4f, -1f, 1f);
+        if (ahead > 0.9f)
+        {
+            // Nearly lined up: creep in, hold, or back off straight, keeping the nose on it.
+            return distance > CarFar ? new Vector2(steer, 0.4f)
+                : distance < CarNear ? new Vector2(-steer, -0.7f)
+                : new Vector2(steer, 0.15f);
+        }
+
+        if (distance > CarFar && ahead > 0f)
+        {
+            return new Vector2(MathF.Sign(side), 0.45f);
+        }
+
+        // Too near to turn forward: reverse with opposite lock, the nose swings toward it.
+        return new Vector2(-MathF.Sign(side), -1f);
+    }
+
+    // The stick as seen from the form's camera: push toward the world direction wanted.
+    private static void Walk(InputState input, CanvasController rig, GameObject body, int form, Vector3 wish, float strength)
+    {
+        var controls = rig.controllers[form].GetComponent<FormControls>();
+        if (wish.LengthSquared() < 1e-6f || controls is null)
+        {
+            SetStick(input, controls, Vector2.Zero);
+            return;
+        }
+
+        wish = Vector3.Normalize(wish);
+        var view = body.GetComponent<WalkerMotor>()?.view ?? body.Transform;
+        var (forward, right) = PlayerMath.FlatAxes(view);
+        var stick = new Vector2(Vector3.Dot(wish, right), Vector3.Dot(wish, forward));
+        if (stick.LengthSquared() > 1e-6f)
+        {
+            stick = Vector2.Normalize(stick);
+        }
+
+        SetStick(input, controls, stick * strength);
+    }
+
+    // The gamepad stick has a dead zone the stick's strength starts after; gamepads report y down.
+    private static void SetStick(InputState input, FormControls? controls, Vector2 stick)
+    {
+        var deadzone = controls?.stick?.GamepadDeadzone ?? 0f;
+        var length = Math.Min(1f, stick.Length());
+        var raw = length > 0f ? stick / stick.Length() * (deadzone + (length * (1f - deadzone)) + 0.001f) : Vector2.Zero;
+        input.SetAxis(GamepadAxis.LeftX, raw.X);
+        input.SetAxis(GamepadAxis.LeftY, -raw.Y);
+    }
+
+    // Nobody known: walk the streets, each intersection once, the nearest not yet looked at first.
+    private Vector3 ExploreGoal(Vector3 me)
+    {
+        var points = planner!.Layout.Intersections;
+        if (visited is null || visited.Length != points.Count)
+        {
+            visited = new bool[points.Count];
+            exploreIndex = -1;
+        }
+
+        for (var i = 0; i < points.Count; i++)
+        {
+            visited[i] |= Flat(points[i] - me).Length() < VisitRadius;
+        }
+
+        if (exploreIndex >= 0 && !visited[exploreIndex])
+        {
+            return points[exploreIndex];
+        }
+
+        exploreIndex = NearestUnvisited(me, points);
+        if (exploreIndex < 0)
+        {
+            Array.Clear(visited);
+            exploreIndex = NearestUnvisited(me, points);
+        }
+
+        return exploreIndex >= 0 ? points[exploreIndex] : me;
+    }
+
+    private int NearestUnvisited(Vector3 me, IReadOnlyList<Vector3> points)
+    {
+        var best = -1;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < points.Count; i++)
+        {
+            var d = Flat(points[i] - me).Length();
+            if (!visited![i] && d < bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+
+        return best;
+    }
+}
