@@ -95,6 +95,18 @@ public sealed class InputState
 
     public bool GamepadConnected { get; private set; }
 
+    /// <summary>
+    /// The game asks for the pointer to be hidden and held for mouse look (a running mission); the host grants it
+    /// only while its window has the focus. Set it every frame it matters; false gives the pointer back.
+    /// </summary>
+    public bool PointerLockWanted { get; set; }
+
+    /// <summary>
+    /// The host holds the pointer: it is hidden, <see cref="PointerDelta"/> is unbounded relative motion, and the
+    /// pointer position is off the canvas so no on-screen control is hovered or clicked by it.
+    /// </summary>
+    public bool PointerLocked { get; private set; }
+
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape) || GetButtonDown(GamepadButton.Back);
 
@@ -163,6 +175,9 @@ public sealed class InputState
     public void AddWheel(float amount) => Wheel += amount;
 
     public void SetGamepad(bool connected) => GamepadConnected = connected;
+
+    /// <summary>The host reports whether it holds the pointer now (see <see cref="PointerLockWanted"/>).</summary>
+    public void SetPointerLocked(bool locked) => PointerLocked = locked;
 
     public void SetAxis(GamepadAxis axis, float value) => axes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
 

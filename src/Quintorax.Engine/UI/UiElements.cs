@@ -212,6 +212,12 @@ public sealed class UIButton : Behaviour
     /// <summary>True while held down by the pointer or the shortcut.</summary>
     public bool IsHeld { get; internal set; }
 
+    /// <summary>
+    /// Presses so far (pointer or shortcut). A press and release inside one frame leaves <see cref="IsHeld"/> false
+    /// again; a control reading the button sees the tap by this count changing.
+    /// </summary>
+    public int PressCount { get; private set; }
+
     public event Action? Clicked;
 
     public event Action? Pressed;
@@ -242,6 +248,7 @@ public sealed class UIButton : Behaviour
     internal void RaisePressed()
     {
         IsHeld = true;
+        PressCount++;
         Pressed?.Invoke();
     }
 

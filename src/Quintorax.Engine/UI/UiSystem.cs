@@ -166,6 +166,12 @@ public sealed class UiSystem
         {
             Safe(button, static b => b.RaisePressed());
             Safe(button, static b => b.Click());
+
+            // Pressed and let go inside one frame: the tap counts once and the button does not stay held.
+            if (!input.GetKey(key) && button.IsHeld && held != button)
+            {
+                Safe(button, static b => b.RaiseReleased());
+            }
         }
         else if (input.GetKeyUp(key) && button.IsHeld && held != button)
         {

@@ -45,6 +45,9 @@ public sealed class FormControls : Behaviour
 
     public float padDegreesPerSecond = 140f;
 
+    /// <summary>Moving the mouse down turns the view up (the invert-Y preference).</summary>
+    public bool invertY;
+
     /// <summary>Movement, -1 to 1 on each axis, y forward.</summary>
     public Vector2 Move => stick is { } s && s.IsAttached ? s.Value : Vector2.Zero;
 
@@ -133,9 +136,11 @@ public sealed class FormControls : Behaviour
 
         var input = Input;
         var look = Vector2.Zero;
-        if (input.GetPointer(PointerButton.Right) && !input.PointerCaptured)
+        // The held pointer of mouse look turns the view by every motion; a right-button drag does it otherwise.
+        if ((input.PointerLocked || input.GetPointer(PointerButton.Right)) && !input.PointerCaptured)
         {
-            look += new Vector2(input.PointerDelta.X, -input.PointerDelta.Y) * mouseDegreesPerPixel;
+            var dy = invertY ? input.PointerDelta.Y : -input.PointerDelta.Y;
+            look += new Vector2(input.PointerDelta.X, dy) * mouseDegreesPerPixel;
         }
 
         var pad = new Vector2(input.GetAxis(GamepadAxis.RightX), -input.GetAxis(GamepadAxis.RightY));

@@ -67,9 +67,11 @@ internal static class MissionUi
 
         // Pause. Escape opens it from the HUD's button and closes it again from here.
         var (pauseDialog, pausePanel) = UiKit.Dialog(screens, "PauseDialog", "PAUSED", new Vector2(520f, 420f));
-        var resume = UiKit.Button(pausePanel, "ResumeButton", "RESUME", Row(120f), UiColors.ButtonPrimary, Key.Escape);
-        var pauseRestart = UiKit.Button(pausePanel, "RestartButton", "RESTART", Row(210f), UiColors.ButtonSecondary);
-        var pauseMenu = UiKit.Button(pausePanel, "MainMenuButton", "MAIN MENU", Row(300f), UiColors.ButtonNeutral);
+        // Every dialog: Enter is its first button, the others show their letters.
+        var resume = UiKit.Button(pausePanel, "ResumeButton", "RESUME", Row(120f), UiColors.ButtonPrimary, Key.Enter);
+        resume.AlternateShortcut = Key.Escape;
+        var pauseRestart = UiKit.Button(pausePanel, "RestartButton", "RESTART", Row(210f), UiColors.ButtonSecondary, Key.R);
+        var pauseMenu = UiKit.Button(pausePanel, "MainMenuButton", "MAIN MENU", Row(300f), UiColors.ButtonNeutral, Key.M);
         resume.Clicked += ui.Btn_Resume;
         pauseRestart.Clicked += ui.Btn_Restart;
         pauseMenu.Clicked += ui.Btn_MainMenu;
@@ -79,13 +81,15 @@ internal static class MissionUi
         // Success: the coins won, then on to the next level, the garage or the menu.
         var (success, successPanel) = UiKit.Dialog(screens, "SuccessDialog", "MISSION COMPLETE", new Vector2(600f, 540f), UiColors.Good);
         ui.finishText = UiKit.Label(successPanel, "FinishText", string.Empty, Band(84f, 120f), 24f, UiColors.TextDim);
+        success.AddComponent(new MissionResultText { success = true, text = ui.finishText });
         UiKit.Label(successPanel, "CoinsLabel", "COINS EARNED", Band(122f, 156f), 24f, UiColors.TextDim, bold: true);
         var coin = UiKit.Panel(successPanel, "Coin", UiLayout.At(TopCentre, new Vector2(-100f, 196f), new Vector2(50f, 50f)), UiColors.Coin, 1f, UiColors.AccentDark);
         coin.BorderWidth = 4f;
         ui.scoreText = UiKit.Label(successPanel, "ScoreText", "0", UiLayout.At(TopCentre, new Vector2(50f, 196f), new Vector2(220f, 70f)), 60f, UiColors.Coin, TextAlign.Left, bold: true, outline: true);
-        var next = UiKit.Button(successPanel, "NextButton", "NEXT", Row(290f), UiColors.ButtonPrimary);
-        var successGarage = UiKit.Button(successPanel, "GarageButton", "GARAGE", Row(370f), UiColors.ButtonSecondary);
-        var successMenu = UiKit.Button(successPanel, "MainMenuButton", "MAIN MENU", Row(450f), UiColors.ButtonNeutral);
+        var next = UiKit.Button(successPanel, "NextButton", "NEXT", Row(290f), UiColors.ButtonPrimary, Key.Enter);
+        next.AlternateShortcut = Key.N;
+        var successGarage = UiKit.Button(successPanel, "GarageButton", "GARAGE", Row(370f), UiColors.ButtonSecondary, Key.G);
+        var successMenu = UiKit.Button(successPanel, "MainMenuButton", "MAIN MENU", Row(450f), UiColors.ButtonNeutral, Key.M);
         next.Clicked += ui.Btn_Next;
         successGarage.Clicked += ui.VehicleSelection;
         successMenu.Clicked += ui.Btn_MainMenu;
@@ -94,11 +98,13 @@ internal static class MissionUi
 
         // Failure: try again, pick another level, change vehicle or leave.
         var (failed, failedPanel) = UiKit.Dialog(screens, "FailedDialog", "MISSION FAILED", new Vector2(560f, 500f), UiColors.Bad);
-        ui.failText = UiKit.Label(failedPanel, "FailText", string.Empty, Band(84f, 120f), 24f, UiColors.TextDim);
-        var restart = UiKit.Button(failedPanel, "RestartButton", "RESTART", Row(140f), UiColors.ButtonPrimary);
-        var levels = UiKit.Button(failedPanel, "LevelsButton", "LEVELS", Row(220f), UiColors.ButtonSecondary);
-        var failedGarage = UiKit.Button(failedPanel, "GarageButton", "GARAGE", Row(300f), UiColors.ButtonSecondary);
-        var failedMenu = UiKit.Button(failedPanel, "MainMenuButton", "MAIN MENU", Row(380f), UiColors.ButtonNeutral);
+        ui.failText = UiKit.Label(failedPanel, "FailText", string.Empty, Band(84f, 120f), 28f, UiColors.Bad, bold: true, outline: true);
+        failed.AddComponent(new MissionResultText { success = false, text = ui.failText });
+        var restart = UiKit.Button(failedPanel, "RestartButton", "RESTART", Row(140f), UiColors.ButtonPrimary, Key.Enter);
+        restart.AlternateShortcut = Key.R;
+        var levels = UiKit.Button(failedPanel, "LevelsButton", "LEVELS", Row(220f), UiColors.ButtonSecondary, Key.L);
+        var failedGarage = UiKit.Button(failedPanel, "GarageButton", "GARAGE", Row(300f), UiColors.ButtonSecondary, Key.G);
+        var failedMenu = UiKit.Button(failedPanel, "MainMenuButton", "MAIN MENU", Row(380f), UiColors.ButtonNeutral, Key.M);
         restart.Clicked += ui.Btn_Restart;
         levels.Clicked += ui.BtnLevels;
         failedGarage.Clicked += ui.VehicleSelection;

@@ -168,6 +168,18 @@ public static class PlayerRigBuilder
         });
         car.AddComponent(new CarMotor { controls = carControls.GetComponent<FormControls>(), frontWheels = front, rearWheels = rear });
 
+        // Mouse look for the three forms; the car is not offered on the first level: hidden from the start, its key
+        // answers with a hint.
+        root.AddComponent(new MouseLook { forms = [robotForm, catControls.GetComponent<FormControls>()!, carControls.GetComponent<FormControls>()!] });
+        if (General.CurrentLevel == 0)
+        {
+            toCar.GameObject.SetActive(false);
+        }
+
+        var hint = UiKit.Label(context.Hud, "UnofferedHint", UnofferedButtonHint.Text, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(640f, 50f)), 30f, UiColors.Accent, bold: true, outline: true);
+        hint.GameObject.SetActive(false);
+        root.AddComponent(new UnofferedButtonHint { button = toCar, pad = GamepadButton.DpadRight, controls = robotControls, label = hint });
+
         controller.players = [robot, cat, car];
         controller.controllers = [robotControls, catControls, carControls];
         controller.cameras = [robotCamera, catRig, carCamera];
