@@ -11,10 +11,10 @@ public sealed partial class Autoplay
     private const float CarNear = 7f;
     private const float CarFar = 12f;
 
-    /// <summary>An intersection counts as looked at once the bot passes this close.</summary>
+    /// <summary>A street counts as searched once the bot passes this close to its middle.</summary>
     private const float VisitRadius = 8f;
 
-    private bool[]? visited;
+    private bool[]? searched;
     private int exploreIndex = -1;
 
     // Leaves the street route to the car, but squares its nose up to an opponent in sight.
@@ -115,44 +115,48 @@ public sealed partial class Autoplay
         input.SetAxis(GamepadAxis.LeftY, -raw.Y);
     }
 
-    // Nobody known: walk the streets, each intersection once, the nearest not yet looked at first.
+    // Nobody known: search the streets. Opponents patrol along one street each, so a street is searched once the
+    // middle of it has been on screen (looking along it) or walked past; the nearest street not yet searched is next.
+    // Once every street has been searched the search starts over: the opponents have moved on.
     private Vector3 ExploreGoal(Vector3 me)
     {
-        var points = planner!.Layout.Intersections;
-        if (visited is null || visited.Length != points.Count)
+        var streets = planner!.Layout.Streets;
+        if (searched is null || searched.Length != streets.Count)
         {
-            visited = new bool[points.Count];
+            searched = new bool[streets.Count];
             exploreIndex = -1;
         }
 
-        for (var i = 0; i < points.Count; i++)
+        for (var i = 0; i < streets.Count; i++)
         {
-            visited[i] |= Flat(points[i] - me).Length() < VisitRadius;
+            var middle = Middle(streets[i]);
+            searched[i] |= Flat(middle - me).Length() < VisitRadius || senses!.OnScreen(middle + Vector3.UnitY);
         }
 
-        if (exploreIndex >= 0 && !visited[exploreIndex])
+        if (exploreIndex >= 0 && !searched[exploreIndex])
         {
-            return points[exploreIndex];
+            return Middle(streets[exploreIndex]);
         }
 
-        exploreIndex = NearestUnvisited(me, points);
+        arrivedAtCorner = exploreIndex >= 0;
+        exploreIndex = NearestUnsearched(me, streets);
         if (exploreIndex < 0)
         {
-            Array.Clear(visited);
-            exploreIndex = NearestUnvisited(me, points);
+            Array.Clear(searched);
+            exploreIndex = NearestUnsearched(me, streets);
         }
 
-        return exploreIndex >= 0 ? points[exploreIndex] : me;
+        return exploreIndex >= 0 ? Middle(streets[exploreIndex]) : me;
     }
 
-    private int NearestUnvisited(Vector3 me, IReadOnlyList<Vector3> points)
+    private int NearestUnsearched(Vector3 me, IReadOnlyList<Content.StreetSegment> streets)
     {
         var best = -1;
         var bestDistance = float.MaxValue;
-        for (var i = 0; i < points.Count; i++)
+        for (var i = 0; i < streets.Count; i++)
         {
-            var d = Flat(points[i] - me).Length();
-            if (!visited![i] && d < bestDistance)
+            var d = Flat(Middle(streets[i]) - me).Length();
+            if (!searched![i] && d < bestDistance)
             {
                 bestDistance = d;
                 best = i;
@@ -161,4 +165,6 @@ public sealed partial class Autoplay
 
         return best;
     }
+
+    private static Vector3 Middle(Content.StreetSegment street) => (street.Start + street.End) * 0.5f;
 }

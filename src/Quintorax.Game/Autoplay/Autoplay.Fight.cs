@@ -16,6 +16,9 @@ public sealed partial class Autoplay
     /// <summary>A car nearer than this and driving at the bot is shot first: one hit stops it.</summary>
     private const float ThreatRadius = 11f;
 
+    /// <summary>A look round with the camera: one full turn in this many seconds (the right stick turns 140 degrees a second).</summary>
+    private const float SpinSeconds = 3f;
+
     /// <summary>Pickups farther than this are not worth the walk.</summary>
     private const float PickupReach = 45f;
 
@@ -27,10 +30,11 @@ public sealed partial class Autoplay
     private float unstickFor;
     private float unstickSide = 1f;
     private float lastHealth = float.NaN;
-    private float lookAroundFor;
     private float lastSpeed;
     private GameObject? rigBody;
-    private float lookSide = 1f;
+    private float spinLeft;
+    private float spinFrom = float.NaN;
+    private bool arrivedAtCorner;
 
     /// <summary>What the bot goes for this frame.</summary>
     private struct Plan
@@ -63,10 +67,10 @@ public sealed partial class Autoplay
         senses?.Reset();
         stuckFor = 0f;
         unstickFor = 0f;
-        lookAroundFor = 0f;
+        spinLeft = 0f;
         lastHealth = float.NaN;
         replanAt = 0;
-        visited = null;
+        searched = null;
     }
 
     private void Fight(Runtime runtime, UIScript ui, CanvasController rig)
@@ -303,23 +307,40 @@ public sealed partial class Autoplay
         replanAt = 0;
     }
 
-    // Hurt with nobody in view, or walking the streets looking for opponents: turn the camera to look round, with
-    // the right stick, as far from the body's heading as wanted; otherwise leave the camera to follow the body.
+    // At the start, hurt with nobody in view, or at a street corner while searching: turn the camera once round
+    // with the right stick; walking the streets in search, sweep it from side to side; otherwise let it follow the body.
     private void LookAround(InputState input, UIScript ui, GameObject body, Plan plan, float dt)
     {
         var hurt = !float.IsNaN(lastHealth) && ui.health < lastHealth;
+        var starting = float.IsNaN(lastHealth);
         lastHealth = ui.health;
-        if (hurt && !(plan.Target is not null && plan.InView) && lookAroundFor <= 0f)
+        var unseen = !(plan.Target is not null && plan.InView);
+        if (spinLeft <= 0f && unseen && (starting || hurt || arrivedAtCorner))
         {
-            lookAroundFor = 1.5f;
-            lookSide = -lookSide;
+            spinLeft = SpinSeconds;
+            spinFrom = float.NaN;
         }
 
-        float? wanted = null;
-        if (lookAroundFor > 0f)
+        arrivedAtCorner = false;
+        if (spinLeft > 0f && !unseen)
         {
-            lookAroundFor -= dt;
-            wanted = 150f * lookSide;
+            spinLeft = 0f;
+        }
+
+        if (Camera.FindMain(scene!) is not { } camera)
+        {
+            input.SetAxis(GamepadAxis.RightX, 0f);
+            return;
+        }
+
+        var heading = PlayerMath.YawOf(PlayerMath.FlatAxes(body.Transform).Forward);
+        var looking = PlayerMath.DeltaAngle(heading, PlayerMath.YawOf(PlayerMath.FlatAxes(camera.Transform).Forward));
+        float? wanted = null;
+        if (spinLeft > 0f)
+        {
+            spinFrom = float.IsNaN(spinFrom) ? looking : spinFrom;
+            spinLeft -= dt;
+            wanted = spinFrom + (360f * (1f - (Math.Max(0f, spinLeft) / SpinSeconds)));
         }
         else if (plan.Exploring && !senses!.HasMinimap)
         {
@@ -327,17 +348,14 @@ public sealed partial class Autoplay
             wanted = 70f * MathF.Sin(frame * 0.04f);
         }
 
-        if (wanted is not { } offset || Camera.FindMain(scene!) is not { } camera)
+        if (wanted is not { } offset)
         {
             input.SetAxis(GamepadAxis.RightX, 0f);
             return;
         }
 
-        var heading = PlayerMath.YawOf(PlayerMath.FlatAxes(body.Transform).Forward);
-        var looking = PlayerMath.YawOf(PlayerMath.FlatAxes(camera.Transform).Forward);
-        var error = PlayerMath.DeltaAngle(PlayerMath.DeltaAngle(heading, looking), offset);
-
         // The stick turns the view against the yaw: a push right lowers it.
+        var error = PlayerMath.DeltaAngle(looking, offset);
         input.SetAxis(GamepadAxis.RightX, MathF.Abs(error) < 4f ? 0f : Math.Clamp(-error / 25f, -1f, 1f));
     }
 

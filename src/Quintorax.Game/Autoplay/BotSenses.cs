@@ -26,8 +26,8 @@ public readonly record struct Sighting(GameObject Target, SightingKind Kind, Vec
 /// </summary>
 public sealed class BotSenses
 {
-    /// <summary>Farthest distance at which an opponent or a pickup on screen is made out, in world units.</summary>
-    public const float SightDistance = 110f;
+    /// <summary>Farthest distance at which an opponent or a pickup on screen is made out, in world units (where the fog starts).</summary>
+    public const float SightDistance = 120f;
 
     /// <summary>Aspect of the view when no window says otherwise (the 1280x720 reference).</summary>
     public const float DefaultAspect = 16f / 9f;
