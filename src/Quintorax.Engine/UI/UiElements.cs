@@ -224,6 +224,9 @@ public sealed class UIButton : Behaviour
 
     public event Action? Released;
 
+    /// <summary>A press (pointer or shortcut) on the button while it is shown but not interactable: locked feedback.</summary>
+    public event Action? Refused;
+
     /// <summary>Clicks the button as the player would, when it is interactable and active.</summary>
     public bool Click()
     {
@@ -244,6 +247,18 @@ public sealed class UIButton : Behaviour
         ButtonState.Disabled => DisabledColor,
         _ => NormalColor,
     };
+
+    /// <summary>Reports a press the locked button turned away, as the player's press does; false when it is not locked.</summary>
+    public bool Refuse()
+    {
+        if (Interactable || !IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        Refused?.Invoke();
+        return true;
+    }
 
     internal void RaisePressed()
     {

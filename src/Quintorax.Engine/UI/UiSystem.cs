@@ -126,6 +126,10 @@ public sealed class UiSystem
                 held = hover;
                 Safe(hover, static b => b.RaisePressed());
             }
+            else
+            {
+                Safe(hover, static b => b.Refuse());
+            }
         }
 
         if (input.GetPointerUp(PointerButton.Left) && held is not null)
@@ -172,6 +176,10 @@ public sealed class UiSystem
             {
                 Safe(button, static b => b.RaiseReleased());
             }
+        }
+        else if (input.GetKeyDown(key) && !button.Interactable)
+        {
+            Safe(button, static b => b.Refuse());
         }
         else if (input.GetKeyUp(key) && button.IsHeld && held != button)
         {

@@ -128,9 +128,9 @@ public sealed class FormControls : Behaviour
 
         foreach (var (binding, button) in padClicks)
         {
-            if (binding.WasPressed && button.GameObject.ActiveInHierarchy)
+            if (binding.WasPressed && button.GameObject.ActiveInHierarchy && !button.Click())
             {
-                button.Click();
+                button.Refuse();
             }
         }
 

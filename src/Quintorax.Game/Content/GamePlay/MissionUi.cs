@@ -42,6 +42,7 @@ internal static class MissionUi
 
         BuildHealth(hud, ui);
         BuildClock(hud, ui);
+        MissionMinimap.Build(hud);
         var pause = UiKit.Button(hud, "PauseButton", "II", UiLayout.At(TopRight, new Vector2(-56f, 50f), new Vector2(72f, 64f)), UiColors.ButtonNeutral, Key.Escape, 34f);
         ui.btn_pause = pause.GameObject;
         pause.Clicked += ui.Btn_Paused;
@@ -93,6 +94,7 @@ internal static class MissionUi
         next.Clicked += ui.Btn_Next;
         successGarage.Clicked += ui.VehicleSelection;
         successMenu.Clicked += ui.Btn_MainMenu;
+        success.AddComponent(Sting(SoundBank.Success));
         ui.dia_success = success;
         success.SetActive(false);
 
@@ -109,6 +111,7 @@ internal static class MissionUi
         levels.Clicked += ui.BtnLevels;
         failedGarage.Clicked += ui.VehicleSelection;
         failedMenu.Clicked += ui.Btn_MainMenu;
+        failed.AddComponent(Sting(SoundBank.Fail));
         ui.dia_failed = failed;
         failed.SetActive(false);
 
@@ -120,6 +123,15 @@ internal static class MissionUi
 
         return new MissionObjects(hud, objective, ok, pause, resume, pauseRestart, pauseMenu, next, successGarage, successMenu, restart, levels, failedGarage, failedMenu, robotTally, tankTally, catTally);
     }
+
+    // The dialog's jingle: it starts as the dialog opens and plays through the audio pause the dialog sets.
+    private static AudioSource Sting(string clip) => new()
+    {
+        Clip = SoundBank.Shared.Get(clip),
+        Volume = SoundBank.SuggestedVolume(clip),
+        PlayOnAwake = true,
+        IgnorePause = true,
+    };
 
     private static void BuildHealth(GameObject hud, UIScript ui)
     {
@@ -151,7 +163,8 @@ internal static class MissionUi
         var panel = UiKit.Panel(hud, name, UiLayout.At(TopRight, new Vector2(-112f, 124f + (row * 62f)), new Vector2(200f, 52f)), UiColors.PanelLight, 0.3f).GameObject;
         panel.GetComponent<UIImage>()!.BlocksPointer = false;
         var dot = UiKit.Group(panel, "Chip", UiLayout.At(new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(18f, 18f)));
-        dot.AddComponent(new UIImage { Color = chip, Roundness = 1f });
+        // The chip has the shape of the kind's minimap marker: the tallies are the map's legend.
+        dot.AddComponent(new UIImage { Color = chip, Roundness = row == 0 ? 1f : 0.15f, Rotation = row == 2 ? 45f : 0f });
         UiKit.Label(panel, "Kind", kind, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0.55f, 1f), OffsetMin = new Vector2(38f, 0f), OffsetMax = Vector2.Zero }, 18f, UiColors.TextDim, TextAlign.Left, bold: true);
         counter = UiKit.Label(panel, "Counter", "0/0", new UiLayout { AnchorMin = new Vector2(0.5f, 0f), AnchorMax = Vector2.One, OffsetMin = Vector2.Zero, OffsetMax = new Vector2(-14f, 0f) }, 30f, UiColors.Text, TextAlign.Right, bold: true, outline: true);
         return panel;

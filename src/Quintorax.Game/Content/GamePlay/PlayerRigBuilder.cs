@@ -58,6 +58,8 @@ public static class PlayerRigBuilder
 
         controller.magicParticles = PlayerTemplates.Fireball().GetComponent<Rigidbody>();
         controller.groundMagicParticles = PlayerTemplates.GroundPower();
+        controller.magicParticles!.GameObject.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.Fireball), volume = SoundBank.SuggestedVolume(SoundBank.Fireball) });
+        controller.groundMagicParticles.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.GroundPower), volume = SoundBank.SuggestedVolume(SoundBank.GroundPower) });
         controller.transformation_template = TransformationTemplate(look);
 
         var sprintObject = root.CreateChild("Sprint");
@@ -70,12 +72,9 @@ public static class PlayerRigBuilder
         shooting.robo_muzzlePoint_1 = Find(robot, "Muzzle_1");
         shooting.robo_muzzlePoint_2 = Find(robot, "Muzzle_2");
 
-        // The arm guns sit high: before each volley they are pointed at what is ahead, low enemy cats included.
-        var robotAim = robot.AddComponent(new MuzzleAim
-        {
-            muzzles = [shooting.robo_muzzlePoint_1, shooting.robo_muzzlePoint_2],
-            targetLayer = OpponentTemplates.OpponentLayer,
-        });
+        // Before each volley every form's guns close in on the opponent ahead (the robot's arm guns sit high, the
+        // car's sit on the bonnet above an enemy cat's back).
+        var robotAim = Aim(robot, shooting.robo_muzzlePoint_1, shooting.robo_muzzlePoint_2);
         controller.particles_pos = robot.CreateChild("FireballPoint", new Vector3(0f, 1.6f, 1.1f)).Transform;
         controller.ground_pos = robot.CreateChild("GroundPowerPoint", new Vector3(0f, 0.05f, 1.2f)).Transform;
         Trail(robot, new Vector3(0f, 1.35f, -0.5f), 0.28f);
@@ -85,12 +84,14 @@ public static class PlayerRigBuilder
         var catAnimator = PlayerAnimations.Cat(cat);
         shooting.cat_muzzlePoint_1 = Find(cat, "Muzzle_1");
         shooting.cat_muzzlePoint_2 = Find(cat, "Muzzle_2");
+        var catAim = Aim(cat, shooting.cat_muzzlePoint_1, shooting.cat_muzzlePoint_2);
         Trail(cat, new Vector3(0f, 1.1f, -1.2f), 0.18f);
 
         var car = CarBody(scene);
         var (front, rear) = PlayerModels.Car(car, look);
         shooting.car_muzzlePoint_1 = Find(car, "Muzzle_1");
         shooting.car_muzzlePoint_2 = Find(car, "Muzzle_2");
+        var carAim = Aim(car, shooting.car_muzzlePoint_1, shooting.car_muzzlePoint_2);
         Trail(car, new Vector3(0.7f, 0.85f, -2.05f), 0.22f);
         Trail(car, new Vector3(-0.7f, 0.85f, -2.05f), 0.22f);
 
@@ -100,8 +101,16 @@ public static class PlayerRigBuilder
             robotAim.Aim();
             shooting.OnBulletFire_Robot();
         }, "JUMP");
-        var catControls = Controls(context.Hud, "CatControls", sprint, shooting.OnBulletFire_Cat, "JUMP");
-        var carControls = Controls(context.Hud, "CarControls", sprint, shooting.OnBulletFire_Car, "BRAKE");
+        var catControls = Controls(context.Hud, "CatControls", sprint, () =>
+        {
+            catAim.Aim();
+            shooting.OnBulletFire_Cat();
+        }, "JUMP");
+        var carControls = Controls(context.Hud, "CarControls", sprint, () =>
+        {
+            carAim.Aim();
+            shooting.OnBulletFire_Car();
+        }, "BRAKE");
 
         var rocket = Button(robotControls, "RocketButton", "ROCKET", new Vector2(-300f, -262f), 104f, UiColors.ButtonSecondary, Key.R, GamepadButton.North);
         rocket.Clicked += robotAim.Aim;
@@ -124,6 +133,13 @@ public static class PlayerRigBuilder
         var robotForm = robotControls.GetComponent<FormControls>()!;
         controller.jumpBtn = robotForm.jumpImage;
         controller.Btns = [power.GameObject, magic.GameObject, toCat.GameObject, robotForm.fireButton!.GameObject, toCar.GameObject];
+
+        // A press on an ability that is still cooling down is answered with the locked sound.
+        var lockedSound = root.CreateChild("LockedSound").AddComponent(new AudioSource { Clip = sounds.Get(SoundBank.Locked), Volume = SoundBank.SuggestedVolume(SoundBank.Locked) });
+        foreach (var ability in new[] { power, magic, rocket, toCat, toCar })
+        {
+            ability.Refused += lockedSound.Play;
+        }
 
         // Cameras: the robot's and the car's are switched as a whole; the cat's rig stays on and its camera is switched.
         var robotCamera = CameraObject(scene, "RobotCamera", robot, robotForm, 7f, 2.2f);
@@ -203,6 +219,12 @@ public static class PlayerRigBuilder
         var vehicle = scene.Runtime.Store.GetInt(PrefKeys.SelectedCharacter);
         return PlayerLook.Painted(vehicle);
     }
+
+    private static MuzzleAim Aim(GameObject body, Transform muzzle1, Transform muzzle2) => body.AddComponent(new MuzzleAim
+    {
+        muzzles = [muzzle1, muzzle2],
+        targetLayer = OpponentTemplates.OpponentLayer,
+    });
 
     private static GameObject Body(Scene scene, string name, float height, float radius, float mass)
     {

@@ -192,7 +192,7 @@ public static class OpponentTemplates
         root.AddComponent(new PathFollower { Speed = robot ? 2.2f : 2.8f, EndMode = PathEndMode.PingPong, TurnSpeed = 240f, AvoidObstacles = true });
         var sounds = SoundBank.Shared;
         root.AddComponent(new AudioSource { Volume = SoundBank.SuggestedVolume(SoundBank.EnemyGunshot) });
-        root.AddComponent(new MinimapMarker { Color = robot ? new Color(1f, 0.25f, 0.2f) : new Color(1f, 0.6f, 0.15f) });
+        root.AddComponent(robot ? MissionMinimap.Markers.Robot() : MissionMinimap.Markers.Cat());
         root.AddComponent(new MeshShatter { Settings = ShatterSettings.Default with { PieceCount = 24, Force = 5f, Lifetime = 2.2f } });
         root.AddComponent(new EnemyTrigger());
         root.AddComponent(new EnemyShooting
@@ -245,7 +245,7 @@ public static class OpponentTemplates
         root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         root.AddComponent(new PathFollower { Speed = 3f, EndMode = PathEndMode.PingPong, TurnSpeed = 90f, AvoidObstacles = true });
         root.AddComponent(new AudioSource { Volume = SoundBank.SuggestedVolume(SoundBank.TankFire) });
-        root.AddComponent(new MinimapMarker { Color = new Color(0.95f, 0.15f, 0.45f), Shape = MinimapMarkerShape.Square, Scale = 1.3f });
+        root.AddComponent(MissionMinimap.Markers.Tank());
         root.AddComponent(new MeshShatter { Settings = ShatterSettings.Default with { PieceCount = 40, Force = 8f, Lifetime = 2.6f } });
         root.AddComponent(new TankTrigger { moveSpeed = 4f });
         var sounds = SoundBank.Shared;
