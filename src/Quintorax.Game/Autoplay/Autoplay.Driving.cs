@@ -7,9 +7,17 @@ namespace Quintorax.Game;
 // and where to go when no opponent is known.
 public sealed partial class Autoplay
 {
-    /// <summary>The car keeps between these distances from what it shoots: far enough to turn its nose, near enough to hit.</summary>
-    private const float CarNear = 7f;
-    private const float CarFar = 12f;
+    /// <summary>
+    /// The car holds between these distances short of its reach from what it shoots: out of the opponent's own
+    /// range, near enough to hit. Faster than <see cref="CarEngageSpeed"/> when squaring up, it brakes first.
+    /// </summary>
+    private const float CarHoldNear = 5f;
+    private const float CarHoldFar = 1f;
+    private const float CarEngageSpeed = 9f;
+
+    /// <summary>How far the car keeps from a wreck: beyond the longest range of its kind.</summary>
+    private const float WreckFootReach = 25f;
+    private const float WreckTankReach = 33f;
 
     /// <summary>A street counts as searched once the bot passes this close to its middle.</summary>
     private const float VisitRadius = 8f;
@@ -33,6 +41,7 @@ public sealed partial class Autoplay
     private void DriveCar(InputState input, CanvasController rig, GameObject body, Plan plan, Motion motion)
     {
         var controls = rig.controllers[2].GetComponent<FormControls>();
+        input.SetKey(Key.Space, false);
         if (motion.Wish.LengthSquared() < 1e-6f || controls is null)
         {
             SetStick(input, controls, Vector2.Zero);
@@ -43,10 +52,19 @@ public sealed partial class Autoplay
         var (forward, right) = PlayerMath.FlatAxes(body.Transform);
         var ahead = Vector3.Dot(wish, forward);
         var side = Vector3.Dot(wish, right);
+        var speed = body.GetComponent<CarMotor>()?.Speed ?? 0f;
         Vector2 stick;
         if (motion.Engaging)
         {
-            stick = SquareUp(ahead, side, plan.Distance);
+            stick = SquareUp(ahead, side, plan.Distance, plan.Range);
+
+            // Coming in fast: brake (the jump control) and let the steering line it up.
+            input.SetKey(Key.Space, MathF.Abs(speed) > CarEngageSpeed && MathF.Sign(speed) == MathF.Sign(stick.Y));
+        }
+        else if (ahead < -0.9f)
+        {
+            // Straight behind: reverse, the wheel against the small error.
+            stick = new Vector2(Math.Clamp(-side * 3f, -1f, 1f), -1f);
         }
         else if (ahead < -0.3f)
         {
@@ -60,22 +78,48 @@ public sealed partial class Autoplay
             stick = new Vector2(Math.Clamp(side * 3f, -1f, 1f), throttle);
         }
 
+        if (unstickFor > 0f)
+        {
+            // Wedged: the other way with the wheel the other way turns the nose the same way and gets the car off.
+            stick = stick.Y >= 0f ? new Vector2(-stick.X, -1f) : new Vector2(-stick.X, 1f);
+            input.SetKey(Key.Space, false);
+            replanAt = 0;
+        }
+
         SetStick(input, controls, stick);
     }
 
-    private static Vector2 SquareUp(float ahead, float side, float distance)
+    // A wreck near the car still fires at it as it crosses into range: back off out of its reach first.
+    private void KeepClearOfWrecks(Vector3 me, ref Motion motion)
     {
-        var steer = Math.Clamp(side * 4f, -1f, 1f);
+        foreach (var w in senses!.Wrecks)
+        {
+            var away = Flat(me - w.Position);
+            var reach = w.Kind == SightingKind.Tank ? WreckTankReach : WreckFootReach;
+            if (away.Length() < reach)
+            {
+                motion = new Motion { Wish = away, Strength = 1f };
+                return;
+            }
+        }
+    }
+
+    private static Vector2 SquareUp(float ahead, float side, float distance, float reach)
+    {
+        var steer = Math.Clamp(side * 6f, -1f, 1f);
+        var near = reach - CarHoldNear;
+        var far = reach - CarHoldFar;
         if (ahead > 0.9f)
         {
             // Nearly lined up: creep in, hold, or back off straight, keeping the nose on it.
-            return distance > CarFar ? new Vector2(steer, 0.4f)
-                : distance < CarNear ? new Vector2(-steer, -0.7f)
+            return distance > far ? new Vector2(steer, 0.4f)
+                : distance < near ? new Vector2(-steer, -1f)
                 : new Vector2(steer, 0.15f);
         }
 
-        if (distance > CarFar && ahead > 0f)
+        if (distance > near && ahead > -0.2f)
         {
+            // Room to turn: round on full lock at a crawl, the tightest turn.
             return new Vector2(MathF.Sign(side), 0.45f);
         }
 

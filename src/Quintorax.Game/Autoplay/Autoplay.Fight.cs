@@ -10,6 +10,13 @@ public sealed partial class Autoplay
     private const float FootRange = 15f;
     private const float TankRange = 22f;
 
+    /// <summary>
+    /// The car fights from farther off: it cannot dodge, but it backs away faster than opponents run, so it holds
+    /// them beyond their own range (foot enemies shoot from 16 to 22, tanks from 25 to 30) and shoots first.
+    /// </summary>
+    private const float CarFootRange = 30f;
+    private const float CarTankRange = 36f;
+
     /// <summary>Bodies nearer than this count as a group for the robot's ground power.</summary>
     private const float GroupRadius = 9f;
 
@@ -31,6 +38,7 @@ public sealed partial class Autoplay
     private float unstickSide = 1f;
     private float lastHealth = float.NaN;
     private float lastSpeed;
+    private float dbgHp;
     private GameObject? rigBody;
     private float spinLeft;
     private float spinFrom = float.NaN;
@@ -50,7 +58,9 @@ public sealed partial class Autoplay
         public bool ForPickup;
         public bool Exploring;
 
-        public readonly float Range => Kind == SightingKind.Tank ? TankRange : FootRange;
+        public bool ByCar;
+
+        public readonly float Range => Kind == SightingKind.Tank ? (ByCar ? CarTankRange : TankRange) : ByCar ? CarFootRange : FootRange;
     }
 
     /// <summary>How the bot moves this frame: a world direction, how hard, and whether it is squaring up to shoot.</summary>
@@ -93,6 +103,7 @@ public sealed partial class Autoplay
         var dt = runtime.Clock.UnscaledDeltaTime;
         senses!.Look(runtime, me);
         var plan = ChooseTarget(me);
+        plan.ByCar = form == 2;
         ChoosePickup(ui, me, ref plan);
         if (plan.Target is null && !plan.ForPickup)
         {
@@ -101,6 +112,11 @@ public sealed partial class Autoplay
         }
 
         var motion = form == 2 ? ApproachByCar(plan, me) : ApproachOnFoot(plan, me);
+        if (form == 2)
+        {
+            KeepClearOfWrecks(me, ref motion);
+        }
+
         Unstick(input, form, me, dt, ref motion);
         if (form == 2)
         {
@@ -275,18 +291,19 @@ public sealed partial class Autoplay
         return Flat(waypoint - me);
     }
 
-    // Walls, parked cars, other bodies: when the body does not get on, sidestep and hop (the car backs off instead).
+    // Walls, parked cars, other bodies: when the body does not get on, sidestep and hop. The car instead drives the
+    // other way for a moment (see DriveCar), whatever it was doing.
     private void Unstick(InputState input, int form, Vector3 me, float dt, ref Motion motion)
     {
         var moved = Flat(me - lastPosition).Length();
         lastPosition = me;
         lastSpeed = dt > 0f ? moved / dt : 0f;
-        var trying = motion.Strength >= 0.99f || (form == 2 && !motion.Engaging);
-        stuckFor = trying && dt > 0f && moved / dt < 1f ? stuckFor + dt : Math.Max(0f, stuckFor - dt);
+        var trying = motion.Strength >= 0.99f && unstickFor <= 0f;
+        stuckFor = trying && dt > 0f && lastSpeed < 1f ? stuckFor + dt : Math.Max(0f, stuckFor - dt);
         if (stuckFor > 0.8f)
         {
             stuckFor = 0f;
-            unstickFor = form == 2 ? 1.2f : 0.6f;
+            unstickFor = form == 2 ? 1.1f : 0.6f;
             unstickSide = random.NextDouble() < 0.5 ? -1f : 1f;
             if (form != 2)
             {
@@ -294,15 +311,20 @@ public sealed partial class Autoplay
             }
         }
 
-        if (unstickFor <= 0f || motion.Engaging)
+        if (unstickFor <= 0f)
         {
             return;
         }
 
         unstickFor -= dt;
+        if (form == 2 || motion.Engaging)
+        {
+            return;
+        }
+
         var wish = Vector3.Normalize(motion.Wish + new Vector3(1e-4f, 0f, 0f));
         var side = Vector3.Cross(wish, Vector3.UnitY) * unstickSide;
-        motion.Wish = form == 2 ? -wish + (side * 0.5f) : side - (wish * 0.3f);
+        motion.Wish = side - (wish * 0.3f);
         motion.Strength = 1f;
         replanAt = 0;
     }
@@ -365,7 +387,7 @@ public sealed partial class Autoplay
         var toTarget = Flat(plan.TargetPosition - body.Transform.Position);
         var facing = PlayerMath.FlatAxes(body.Transform).Forward;
         var aligned = plan.Target is not null && plan.InView && toTarget.LengthSquared() > 1e-4f
-            && Vector3.Dot(facing, Vector3.Normalize(toTarget)) > (form == 2 ? 0.985f : 0.97f);
+            && Vector3.Dot(facing, Vector3.Normalize(toTarget)) > AimTolerance(plan.Distance);
         var fire = aligned && plan.Distance <= plan.Range + 6f && planner!.InSight(body.Transform.Position, plan.TargetPosition);
         input.SetKey(Key.LeftControl, fire);
         if (!fire || form != 0)
@@ -389,17 +411,32 @@ public sealed partial class Autoplay
         return fire;
     }
 
+    // Cosine of the widest miss of the facing that still puts the aim ray on a body about a unit wide.
+    private static float AimTolerance(float distance) =>
+        MathF.Cos(Math.Clamp(MathF.Atan2(0.6f, Math.Max(distance, 0.1f)), 1f * MathUtil.Deg2Rad, 14f * MathUtil.Deg2Rad));
+
     private void TraceFight(UIScript ui, Vector3 me, Plan plan, Motion motion, bool fire, int form)
     {
-        if (Trace is not { } trace || frame % 20 != 0)
+        if (Trace is not { } trace || (frame % 20 != 0 && ui.health == dbgHp))
         {
             senses!.Debug = "";
             return;
         }
 
-        trace(string.Create(
+        var dbg = new System.Text.StringBuilder();
+        if (ui.health < dbgHp)
+        {
+            foreach (var e in scene!.FindObjectsOfType<EnemyShooting>())
+            {
+                var tr = e.GameObject.GetComponent<EnemyTrigger>()!;
+                if (tr.dist < 40f) dbg.Append($" <{e.GameObject.Name} dist {tr.dist:0.0} sr {tr.shootingRange} dead {e.IsDead} sb {e.shootingBool} at ({e.Transform.Position.X:0},{e.Transform.Position.Z:0})>");
+            }
+        }
+
+        trace(dbg + string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
             $"t {ui.time:0} hp {ui.health:0} at ({me.X:0},{me.Z:0}) form {form} target {plan.Target?.Name} ({plan.Goal.X:0},{plan.Goal.Z:0}) d {plan.Distance:0.0} view {plan.InView} engage {motion.Engaging} pickup {plan.ForPickup} explore {plan.Exploring} wp ({waypoint.X:0},{waypoint.Z:0}) speed {lastSpeed:0.0} fire {fire} known {senses!.Opponents.Count} bodyfwd {rigBody?.Transform.Forward} {senses.Debug}"));
         senses.Debug = "";
+        dbgHp = ui.health;
     }
 }

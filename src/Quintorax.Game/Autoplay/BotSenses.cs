@@ -44,6 +44,8 @@ public sealed class BotSenses
     private readonly List<GameObject> forget = [];
     private readonly HashSet<GameObject> fresh = [];
     private readonly List<Sighting> opponents = [];
+    private readonly List<Sighting> wrecks = [];
+    private readonly Dictionary<GameObject, Sighting> fallen = [];
     private readonly List<Vector3> healthPickups = [];
     private readonly List<Vector3> timePickups = [];
     private Camera? camera;
@@ -59,6 +61,12 @@ public sealed class BotSenses
     /// <summary>The opponents known this frame (seen, shown on the minimap, or remembered).</summary>
     public IReadOnlyList<Sighting> Opponents => opponents;
 
+    /// <summary>
+    /// Opponents seen to fall whose wrecks still stand (for the three seconds before they are cleared away). A
+    /// wreck's guns still answer a body that crosses into their range, so the bot keeps clear of them.
+    /// </summary>
+    public IReadOnlyList<Sighting> Wrecks => wrecks;
+
     /// <summary>Health pickups seen this frame.</summary>
     public IReadOnlyList<Vector3> HealthPickups => healthPickups;
 
@@ -72,7 +80,9 @@ public sealed class BotSenses
     public void Reset()
     {
         memory.Clear();
+        fallen.Clear();
         opponents.Clear();
+        wrecks.Clear();
         healthPickups.Clear();
         timePickups.Clear();
     }
@@ -124,10 +134,20 @@ public sealed class BotSenses
     private void LookForOpponents(Scene scene, Vector3 me)
     {
         opponents.Clear();
+        wrecks.Clear();
         scene.FindObjectsOfType(foot);
         foreach (var e in foot)
         {
-            if (!e.IsDead && e.GameObject.ActiveInHierarchy)
+            if (!e.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (e.IsDead)
+            {
+                NoticeWreck(e.GameObject, SightingKind.Foot);
+            }
+            else
             {
                 Notice(e.GameObject, SightingKind.Foot, me);
             }
@@ -136,11 +156,22 @@ public sealed class BotSenses
         scene.FindObjectsOfType(tanks);
         foreach (var t in tanks)
         {
-            if (t.health > 0f && t.GameObject.ActiveInHierarchy)
+            if (!t.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (t.IsDead)
+            {
+                NoticeWreck(t.GameObject, SightingKind.Tank);
+            }
+            else
             {
                 Notice(t.GameObject, SightingKind.Tank, me);
             }
         }
+
+        PruneFallen();
 
         scene.FindObjectsOfType(vehicles);
         foreach (var v in vehicles)
@@ -192,6 +223,39 @@ public sealed class BotSenses
         {
             opponents.Add(memory[target] with { InView = false });
         }
+    }
+
+    // A fallen opponent is known where the bot saw it fall (or sees its wreck now).
+    private void NoticeWreck(GameObject target, SightingKind kind)
+    {
+        var position = target.Transform.Position;
+        if (OnScreen(position + Vector3.UnitY) || memory.ContainsKey(target))
+        {
+            fallen[target] = new Sighting(target, kind, position, true);
+        }
+
+        if (fallen.TryGetValue(target, out var wreck))
+        {
+            wrecks.Add(wreck);
+        }
+    }
+
+    private void PruneFallen()
+    {
+        foreach (var target in fallen.Keys)
+        {
+            if (!target.ActiveInHierarchy || target.IsDestroyed)
+            {
+                forget.Add(target);
+            }
+        }
+
+        foreach (var target in forget)
+        {
+            fallen.Remove(target);
+        }
+
+        forget.Clear();
     }
 
     private void Remember(Sighting sighting)
