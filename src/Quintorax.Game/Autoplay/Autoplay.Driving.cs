@@ -75,6 +75,12 @@ public sealed partial class Autoplay
         {
             // Ease off for a sharp turn: the slower the car, the tighter it turns.
             var throttle = ahead > 0.8f ? 1f : ahead > 0.3f ? 0.55f : 0.35f;
+
+            // Nearing an opponent: come in slowly enough to stop short of it.
+            if (plan.Target is not null && !plan.ForPickup && plan.Distance < plan.Range + 12f)
+            {
+                throttle = Math.Min(throttle, 0.45f);
+            }
             stick = new Vector2(Math.Clamp(side * 3f, -1f, 1f), throttle);
         }
 

@@ -52,6 +52,7 @@ public sealed partial class Autoplay
         public SightingKind Kind;
         public float Distance;
         public bool InView;
+        public bool Placed;
         public bool Threat;
         public int Near;
         public Vector3 Goal;
@@ -207,6 +208,7 @@ public sealed partial class Autoplay
         plan.Kind = o.Kind;
         plan.Distance = distance;
         plan.InView = o.InView;
+        plan.Placed = o.Placed;
         plan.Goal = o.Position;
         return plan;
     }
@@ -217,6 +219,12 @@ public sealed partial class Autoplay
         var lowHealth = ui.health < ui.totalHealth * 0.5f;
         var lowTime = ui.time < 45f;
         if (plan.Threat || !(lowHealth || lowTime || plan.Target is null))
+        {
+            return;
+        }
+
+        // The car cannot walk away from a fight: an opponent within its reach is fought first.
+        if (plan.ByCar && plan.Target is not null && plan.Placed && plan.Distance <= plan.Range)
         {
             return;
         }
@@ -269,8 +277,9 @@ public sealed partial class Autoplay
         return new Motion { Wish = TowardGoal(plan, me), Strength = 1f };
     }
 
+    // Squaring up to shoot: the walkers at what they see; the car also at what the minimap places, turning to bring it into view.
     private bool Engaged(Plan plan, Vector3 me) =>
-        plan.Target is not null && (!plan.ForPickup || plan.Threat) && plan.InView
+        plan.Target is not null && (!plan.ForPickup || plan.Threat) && (plan.InView || (plan.ByCar && plan.Placed))
         && plan.Distance <= plan.Range && planner!.Clear(me, plan.TargetPosition);
 
     // Along the street route to the goal; an opponent that cannot be seen from anywhere near is left for later.
@@ -430,6 +439,11 @@ public sealed partial class Autoplay
             {
                 var tr = e.GameObject.GetComponent<EnemyTrigger>()!;
                 if (tr.dist < 40f) dbg.Append($" <{e.GameObject.Name} dist {tr.dist:0.0} sr {tr.shootingRange} dead {e.IsDead} sb {e.shootingBool} at ({e.Transform.Position.X:0},{e.Transform.Position.Z:0})>");
+            }
+            foreach (var e in scene!.FindObjectsOfType<TankShooting>())
+            {
+                var tr = e.GameObject.GetComponent<TankTrigger>()!;
+                if (tr.dist < 50f) dbg.Append($" <{e.GameObject.Name} dist {tr.dist:0.0} sr {tr.shootingRange} dead {e.IsDead} sb {e.shootingBool} at ({e.Transform.Position.X:0},{e.Transform.Position.Z:0})>");
             }
         }
 

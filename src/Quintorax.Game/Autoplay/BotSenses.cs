@@ -14,8 +14,11 @@ public enum SightingKind
     Vehicle,
 }
 
-/// <summary>An opponent the bot knows of: where it is (or was last seen), and whether it is in view this frame.</summary>
-public readonly record struct Sighting(GameObject Target, SightingKind Kind, Vector3 Position, bool InView);
+/// <summary>
+/// An opponent the bot knows of: where it is (or was last seen, or which way the minimap's rim points), whether it is
+/// on screen this frame, and whether its place is known this frame (on screen, or on the minimap inside its rim).
+/// </summary>
+public readonly record struct Sighting(GameObject Target, SightingKind Kind, Vector3 Position, bool InView, bool Placed = false);
 
 /// <summary>
 /// The bot's eyes: it knows of an opponent or a pickup only as a player at the screen would. A thing counts as seen
@@ -178,7 +181,7 @@ public sealed class BotSenses
         {
             if (!v.IsDestroyed && v.GameObject.ActiveInHierarchy && OnScreen(v.Transform.Position + Vector3.UnitY))
             {
-                opponents.Add(new Sighting(v.GameObject, SightingKind.Vehicle, v.Transform.Position, true));
+                opponents.Add(new Sighting(v.GameObject, SightingKind.Vehicle, v.Transform.Position, true, true));
             }
         }
 
@@ -195,7 +198,7 @@ public sealed class BotSenses
         if (camera is not null && Flat(position - me).Length() < 40f) { var e = camera.Transform; var to = position + Vector3.UnitY - e.Position; Debug += $"[{target.Name} d {to.Length():0} ahead {Vector3.Dot(to, e.Forward):0} up {Vector3.Dot(to, e.Up):0} right {Vector3.Dot(to, e.Right):0} sight {planner.InSight(e.Position, position)} fov {camera.FieldOfView} {camera.GameObject.Name}<{e.Parent?.GameObject.Name}<{e.Parent?.Parent?.GameObject.Name} cam ({e.Position.X:0},{e.Position.Y:0},{e.Position.Z:0}) fwd ({e.Forward.X:0.0},{e.Forward.Y:0.0},{e.Forward.Z:0.0})]"; }
         if (OnScreen(position + Vector3.UnitY))
         {
-            Remember(new Sighting(target, kind, position, true));
+            Remember(new Sighting(target, kind, position, true, true));
             return;
         }
 
@@ -206,7 +209,7 @@ public sealed class BotSenses
             var radius = minimap.ViewRadius;
             if (offset.Length() <= radius)
             {
-                Remember(new Sighting(target, kind, position, false));
+                Remember(new Sighting(target, kind, position, false, true));
                 return;
             }
 
@@ -221,7 +224,7 @@ public sealed class BotSenses
 
         if (memory.ContainsKey(target))
         {
-            opponents.Add(memory[target] with { InView = false });
+            opponents.Add(memory[target] with { InView = false, Placed = false });
         }
     }
 
