@@ -18,8 +18,8 @@ public sealed class EndToEndWindowTests : IClassFixture<XvfbServer>, IDisposable
         "640,647@250," +   // NEXT in the garage
         "208,370@300," +   // mission 1
         "640,516@600," +   // OK on the objective
-        "1150,590@640," +  // FIRE
-        "980,457@650," +   // ROCKET
+        "320,683@640," +   // FIRE, first in the desktop's row of buttons along the bottom
+        "620,683@650," +   // ROCKET, fourth in that row
         "1222,47@690," +   // pause
         "640,449@720";     // MAIN MENU in the pause dialog
 
@@ -68,7 +68,7 @@ public sealed class EndToEndWindowTests : IClassFixture<XvfbServer>, IDisposable
 
             // After OK the dialog is gone and the robot stands in the street with its buttons.
             Assert.True(Count(images["shot"], new Rectangle(540, 490, 200, 50), Orange) < 1_000, "OK did not close the objective");
-            Assert.True(Count(images["shot"], new Rectangle(1090, 530, 120, 120), HudOrange) > 5_000, "no FIRE button in the mission");
+            Assert.True(Count(images["shot"], CompactFireArea, HudOrange) > 3_000, "no FIRE button in the mission");
             Assert.True(CountColours(images["shot"], new Rectangle(300, 150, 680, 450)) > 1_000, "no street scene behind the HUD");
 
             // The bullets are too small to see at this distance; the two rockets glow as they climb away from the robot.
@@ -77,7 +77,7 @@ public sealed class EndToEndWindowTests : IClassFixture<XvfbServer>, IDisposable
             Assert.True(glowAfter > glowBefore + 40, $"no rockets in flight after ROCKET ({glowBefore} glowing pixels before, {glowAfter} after)");
 
             Assert.True(Count(images["paused"], new Rectangle(490, 240, 300, 56), Orange) > 8_000, "the pause button did not open the pause dialog (no RESUME)");
-            Assert.True(Count(images["paused"], new Rectangle(1090, 530, 120, 120), HudOrange) < 3_000, "the HUD is not dimmed behind the pause dialog");
+            Assert.True(Count(images["paused"], CompactFireArea, HudOrange) < 2_000, "the HUD is not dimmed behind the pause dialog");
             Assert.True(Count(images["back-in-menu"], new Rectangle(70, 250, 360, 84), Orange) > 15_000, "MAIN MENU did not bring the menu back");
         }
         finally

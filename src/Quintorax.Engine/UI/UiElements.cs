@@ -25,6 +25,12 @@ public sealed class Canvas : Behaviour
 
     /// <summary>Higher orders draw on top and take clicks first.</summary>
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// Whether the gamepad's focus moves through this canvas's buttons (menus, dialogs). Off for a HUD whose
+    /// buttons the pad already works through the game's own controls.
+    /// </summary>
+    public bool PadNavigation { get; set; } = true;
 }
 
 /// <summary>

@@ -45,7 +45,7 @@ public sealed class FormControls : Behaviour
 
     public float padDegreesPerSecond = 140f;
 
-    /// <summary>Moving the mouse down turns the view up (the invert-Y preference).</summary>
+    /// <summary>Moving the mouse or the right stick down turns the view up (the invert-Y setting).</summary>
     public bool invertY;
 
     /// <summary>Movement, -1 to 1 on each axis, y forward.</summary>
@@ -143,7 +143,7 @@ public sealed class FormControls : Behaviour
             look += new Vector2(input.PointerDelta.X, dy) * mouseDegreesPerPixel;
         }
 
-        var pad = new Vector2(input.GetAxis(GamepadAxis.RightX), -input.GetAxis(GamepadAxis.RightY));
+        var pad = new Vector2(input.GetAxis(GamepadAxis.RightX), invertY ? input.GetAxis(GamepadAxis.RightY) : -input.GetAxis(GamepadAxis.RightY));
         if (pad.LengthSquared() > 0.04f)
         {
             look += pad * padDegreesPerSecond * Clock.UnscaledDeltaTime;

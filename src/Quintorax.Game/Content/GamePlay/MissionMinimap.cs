@@ -23,13 +23,14 @@ public static class MissionMinimap
 
     /// <summary>
     /// Marker colours and shapes, one look per kind of thing on the map. The opponents' match the chips of the
-    /// HUD's tallies (red dot robots, amber square tanks, blue diamond cats), so the tallies read as the legend.
+    /// HUD's tallies (violet dot robots, pink square tanks, orange diamond cats), so the tallies read as the legend,
+    /// and the glowing band each opponent wears (see <see cref="Palette"/>), so the map and the street agree.
     /// </summary>
     public static class Markers
     {
-        public static readonly Color RobotColor = UiColors.Bad;
-        public static readonly Color TankColor = UiColors.Accent;
-        public static readonly Color CatColor = UiColors.Border;
+        public static readonly Color RobotColor = Palette.EnemyRobotMarker;
+        public static readonly Color TankColor = Palette.TankMarker;
+        public static readonly Color CatColor = Palette.EnemyCatMarker;
 
         public static MinimapMarker Robot() => new() { Color = RobotColor, Shape = MinimapMarkerShape.Dot };
 

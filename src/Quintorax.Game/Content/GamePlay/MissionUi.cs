@@ -37,6 +37,9 @@ internal static class MissionUi
     public static MissionObjects Build(Scene scene, UIScript ui, LevelEntry level, Texture loadingPicture)
     {
         var hud = UiKit.Canvas(scene, "HUD");
+
+        // The HUD's buttons answer the pad through the mission's own controls; the pad's focus is for the dialogs.
+        hud.GetComponent<Canvas>()!.PadNavigation = false;
         var screens = UiKit.Canvas(scene, "MissionCanvas", sortOrder: 10);
         var loading = UiKit.Canvas(scene, "LoadingCanvas", sortOrder: 100);
 
@@ -47,12 +50,13 @@ internal static class MissionUi
         ui.btn_pause = pause.GameObject;
         pause.Clicked += ui.Btn_Paused;
 
-        var robotTally = Tally(hud, "RobotTally", "ROBOTS", 0, UiColors.Bad, out ui.robotCounter);
-        var tankTally = Tally(hud, "TankTally", "TANKS", 1, UiColors.Accent, out ui.tankCounter);
-        var catTally = Tally(hud, "CatTally", "CATS", 2, UiColors.Border, out ui.catCounter);
+        var robotTally = Tally(hud, "RobotTally", "ROBOTS", 0, MissionMinimap.Markers.RobotColor, out ui.robotCounter);
+        var tankTally = Tally(hud, "TankTally", "TANKS", 1, MissionMinimap.Markers.TankColor, out ui.tankCounter);
+        var catTally = Tally(hud, "CatTally", "CATS", 2, MissionMinimap.Markers.CatColor, out ui.catCounter);
         robotTally.SetActive(level.Robots != 0);
         tankTally.SetActive(level.Tanks != 0);
         catTally.SetActive(level.Cats != 0);
+        HitFeedbackUi.Build(hud);
 
         // Objective: the level's targets typed out line by line, OK once typing is done.
         var (objective, objectivePanel) = UiKit.Dialog(screens, "Objective", "MISSION OBJECTIVE", new Vector2(640f, 430f));

@@ -12,6 +12,9 @@ public sealed record PlayerRigContext(Scene Scene, GameObject Hud, GameObject Ob
 {
     /// <summary>The materials of the forms; null paints the skin of the vehicle chosen in the garage.</summary>
     public PlayerLook? Look { get; init; }
+
+    /// <summary>The shape of the forms; null takes the build of the vehicle chosen in the garage.</summary>
+    public VehicleBuild? Build { get; init; }
 }
 
 /// <summary>
@@ -31,6 +34,7 @@ public static class PlayerRigBuilder
         var scene = context.Scene;
         var sounds = SoundBank.Shared;
         var look = context.Look ?? ResolveLook(scene);
+        var build = context.Build ?? VehicleBuilds.For(scene.Runtime.Store.GetInt(PrefKeys.SelectedCharacter));
         if (PhysicsWorld.Of(scene) is { } physics)
         {
             physics.IgnoreLayerCollision(PlayerTemplates.PlayerLayer, PlayerTemplates.ShotLayer);
@@ -60,14 +64,14 @@ public static class PlayerRigBuilder
         controller.groundMagicParticles = PlayerTemplates.GroundPower();
         controller.magicParticles!.GameObject.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.Fireball), volume = SoundBank.SuggestedVolume(SoundBank.Fireball) });
         controller.groundMagicParticles.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.GroundPower), volume = SoundBank.SuggestedVolume(SoundBank.GroundPower) });
-        controller.transformation_template = TransformationTemplate(look);
+        controller.transformation_template = TransformationTemplate(look, build);
 
         var sprintObject = root.CreateChild("Sprint");
         var sprint = sprintObject.AddComponent<Sprint>();
 
         // Bodies.
         var robot = Body(scene, "Robot", 2.3f, 0.5f, 90f);
-        PlayerModels.Robot(robot, look);
+        PlayerModels.Robot(robot, look, build);
         controller.robotAanimator = PlayerAnimations.Robot(robot);
         shooting.robo_muzzlePoint_1 = Find(robot, "Muzzle_1");
         shooting.robo_muzzlePoint_2 = Find(robot, "Muzzle_2");
@@ -80,7 +84,7 @@ public static class PlayerRigBuilder
         Trail(robot, new Vector3(0f, 1.35f, -0.5f), 0.28f);
 
         var cat = Body(scene, "Cat", 1.3f, 0.45f, 40f);
-        PlayerModels.Cat(cat, look);
+        PlayerModels.Cat(cat, look, build);
         var catAnimator = PlayerAnimations.Cat(cat);
         shooting.cat_muzzlePoint_1 = Find(cat, "Muzzle_1");
         shooting.cat_muzzlePoint_2 = Find(cat, "Muzzle_2");
@@ -88,7 +92,7 @@ public static class PlayerRigBuilder
         Trail(cat, new Vector3(0f, 1.1f, -1.2f), 0.18f);
 
         var car = CarBody(scene);
-        var (front, rear) = PlayerModels.Car(car, look);
+        var (front, rear) = PlayerModels.Car(car, look, build);
         shooting.car_muzzlePoint_1 = Find(car, "Muzzle_1");
         shooting.car_muzzlePoint_2 = Find(car, "Muzzle_2");
         var carAim = Aim(car, shooting.car_muzzlePoint_1, shooting.car_muzzlePoint_2);
@@ -129,6 +133,9 @@ public static class PlayerRigBuilder
         {
             ChangeButton(form, "RobotButton", "ROBOT", 0, Key.Digit1, GamepadButton.DpadDown).Clicked += () => controller.EnableControls(0);
         }
+
+        // The desktop's compact row and the touch layout are the same buttons, moved by the HUD's setting.
+        CompactHud.Attach(context.Hud, [robotControls, catControls, carControls], shooting.OnTime);
 
         var robotForm = robotControls.GetComponent<FormControls>()!;
         controller.jumpBtn = robotForm.jumpImage;
@@ -236,12 +243,29 @@ public static class PlayerRigBuilder
         return body;
     }
 
+    /// <summary>The car's solid wheels: as high as the drawn tyres, so it stands on them.</summary>
+    private const float CarWheelRadius = 0.42f;
+
+    /// <summary>Height above the ground of the underside of the car's solid body, and the body's height.</summary>
+    private const float CarBodyFloor = 0.35f;
+
+    private const float CarBodyHeight = 0.75f;
+
     private static GameObject CarBody(Scene scene)
     {
         var body = scene.CreateObject("Car");
         body.Layer = PlayerTemplates.PlayerLayer;
         body.AddComponent(new Rigidbody { FreezeRotation = true, Mass = 900f });
-        body.AddComponent(new BoxCollider { Size = new Vector3(1.9f, 1.0f, 4.1f), Center = new Vector3(0f, 0.5f, 0.05f) });
+
+        // The car rides on a ball at each wheel, under a body that clears the ground: a kerb or a step lower than
+        // the wheels' half height meets a round face and the car rolls up it (or slides along it at a slant) instead
+        // of jamming a flat box edge against it.
+        body.AddComponent(new BoxCollider { Size = new Vector3(1.9f, CarBodyHeight, 4.1f), Center = new Vector3(0f, CarBodyFloor + (CarBodyHeight / 2f), 0.05f) });
+        foreach (var (x, z) in new[] { (0.6f, 1.3f), (-0.6f, 1.3f), (0.6f, -1.3f), (-0.6f, -1.3f) })
+        {
+            body.AddComponent(new SphereCollider { Radius = CarWheelRadius, Center = new Vector3(x, CarWheelRadius, z) });
+        }
+
         Tagged(body, new BoxCollider { Size = new Vector3(2.1f, 1.5f, 4.3f), Center = new Vector3(0f, 0.8f, 0.05f), IsTrigger = true });
         return body;
     }
@@ -265,11 +289,11 @@ public static class PlayerRigBuilder
         go.AddComponent<Trails>();
     }
 
-    private static GameObject TransformationTemplate(PlayerLook look)
+    private static GameObject TransformationTemplate(PlayerLook look, VehicleBuild build)
     {
         var root = new GameObject("Transformation");
-        PlayerModels.Transformation(root, look);
-        PlayerAnimations.Transformation(root);
+        PlayerModels.Transformation(root, look, build);
+        PlayerAnimations.Transformation(root, build);
         Effects.AddPickupGlow(root.CreateChild("Sparkles", new Vector3(0f, 1.2f, 0f)), new Color(0.5f, 0.95f, 1f), 2.2f);
         var view = root.CreateChild("ChangeView", new Vector3(2.3f, 2.5f, -4f));
         view.Transform.LookAt(new Vector3(0f, 1.1f, 0f));
