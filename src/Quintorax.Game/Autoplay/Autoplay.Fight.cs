@@ -11,11 +11,12 @@ public sealed partial class Autoplay
     private const float TankRange = 22f;
 
     /// <summary>
-    /// The car fights from farther off: it cannot dodge, but it backs away faster than opponents run, so it holds
-    /// them beyond their own range (foot enemies shoot from 16 to 22, tanks from 25 to 30) and shoots first.
+    /// The car squares up well inside an opponent's own range (foot enemies shoot from 12 to 22, tanks from 25 to
+    /// 30): there the opponent stands still and fires at its steady rate. Near the edge of that range it would keep
+    /// crossing in and out, and every crossing starts a fresh volley.
     /// </summary>
-    private const float CarFootRange = 30f;
-    private const float CarTankRange = 36f;
+    private const float CarFootRange = 14f;
+    private const float CarTankRange = 20f;
 
     /// <summary>Bodies nearer than this count as a group for the robot's ground power.</summary>
     private const float GroupRadius = 9f;
@@ -280,7 +281,7 @@ public sealed partial class Autoplay
     // Squaring up to shoot: the walkers at what they see; the car also at what the minimap places, turning to bring it into view.
     private bool Engaged(Plan plan, Vector3 me) =>
         plan.Target is not null && (!plan.ForPickup || plan.Threat) && (plan.InView || (plan.ByCar && plan.Placed))
-        && plan.Distance <= plan.Range && planner!.Clear(me, plan.TargetPosition);
+        && plan.Distance <= plan.Range && (plan.ByCar ? planner!.InSight(me, plan.TargetPosition) : planner!.Clear(me, plan.TargetPosition));
 
     // Along the street route to the goal; an opponent that cannot be seen from anywhere near is left for later.
     private Vector3 TowardGoal(Plan plan, Vector3 me)
