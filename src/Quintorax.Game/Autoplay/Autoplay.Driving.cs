@@ -15,6 +15,9 @@ public sealed partial class Autoplay
     private const float CarHoldFar = 1f;
     private const float CarEngageSpeed = 9f;
 
+    /// <summary>The car's tightest turn: its turn rate grows with speed up to 7 units a second, so the radius is about 4 at any crawl.</summary>
+    private const float CarTurnRadius = 4.2f;
+
     /// <summary>How far the car keeps from a wreck: beyond the longest range of its kind.</summary>
     private const float WreckFootReach = 25f;
     private const float WreckTankReach = 33f;
@@ -61,6 +64,11 @@ public sealed partial class Autoplay
             // Coming in fast: brake (the jump control) and let the steering line it up.
             input.SetKey(Key.Space, MathF.Abs(speed) > CarEngageSpeed && MathF.Sign(speed) == MathF.Sign(stick.Y));
         }
+        else if (InsideTurningCircle(motion.Wish, right))
+        {
+            // Too near and too far round to reach on a forward turn: back up on opposite lock first.
+            stick = new Vector2(-MathF.Sign(side), -1f);
+        }
         else if (ahead < -0.9f)
         {
             // Straight behind: reverse, the wheel against the small error.
@@ -86,13 +94,22 @@ public sealed partial class Autoplay
 
         if (unstickFor > 0f)
         {
-            // Wedged: the other way with the wheel the other way turns the nose the same way and gets the car off.
-            stick = stick.Y >= 0f ? new Vector2(-stick.X, -1f) : new Vector2(-stick.X, 1f);
+            // Wedged: back off (or pull off) on full lock to one side, so the car comes back at the obstacle at a
+            // new angle and slides past it.
+            stick = stick.Y >= 0f ? new Vector2(unstickSide, -1f) : new Vector2(unstickSide, 1f);
             input.SetKey(Key.Space, false);
             replanAt = 0;
         }
 
         SetStick(input, controls, stick);
+    }
+
+    // The car turns no tighter than CarTurnRadius: a point inside the circle it would drive round cannot be reached forward.
+    private static bool InsideTurningCircle(Vector3 offset, Vector3 right)
+    {
+        var side = Vector3.Dot(offset, right);
+        var centre = right * (MathF.Sign(side) * CarTurnRadius);
+        return Flat(offset - centre).Length() < CarTurnRadius * 0.95f;
     }
 
     // A wreck near the car still fires at it as it crosses into range: back off out of its reach first.
