@@ -64,32 +64,9 @@ public sealed partial class Autoplay
             // Coming in fast: brake (the jump control) and let the steering line it up.
             input.SetKey(Key.Space, MathF.Abs(speed) > CarEngageSpeed && MathF.Sign(speed) == MathF.Sign(stick.Y));
         }
-        else if (InsideTurningCircle(motion.Wish, right))
-        {
-            // Too near and too far round to reach on a forward turn: back up on opposite lock first.
-            stick = new Vector2(-MathF.Sign(side), -1f);
-        }
-        else if (ahead < -0.9f)
-        {
-            // Straight behind: reverse, the wheel against the small error.
-            stick = new Vector2(Math.Clamp(-side * 3f, -1f, 1f), -1f);
-        }
-        else if (ahead < -0.3f)
-        {
-            // Behind: back up with the wheel turned away, which swings the nose toward it.
-            stick = new Vector2(-MathF.Sign(side), -1f);
-        }
         else
         {
-            // Ease off for a sharp turn: the slower the car, the tighter it turns.
-            var throttle = ahead > 0.8f ? 1f : ahead > 0.3f ? 0.55f : 0.35f;
-
-            // Nearing an opponent: come in slowly enough to stop short of it.
-            if (plan.Target is not null && !plan.ForPickup && plan.Distance < plan.Range + 12f)
-            {
-                throttle = Math.Min(throttle, 0.45f);
-            }
-            stick = new Vector2(Math.Clamp(side * 3f, -1f, 1f), throttle);
+            stick = Travel(plan, motion.Wish, ahead, side, right);
         }
 
         if (unstickFor > 0f)
@@ -102,6 +79,33 @@ public sealed partial class Autoplay
         }
 
         SetStick(input, controls, stick);
+    }
+
+    // Along the route: forward, easing off for sharp turns (the slower the car, the tighter it turns); a point
+    // behind, or inside the circle the car would turn round, is reached by backing up first.
+    private static Vector2 Travel(Plan plan, Vector3 offset, float ahead, float side, Vector3 right)
+    {
+        if (InsideTurningCircle(offset, right) || (ahead < -0.3f && ahead >= -0.9f))
+        {
+            // Back up with the wheel turned away, which swings the nose toward it.
+            return new Vector2(-MathF.Sign(side), -1f);
+        }
+
+        if (ahead < -0.9f)
+        {
+            // Straight behind: reverse, the wheel against the small error.
+            return new Vector2(Math.Clamp(-side * 3f, -1f, 1f), -1f);
+        }
+
+        var throttle = ahead > 0.8f ? 1f : ahead > 0.3f ? 0.55f : 0.35f;
+
+        // Nearing an opponent: come in slowly enough to stop short of it.
+        if (plan.Target is not null && !plan.ForPickup && plan.Distance < plan.Range + 12f)
+        {
+            throttle = Math.Min(throttle, 0.45f);
+        }
+
+        return new Vector2(Math.Clamp(side * 3f, -1f, 1f), throttle);
     }
 
     // The car turns no tighter than CarTurnRadius: a point inside the circle it would drive round cannot be reached forward.

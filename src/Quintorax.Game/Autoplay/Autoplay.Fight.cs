@@ -39,8 +39,6 @@ public sealed partial class Autoplay
     private float unstickSide = 1f;
     private float lastHealth = float.NaN;
     private float lastSpeed;
-    private float dbgHp;
-    private GameObject? rigBody;
     private float spinLeft;
     private float spinFrom = float.NaN;
     private bool arrivedAtCorner;
@@ -100,7 +98,6 @@ public sealed partial class Autoplay
             return;
         }
 
-        rigBody = body;
         var me = body.Transform.Position;
         var dt = runtime.Clock.UnscaledDeltaTime;
         senses!.Look(runtime, me);
@@ -152,7 +149,7 @@ public sealed partial class Autoplay
     private bool TakeForm(InputState input, CanvasController rig, int form)
     {
         var wanted = (int)(Form ?? AutoplayForms.SuitedTo(Content.LevelTable.Game.Levels[Math.Clamp(General.CurrentLevel, 0, Content.LevelTable.LevelCount - 1)]));
-        if (form == wanted || Mischief)
+        if (form == wanted)
         {
             return false;
         }
@@ -427,31 +424,13 @@ public sealed partial class Autoplay
 
     private void TraceFight(UIScript ui, Vector3 me, Plan plan, Motion motion, bool fire, int form)
     {
-        if (Trace is not { } trace || (frame % 20 != 0 && ui.health == dbgHp))
+        if (Trace is not { } trace || frame % 60 != 0)
         {
-            senses!.Debug = "";
             return;
         }
 
-        var dbg = new System.Text.StringBuilder();
-        if (ui.health < dbgHp)
-        {
-            foreach (var e in scene!.FindObjectsOfType<EnemyShooting>())
-            {
-                var tr = e.GameObject.GetComponent<EnemyTrigger>()!;
-                if (tr.dist < 40f) dbg.Append($" <{e.GameObject.Name} dist {tr.dist:0.0} sr {tr.shootingRange} dead {e.IsDead} sb {e.shootingBool} at ({e.Transform.Position.X:0},{e.Transform.Position.Z:0})>");
-            }
-            foreach (var e in scene!.FindObjectsOfType<TankShooting>())
-            {
-                var tr = e.GameObject.GetComponent<TankTrigger>()!;
-                if (tr.dist < 50f) dbg.Append($" <{e.GameObject.Name} dist {tr.dist:0.0} sr {tr.shootingRange} dead {e.IsDead} sb {e.shootingBool} at ({e.Transform.Position.X:0},{e.Transform.Position.Z:0})>");
-            }
-        }
-
-        trace(dbg + string.Create(
+        trace(string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
-            $"t {ui.time:0} hp {ui.health:0} at ({me.X:0},{me.Z:0}) form {form} target {plan.Target?.Name} ({plan.Goal.X:0},{plan.Goal.Z:0}) d {plan.Distance:0.0} view {plan.InView} engage {motion.Engaging} pickup {plan.ForPickup} explore {plan.Exploring} wp ({waypoint.X:0},{waypoint.Z:0}) speed {lastSpeed:0.0} fire {fire} known {senses!.Opponents.Count} bodyfwd {rigBody?.Transform.Forward} {senses.Debug}"));
-        senses.Debug = "";
-        dbgHp = ui.health;
+            $"t {ui.time:0} hp {ui.health:0} at ({me.X:0},{me.Z:0}) form {form} target {plan.Target?.Name ?? "-"} ({plan.Goal.X:0},{plan.Goal.Z:0}) d {(plan.Target is null ? 0f : plan.Distance):0.0} view {plan.InView} engage {motion.Engaging} pickup {plan.ForPickup} explore {plan.Exploring} wp ({waypoint.X:0},{waypoint.Z:0}) speed {lastSpeed:0.0} fire {fire} known {senses!.Opponents.Count}"));
     }
 }

@@ -157,6 +157,7 @@ public sealed partial class Autoplay
 
     // ---- mission ----
 
+    // A mission frame: whatever dialog is open is answered first; only a running mission is fought.
     private void Mission(Runtime runtime)
     {
         var ui = UIScript.instance;
@@ -166,77 +167,16 @@ public sealed partial class Autoplay
             return;
         }
 
-        var input = runtime.Input;
         planner ??= new StreetPlanner(GamePlayScene.CityContent.Layout);
         senses ??= new BotSenses(planner);
-
-        // The dialogs: take the outcome once, then back to the menu.
-        var won = ui.dia_success is { ActiveInHierarchy: true };
-        var lost = ui.dia_failed is { ActiveInHierarchy: true };
-        if (won || lost)
+        if (EndDialog(runtime, ui, rig) || Objective(runtime, ui) || PauseDialog(runtime, ui))
         {
-            ReleaseControls(input);
-            if (!outcomeTaken)
-            {
-                outcomeTaken = true;
-                outcomes.Add(new AutoplayOutcome(General.CurrentLevel, won, Math.Max(0f, ui.time), ui.health, (AutoplayForm)Math.Clamp(rig.currentPlayer, 0, 2)));
-                nextUiAction = frame + 30;
-                if (StopAtDialog)
-                {
-                    Finished = true;
-                    return;
-                }
-            }
-
-            if (frame >= nextUiAction)
-            {
-                nextUiAction = frame + 30;
-                var dialog = won ? ui.dia_success! : ui.dia_failed!;
-                var back = FindButton(dialog, won ? "NextButton" : "LevelsButton");
-                if (back is not null)
-                {
-                    Click(runtime, back.GameObject);
-                }
-            }
-
-            return;
-        }
-
-        if (ui.btn_okay is { ActiveInHierarchy: true } ok && ok.GetComponent<UIButton>() is { Interactable: true })
-        {
-            if (frame >= nextUiAction)
-            {
-                nextUiAction = frame + 10;
-                Click(runtime, ok);
-            }
-
-            return;
-        }
-
-        if (ui.dia_pause is { ActiveInHierarchy: true } pause)
-        {
-            ReleaseControls(input);
-            if (frame >= pausedUntil && frame >= nextUiAction)
-            {
-                nextUiAction = frame + 20;
-                var restart = Mischief && random.NextDouble() < 0.1;
-                if (restart)
-                {
-                    Restarts++;
-                }
-
-                if (FindButton(pause, restart ? "RestartButton" : "ResumeButton") is { } b)
-                {
-                    Click(runtime, b.GameObject);
-                }
-            }
-
             return;
         }
 
         if (!ui.timerFlag || runtime.Clock.TimeScale <= 0f)
         {
-            ReleaseControls(input);
+            ReleaseControls(runtime.Input);
             return;
         }
 
@@ -246,6 +186,86 @@ public sealed partial class Autoplay
         }
 
         Fight(runtime, ui, rig);
+    }
+
+    // The success or failure dialog: take the outcome once, then back to the menu.
+    private bool EndDialog(Runtime runtime, UIScript ui, CanvasController rig)
+    {
+        var won = ui.dia_success is { ActiveInHierarchy: true };
+        var lost = ui.dia_failed is { ActiveInHierarchy: true };
+        if (!won && !lost)
+        {
+            return false;
+        }
+
+        ReleaseControls(runtime.Input);
+        if (!outcomeTaken)
+        {
+            outcomeTaken = true;
+            outcomes.Add(new AutoplayOutcome(General.CurrentLevel, won, Math.Max(0f, ui.time), ui.health, (AutoplayForm)Math.Clamp(rig.currentPlayer, 0, 2)));
+            nextUiAction = frame + 30;
+            if (StopAtDialog)
+            {
+                Finished = true;
+                return true;
+            }
+        }
+
+        if (frame >= nextUiAction)
+        {
+            nextUiAction = frame + 30;
+            var dialog = won ? ui.dia_success! : ui.dia_failed!;
+            if (FindButton(dialog, won ? "NextButton" : "LevelsButton") is { } back)
+            {
+                Click(runtime, back.GameObject);
+            }
+        }
+
+        return true;
+    }
+
+    // The objective, once typed out: OK.
+    private bool Objective(Runtime runtime, UIScript ui)
+    {
+        if (ui.btn_okay is not { ActiveInHierarchy: true } ok || ok.GetComponent<UIButton>() is not { Interactable: true })
+        {
+            return false;
+        }
+
+        if (frame >= nextUiAction)
+        {
+            nextUiAction = frame + 10;
+            Click(runtime, ok);
+        }
+
+        return true;
+    }
+
+    // The pause dialog: resume (with mischief, now and then restart) once the pause has lasted its while.
+    private bool PauseDialog(Runtime runtime, UIScript ui)
+    {
+        if (ui.dia_pause is not { ActiveInHierarchy: true } pause)
+        {
+            return false;
+        }
+
+        ReleaseControls(runtime.Input);
+        if (frame >= pausedUntil && frame >= nextUiAction)
+        {
+            nextUiAction = frame + 20;
+            var restart = Mischief && random.NextDouble() < 0.1;
+            if (restart)
+            {
+                Restarts++;
+            }
+
+            if (FindButton(pause, restart ? "RestartButton" : "ResumeButton") is { } b)
+            {
+                Click(runtime, b.GameObject);
+            }
+        }
+
+        return true;
     }
 
     private bool MischiefStep(Runtime runtime, UIScript ui)

@@ -191,11 +191,9 @@ public sealed class BotSenses
     }
 
     // One living opponent: seen on screen, placed by the minimap, or (if neither) left to memory.
-    public string Debug = "";
     private void Notice(GameObject target, SightingKind kind, Vector3 me)
     {
         var position = target.Transform.Position;
-        if (camera is not null && Flat(position - me).Length() < 40f) { var e = camera.Transform; var to = position + Vector3.UnitY - e.Position; Debug += $"[{target.Name} d {to.Length():0} ahead {Vector3.Dot(to, e.Forward):0} up {Vector3.Dot(to, e.Up):0} right {Vector3.Dot(to, e.Right):0} sight {planner.InSight(e.Position, position)} fov {camera.FieldOfView} {camera.GameObject.Name}<{e.Parent?.GameObject.Name}<{e.Parent?.Parent?.GameObject.Name} cam ({e.Position.X:0},{e.Position.Y:0},{e.Position.Z:0}) fwd ({e.Forward.X:0.0},{e.Forward.Y:0.0},{e.Forward.Z:0.0})]"; }
         if (OnScreen(position + Vector3.UnitY))
         {
             Remember(new Sighting(target, kind, position, true, true));

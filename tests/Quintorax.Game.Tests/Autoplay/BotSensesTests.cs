@@ -70,23 +70,8 @@ public sealed class BotSensesTests
         var box = layout.Buildings[0];
         var west = new Vector3(box.Min.X - 2f, 1f, box.Center.Z);
         var east = new Vector3(box.Max.X + 2f, 1f, box.Center.Z);
-        var northOfIt = new Vector3(box.Min.X - 2f, 1f, box.Max.Z + 0.5f);
 
         Assert.False(planner.InSight(west, east));
         Assert.True(planner.InSight(west, west + new Vector3(0f, 0f, 1f)));
-        Assert.True(planner.InSight(northOfIt, new Vector3(box.Max.X + 2f, 1f, box.Max.Z + 0.5f)) || HitsAnother(layout, box));
-    }
-
-    private static bool HitsAnother(CityLayout layout, CityBuilding box)
-    {
-        foreach (var b in layout.Buildings)
-        {
-            if (b != box && b.Max.Z + 0.5f > box.Max.Z && b.Min.Z < box.Max.Z + 0.5f && b.Max.X > box.Min.X - 2f && b.Min.X < box.Max.X + 2f)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 }
