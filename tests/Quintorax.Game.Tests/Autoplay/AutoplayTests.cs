@@ -46,6 +46,16 @@ public sealed class AutoplayTests(ITestOutputHelper output)
         Assert.Equal(form, outcome!.Value.Form);
     }
 
+    [Theory]
+    [InlineData("robot", AutoplayForm.Robot)]
+    [InlineData(" Cat ", AutoplayForm.Cat)]
+    [InlineData("CAR", AutoplayForm.Car)]
+    [InlineData("tank", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void The_form_names_of_the_command_line_parse_and_anything_else_is_refused(string? text, AutoplayForm? expected) =>
+        Assert.Equal(expected, AutoplayForms.Parse(text));
+
     [Fact]
     public void Asked_for_the_car_on_level_0_which_does_not_offer_it_the_bot_fights_as_the_robot()
     {
