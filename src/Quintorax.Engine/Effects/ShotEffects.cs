@@ -6,7 +6,7 @@ namespace Quintorax.Engine;
 /// <summary>
 /// What makes fast shots easy to follow: a tracer (a bright core with a glowing tail that fades behind it, drawn
 /// additively, so hundreds of shots are two instanced batches) and the sparks where a shot strikes (a short, bounded
-/// burst from a pooled template). Looks are shared per colour.
+/// burst from a pooled template, no more particles than a puff of dust). Looks are shared per colour.
 /// </summary>
 public static class ShotEffects
 {
@@ -30,8 +30,11 @@ public static class ShotEffects
         new ColorGradient(new Color(0.55f, 0.52f, 0.48f, 0f), new Color(0.55f, 0.52f, 0.48f, 0.5f), new Color(0.6f, 0.58f, 0.55f, 0f)),
         4));
 
+    /// <summary>Longest an impact lasts (s): each one holds a pooled object that long, so it stays short.</summary>
+    public const float ImpactSeconds = 0.32f;
+
     /// <summary>Particles one impact emits at most (sparks, flash and dust together).</summary>
-    public const int ImpactParticles = 16;
+    public const int ImpactParticles = 9;
 
     /// <summary>
     /// The tail of a tracer pointing back along -z from a shot flying along +z: <paramref name="length"/> long and
@@ -86,14 +89,15 @@ public static class ShotEffects
             DoubleSided = true,
         });
 
-    /// <summary>Adds a tracer's glowing tail to a shot (a child drawn with <see cref="TracerGlow"/>).</summary>
-    public static GameObject AddTracer(GameObject shot, Mesh tail, Color color)
+    /// <summary>
+    /// Adds a tracer's glowing tail to a shot: a second renderer on the shot itself (drawn with
+    /// <see cref="TracerGlow"/>), so a volley of shots adds no objects for their tails.
+    /// </summary>
+    public static MeshRenderer AddTracer(GameObject shot, Mesh tail, Color color)
     {
         ArgumentNullException.ThrowIfNull(shot);
         ArgumentNullException.ThrowIfNull(tail);
-        var go = shot.CreateChild("Tracer");
-        go.AddComponent(new MeshRenderer { Mesh = tail, SharedMaterial = TracerGlow(color), CastShadows = false });
-        return go;
+        return shot.AddComponent(new MeshRenderer { Mesh = tail, SharedMaterial = TracerGlow(color), CastShadows = false });
     }
 
     /// <summary>
@@ -110,14 +114,14 @@ public static class ShotEffects
         scale = float.IsFinite(scale) && scale > 1e-3f ? scale : 1f;
         var sparks = target.AddComponent<ParticleEmitter>();
         sparks.Look = ImpactSparkLook.Value;
-        sparks.Capacity = 10;
-        sparks.BurstCount = 10;
+        sparks.Capacity = 6;
+        sparks.BurstCount = 6;
         sparks.Shape = EmitShape.Cone;
         sparks.ConeAngle = 55f;
         sparks.StartSpeed = new(4f * scale, 10f * scale);
         sparks.Gravity = 9f;
         sparks.Drag = 1.5f;
-        sparks.Lifetime = new(0.18f, 0.42f);
+        sparks.Lifetime = new(0.12f, 0.3f);
         sparks.StartSize = new(0.07f * scale, 0.13f * scale);
         sparks.Stretch = 0.045f;
         sparks.CollideWithGround = true;
@@ -131,8 +135,8 @@ public static class ShotEffects
             BlendMode.Additive,
             new ColorGradient(new Color(1f, 1f, 0.95f), c, c.WithAlpha(0f)),
             4));
-        flash.Capacity = 2;
-        flash.BurstCount = 2;
+        flash.Capacity = 1;
+        flash.BurstCount = 1;
         flash.StartSpeed = 0f;
         flash.Lifetime = new(0.08f, 0.14f);
         flash.StartSize = new(0.7f * scale, 1.0f * scale);
@@ -141,13 +145,13 @@ public static class ShotEffects
 
         var dust = target.AddComponent<ParticleEmitter>();
         dust.Look = ChipLook.Value;
-        dust.Capacity = 4;
-        dust.BurstCount = 4;
+        dust.Capacity = 2;
+        dust.BurstCount = 2;
         dust.Shape = EmitShape.Cone;
         dust.ConeAngle = 40f;
         dust.StartSpeed = new(0.5f * scale, 1.5f * scale);
         dust.Drag = 3f;
-        dust.Lifetime = new(0.4f, 0.7f);
+        dust.Lifetime = new(0.2f, 0.32f);
         dust.StartSize = new(0.25f * scale, 0.5f * scale);
         dust.SizeOverLife = new(0.6f, 1.2f, 1.5f);
         dust.DestroyWhenDone = true;

@@ -29,6 +29,9 @@ internal static class OpponentLook
     /// <summary>The glowing tail behind an enemy bullet.</summary>
     public static readonly Mesh TracerTail = ShotEffects.TracerMesh(2.2f, 0.26f, "Enemy tracer");
 
+    /// <summary>The hot core of an enemy bullet, at its head.</summary>
+    public static readonly Mesh BulletCore = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(0.08f, 0.08f, 0.9f)).Build("Enemy bullet");
+
     public static readonly Material BulletGlow = new("Enemy bullet", Color.FromHex("#ff6a4a")) { Emission = Color.FromHex("#ff3a20"), Unlit = true };
     public static readonly Material MissileBody = new("Enemy missile", Color.FromHex("#4a4f45"));
     public static readonly Material MissileFlame = new("Enemy missile flame", Color.FromHex("#ff8a2a")) { Emission = Color.FromHex("#ff6a10"), Unlit = true };

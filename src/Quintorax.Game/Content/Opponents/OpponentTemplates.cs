@@ -47,9 +47,7 @@ public static class OpponentTemplates
     public static GameObject EnemyBullet()
     {
         var go = new GameObject("EnemyBullet") { Tag = Tags.EnemyBullet, Layer = EnemyShotLayer };
-        var core = go.CreateChild("Core");
-        core.Transform.LocalScale = new Vector3(0.08f, 0.08f, 0.9f);
-        core.AddComponent(new MeshRenderer { Mesh = OpponentLook.Cube, SharedMaterial = OpponentLook.BulletGlow, CastShadows = false });
+        go.AddComponent(new MeshRenderer { Mesh = OpponentLook.BulletCore, SharedMaterial = OpponentLook.BulletGlow, CastShadows = false });
         ShotEffects.AddTracer(go, OpponentLook.TracerTail, OpponentLook.TracerColor);
         go.AddComponent(new SphereCollider { Radius = 0.1f });
         go.AddComponent(new Rigidbody { ContinuousSweep = true, UseGravity = false });
