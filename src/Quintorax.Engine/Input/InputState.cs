@@ -67,6 +67,8 @@ public sealed class InputState
     private readonly float[] axes = new float[6];
     private readonly bool[] padButtons = new bool[(int)GamepadButton.Count];
     private readonly bool[] padPressed = new bool[(int)GamepadButton.Count];
+    private readonly bool[] padTaken = new bool[(int)GamepadButton.Count];
+    private readonly bool[] padHeldByUi = new bool[(int)GamepadButton.Count];
     private bool pointerConsumed;
     private object? pointerCapture;
 
@@ -124,9 +126,21 @@ public sealed class InputState
 
     public float GetAxis(GamepadAxis axis) => axes[(int)axis];
 
-    public bool GetButton(GamepadButton button) => padButtons[(int)button];
+    /// <summary>Held, unless menu or dialog navigation took this press (see <see cref="PadNavigation"/>).</summary>
+    public bool GetButton(GamepadButton button) => padButtons[(int)button] && !padHeldByUi[(int)button];
 
-    public bool GetButtonDown(GamepadButton button) => padPressed[(int)button];
+    public bool GetButtonDown(GamepadButton button) => padPressed[(int)button] && !padTaken[(int)button] && !padHeldByUi[(int)button];
+
+    /// <summary>Held, whoever took the press.</summary>
+    internal bool GetButtonRaw(GamepadButton button) => padButtons[(int)button];
+
+    /// <summary>The UI takes this press: game controls see the button up until it is let go.</summary>
+    internal void HoldGamepadButtonForUi(GamepadButton button)
+    {
+        var i = (int)button;
+        padTaken[i] = true;
+        padHeldByUi[i] = padButtons[i];
+    }
 
     // ---- written by hosts (and by tests through the headless host) ----
 
@@ -194,6 +208,10 @@ public sealed class InputState
         {
             padPressed[i] = true;
         }
+        else
+        {
+            padHeldByUi[i] = false;
+        }
     }
 
     /// <summary>Releases everything (window lost focus, scene change in tests).</summary>
@@ -211,6 +229,7 @@ public sealed class InputState
 
         Array.Clear(axes);
         Array.Clear(padButtons);
+        Array.Clear(padHeldByUi);
     }
 
     /// <summary>A UI control takes the pointer until it lets go; the press counts as the UI's meanwhile.</summary>
@@ -232,6 +251,7 @@ public sealed class InputState
         Array.Clear(buttonsPressed);
         Array.Clear(buttonsReleased);
         Array.Clear(padPressed);
+        Array.Clear(padTaken);
         PointerDelta = Vector2.Zero;
         Wheel = 0f;
         pointerConsumed = false;

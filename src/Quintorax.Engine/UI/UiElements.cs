@@ -25,6 +25,12 @@ public sealed class Canvas : Behaviour
 
     /// <summary>Higher orders draw on top and take clicks first.</summary>
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// Whether the gamepad's focus moves through this canvas's buttons (menus, dialogs). Off for a HUD whose
+    /// buttons the pad already works through the game's own controls.
+    /// </summary>
+    public bool PadNavigation { get; set; } = true;
 }
 
 /// <summary>
@@ -200,6 +206,9 @@ public sealed class UIButton : Behaviour
     public Key Shortcut { get; set; }
 
     public Key AlternateShortcut { get; set; }
+
+    /// <summary>Keeps its shortcut keys while a <see cref="UIModal"/> layer covers it (a pause control that works over a result dialog).</summary>
+    public bool WorksUnderModal { get; set; }
 
     public Color NormalColor { get; set; } = Color.White;
 

@@ -10,45 +10,38 @@ namespace Quintorax.Game;
 /// </summary>
 public sealed class MouseLook : Behaviour
 {
-    /// <summary>Degrees per pixel at the lowest and highest sensitivity; 0.5 gives 0.25, the right-drag default.</summary>
-    public const float MinDegreesPerPixel = 0.05f;
-    public const float MaxDegreesPerPixel = 0.45f;
+    /// <summary>Degrees per pixel of mouse motion and degrees per second of the right stick at the middle sensitivity.</summary>
+    public const float BaseDegreesPerPixel = 0.25f;
+    public const float BasePadDegreesPerSecond = 140f;
 
     private bool wasBlocked = true;
 
     /// <summary>The forms' controls that turn their cameras by the mouse.</summary>
     public List<FormControls> forms = [];
 
-    /// <summary>0 (slow) to 1 (fast); read from the stored "Sensitivity" when the mission starts.</summary>
-    public float sensitivity = 0.5f;
-
-    /// <summary>Moving the mouse down turns the view up.</summary>
-    public bool invertY;
-
     /// <summary>Off: the pointer is never held and only a right-button drag turns the view.</summary>
     public bool holdPointer = true;
 
-    /// <summary>Degrees of turn per pixel of mouse motion for a sensitivity of 0 to 1 (out-of-range values are clamped).</summary>
-    public static float DegreesPerPixel(float sensitivity) =>
-        MinDegreesPerPixel + ((MaxDegreesPerPixel - MinDegreesPerPixel) * (float.IsFinite(sensitivity) ? Math.Clamp(sensitivity, 0f, 1f) : 0.5f));
+    /// <summary>0 (slow) to 1 (fast): the stored "Sensitivity", read every frame so a change shows at once.</summary>
+    public float Sensitivity => LookSensitivity.Read(Store);
 
-    protected override void Start()
-    {
-        if (Store.HasKey(PrefKeys.Sensitivity))
-        {
-            sensitivity = Store.GetFloat(PrefKeys.Sensitivity);
-        }
-    }
+    /// <summary>Moving the mouse (or the right stick) down turns the view up: the player's invert-Y setting.</summary>
+    public bool InvertY => Runtime!.Settings.InvertY;
+
+    /// <summary>Degrees of turn per pixel of mouse motion for a sensitivity of 0 to 1 (0.5 gives the base speed).</summary>
+    public static float DegreesPerPixel(float sensitivity) => BaseDegreesPerPixel * LookSensitivity.Factor(sensitivity);
 
     protected override void OnDisable() => Input.PointerLockWanted = false;
 
     protected override void Update()
     {
-        var degrees = DegreesPerPixel(sensitivity);
+        var factor = LookSensitivity.Factor(Sensitivity);
+        var invert = InvertY;
         foreach (var form in forms)
         {
-            form.mouseDegreesPerPixel = degrees;
-            form.invertY = invertY;
+            form.mouseDegreesPerPixel = BaseDegreesPerPixel * factor;
+            form.padDegreesPerSecond = BasePadDegreesPerSecond * factor;
+            form.invertY = invert;
         }
 
         var input = Input;

@@ -159,10 +159,10 @@ public sealed class DialogKeysTests
     }
 
     [Theory]
-    [InlineData(0f, MouseLook.MinDegreesPerPixel)]
+    [InlineData(0f, 0.0625f)]
     [InlineData(0.5f, 0.25f)]
-    [InlineData(1f, MouseLook.MaxDegreesPerPixel)]
-    [InlineData(7f, MouseLook.MaxDegreesPerPixel)]
+    [InlineData(1f, 1f)]
+    [InlineData(7f, 1f)]
     public void The_stored_sensitivity_sets_the_turn_per_pixel_of_every_form(float stored, float degrees)
     {
         using var run = new MissionRun(1, store => store.SetFloat(PrefKeys.Sensitivity, stored));
@@ -171,6 +171,11 @@ public sealed class DialogKeysTests
         var forms = run.Scene.FindObjectOfType<MouseLook>()!.forms;
         Assert.Equal(3, forms.Count);
         Assert.All(forms, f => Assert.Equal(degrees, f.mouseDegreesPerPixel, 4));
+
+        // A change made while the mission runs shows in the next frame.
+        run.Runtime.Store.SetFloat(PrefKeys.Sensitivity, 0.5f);
+        run.Host.Step();
+        Assert.All(forms, f => Assert.Equal(0.25f, f.mouseDegreesPerPixel, 4));
     }
 
     [Theory]
@@ -181,7 +186,7 @@ public sealed class DialogKeysTests
         using var run = new MissionRun(1);
         run.Begin();
         run.StepSeconds(0.2f);
-        run.Scene.FindObjectOfType<MouseLook>()!.invertY = invert;
+        run.Runtime.Settings.InvertY = invert;
         var robot = run.Scene.Find("RobotControls")!.GetComponent<FormControls>()!;
         run.Host.Step();
 

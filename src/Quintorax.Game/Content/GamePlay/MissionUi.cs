@@ -37,6 +37,9 @@ internal static class MissionUi
     public static MissionObjects Build(Scene scene, UIScript ui, LevelEntry level, Texture loadingPicture)
     {
         var hud = UiKit.Canvas(scene, "HUD");
+
+        // The HUD's buttons answer the pad through the mission's own controls; the pad's focus is for the dialogs.
+        hud.GetComponent<Canvas>()!.PadNavigation = false;
         var screens = UiKit.Canvas(scene, "MissionCanvas", sortOrder: 10);
         var loading = UiKit.Canvas(scene, "LoadingCanvas", sortOrder: 100);
 
@@ -45,6 +48,9 @@ internal static class MissionUi
         MissionMinimap.Build(hud);
         var pause = UiKit.Button(hud, "PauseButton", "II", UiLayout.At(TopRight, new Vector2(-56f, 50f), new Vector2(72f, 64f)), UiColors.ButtonNeutral, Key.Escape, 34f);
         ui.btn_pause = pause.GameObject;
+
+        // Pausing works from any state of the mission, over the objective and the failure dialog too.
+        pause.WorksUnderModal = true;
         pause.Clicked += ui.Btn_Paused;
 
         var robotTally = Tally(hud, "RobotTally", "ROBOTS", 0, MissionMinimap.Markers.RobotColor, out ui.robotCounter);
@@ -53,6 +59,7 @@ internal static class MissionUi
         robotTally.SetActive(level.Robots != 0);
         tankTally.SetActive(level.Tanks != 0);
         catTally.SetActive(level.Cats != 0);
+        HitFeedbackUi.Build(hud);
 
         // Objective: the level's targets typed out line by line, OK once typing is done.
         var (objective, objectivePanel) = UiKit.Dialog(screens, "Objective", "MISSION OBJECTIVE", new Vector2(640f, 430f));
