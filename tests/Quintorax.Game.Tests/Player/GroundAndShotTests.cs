@@ -75,7 +75,12 @@ public sealed class GroundAndShotTests
     [Fact]
     public void The_robots_run_cycle_plays_at_the_pace_it_moves()
     {
-        using var run = Ready(out var rig, out var robot);
+        // Down the street from the level's start point, inside the city.
+        using var run = new MissionRun(0);
+        run.Begin();
+        run.StepSeconds(0.2f);
+        var rig = CanvasController.instance!;
+        var robot = rig.players[0];
         var motor = robot.GetComponent<WalkerMotor>()!;
         run.Host.KeyDown(Key.W);
         run.Host.KeyDown(Key.LeftShift);
