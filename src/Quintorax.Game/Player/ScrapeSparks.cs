@@ -29,9 +29,16 @@ public sealed class ScrapeSparks : Behaviour
 
     protected override void OnCollisionEnter(GameObject other)
     {
-        if (other.GetComponent<Rigidbody>() is null)
+        if (other.GetComponent<Rigidbody>() is not null)
         {
-            touching = 0.5f;
+            return;
+        }
+
+        // A crash stops the car within the step: the first sparks fly at the moment of the blow.
+        touching = 0.5f;
+        if (MathF.Abs(motor?.Speed ?? 0f) >= minSpeed)
+        {
+            Scrape();
         }
     }
 
@@ -46,18 +53,24 @@ public sealed class ScrapeSparks : Behaviour
         touching -= dt;
         sinceBurst += dt;
         var speed = MathF.Abs(motor?.Speed ?? 0f);
-        if (speed < minSpeed || sinceBurst < Interval)
+        if (motor is null || speed < minSpeed || sinceBurst < Interval)
         {
             return;
         }
 
-        var origin = Transform.Position + new Vector3(0f, 0.5f, 0f);
-        var right = Transform.Right;
-        var forward = Transform.Forward;
-        if (Probe(origin, right, halfSize.X) || Probe(origin, -right, halfSize.X) || Probe(origin, forward * MathF.Sign(motor!.Speed), halfSize.Y))
+        if (Scrape())
         {
             touching = 0.25f;
         }
+    }
+
+    // Sparks where a side or the nose (the tail, reversing) touches; true when one did.
+    private bool Scrape()
+    {
+        var origin = Transform.Position + new Vector3(0f, 0.5f, 0f);
+        var right = Transform.Right;
+        var forward = Transform.Forward * (motor!.Speed < 0f ? -1f : 1f);
+        return Probe(origin, right, halfSize.X) || Probe(origin, -right, halfSize.X) || Probe(origin, forward, halfSize.Y);
     }
 
     private bool Probe(Vector3 origin, Vector3 direction, float reach)
@@ -68,7 +81,7 @@ public sealed class ScrapeSparks : Behaviour
         }
 
         // The sparks fly back off the surface and along the way the car is going.
-        var away = Vector3.Normalize(hit.Normal + (Transform.Forward * MathF.Sign(motor!.Speed) * 0.8f));
+        var away = Vector3.Normalize(hit.Normal + (Transform.Forward * (motor!.Speed < 0f ? -0.8f : 0.8f)));
         Spawn(ShotEffects.ImpactTemplate(new Color(1f, 0.75f, 0.35f), 0.8f), hit.Point, MathUtil.LookRotation(away, Vector3.UnitY));
         sinceBurst = 0f;
         Bursts++;

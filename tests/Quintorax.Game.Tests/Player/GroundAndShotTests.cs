@@ -129,6 +129,27 @@ public sealed class GroundAndShotTests
         Assert.True(sawSparks, "no sparks where the bullets struck the wall");
     }
 
+    [Fact]
+    public void A_car_that_hits_a_wall_at_speed_throws_sparks_and_one_driving_in_the_open_none()
+    {
+        using var run = Ready(out var rig, out _);
+        rig.EnableControls(2);
+        run.StepSeconds(3.2f);
+        var car = rig.players[2];
+        Assert.True(car.ActiveInHierarchy);
+        var sparks = car.GetComponent<ScrapeSparks>()!;
+
+        run.Host.KeyDown(Key.W);
+        run.StepSeconds(1.2f);
+        Assert.True(car.GetComponent<CarMotor>()!.Speed > 8f, "the car did not get up to speed");
+        Assert.Equal(0, sparks.Bursts);
+
+        Wall(run, car.Transform.Position + (car.Transform.Forward * 10f) + new Vector3(0f, 2f, 0f), car.Transform.Forward);
+        run.StepSeconds(1.5f);
+        run.Host.KeyUp(Key.W);
+        Assert.InRange(sparks.Bursts, 1, 40);
+    }
+
     private static MissionRun Ready(out CanvasController rig, out GameObject robot)
     {
         var run = new MissionRun(0);
