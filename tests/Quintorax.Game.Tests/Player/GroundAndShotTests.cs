@@ -132,7 +132,11 @@ public sealed class GroundAndShotTests
     [Fact]
     public void A_car_that_hits_a_wall_at_speed_throws_sparks_and_one_driving_in_the_open_none()
     {
-        using var run = Ready(out var rig, out _);
+        // Down the street from the level's start point, inside the city.
+        using var run = new MissionRun(0);
+        run.Begin();
+        run.StepSeconds(0.2f);
+        var rig = CanvasController.instance!;
         rig.EnableControls(2);
         run.StepSeconds(3.2f);
         var car = rig.players[2];
