@@ -4,42 +4,23 @@ using Quintorax.Engine;
 namespace Quintorax.Game;
 
 /// <summary>
-/// The three web pages the main menu links to and the share text points at. Only absolute https addresses are
-/// taken; the defaults hold for anything missing or refused.
+/// The three web pages the main menu links to and the share text points at: designer data, kept in
+/// <c>links.json</c> in the config folder so that a build can point them elsewhere without a code change. Only
+/// absolute https addresses are taken (<see cref="WebLinks.IsHttps"/>); the defaults hold for anything missing or
+/// refused.
 /// </summary>
 public sealed record LinkSettings(string DeveloperPage, string PrivacyPolicy, string GamePage)
 {
-    public const string FileName = "settings.json";
+    /// <summary>The file in the config folder ($XDG_CONFIG_HOME/quintorax) that holds the addresses; settings.json is the player's own settings.</summary>
+    public const string FileName = "links.json";
 
     public static LinkSettings Default { get; } = new(
         "https://www.quintorax.example/studio",
         "https://www.quintorax.example/privacy",
         "https://www.quintorax.example/game");
 
-    /// <summary>True for an absolute https address with a host and nothing that could pass for a second argument.</summary>
-    public static bool IsWebLink(string? url)
-    {
-        if (string.IsNullOrEmpty(url) || url.Length > 2000)
-        {
-            return false;
-        }
-
-        foreach (var c in url)
-        {
-            if (char.IsWhiteSpace(c) || char.IsControl(c))
-            {
-                return false;
-            }
-        }
-
-        return Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            && string.Equals(uri.Scheme, Uri.UriSchemeHttps, StringComparison.Ordinal)
-            && !string.IsNullOrEmpty(uri.Host)
-            && string.IsNullOrEmpty(uri.UserInfo);
-    }
-
     /// <summary>
-    /// Reads the "links" object of a settings file: {"links": {"developerPage": "...", "privacyPolicy": "...",
+    /// Reads the "links" object of the file: {"links": {"developerPage": "...", "privacyPolicy": "...",
     /// "gamePage": "..."}}. A missing file gives the defaults quietly; a bad file or a refused address gives the
     /// defaults for what is wrong, with one log line each.
     /// </summary>
@@ -104,7 +85,7 @@ public sealed record LinkSettings(string DeveloperPage, string PrivacyPolicy, st
         }
 
         var text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-        if (IsWebLink(text))
+        if (WebLinks.IsHttps(text))
         {
             return text!;
         }

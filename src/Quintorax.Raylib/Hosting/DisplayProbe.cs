@@ -1,0 +1,64 @@
+using System.Runtime.InteropServices;
+
+namespace Quintorax.Raylib;
+
+/// <summary>
+/// Finds out before the window opens whether it can: raylib's window layer (GLFW, built for X11) crashes the process
+/// when it cannot reach a display, so the game connects to the X server itself first, through libX11, and says in
+/// one line what is missing when it cannot.
+/// </summary>
+public static unsafe class DisplayProbe
+{
+    /// <summary>Null when an X display answers; else the one line to tell the player.</summary>
+    public static string? Problem(Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var display = environment("DISPLAY");
+        var wayland = environment("WAYLAND_DISPLAY");
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            return string.IsNullOrWhiteSpace(wayland)
+                ? "No display found (DISPLAY and WAYLAND_DISPLAY are unset). Run it on a desktop, or use --headless."
+                : $"No X display found: only WAYLAND_DISPLAY ({wayland}) is set, and the game's window needs X11 (XWayland sets DISPLAY). Run it with DISPLAY set, or use --headless.";
+        }
+
+        return CanOpen(display) switch
+        {
+            true => null,
+            false => $"No X display answers at DISPLAY={display}. Check that the desktop session is running, or use --headless.",
+            null => "libX11 (libX11.so.6) is not installed, and the game's window needs it. Install it, or use --headless.",
+        };
+    }
+
+    /// <summary>True when the X server at <paramref name="display"/> accepts a connection; null when libX11 is not there.</summary>
+    public static bool? CanOpen(string display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            return null;
+        }
+
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        {
+            return null;
+        }
+
+        var name = Marshal.StringToCoTaskMemUTF8(display);
+        try
+        {
+            var connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(name);
+            if (connection == 0)
+            {
+                return false;
+            }
+
+            _ = ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+            return true;
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
+        }
+    }
+}
