@@ -580,7 +580,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             try
             {
                 // A rename moves a link itself, never what it points at.
-                if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null)
+                if (Directory.Exists(path))
                 {
                     Directory.Move(path, target);
                 }
