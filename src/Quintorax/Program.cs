@@ -17,6 +17,12 @@ internal static class Program
             return reading.Exit;
         }
 
+        if (launch.Scene is { } scene && GameSetup.SceneNamesInBuildOrder() is var scenes && !scenes.Contains(scene, StringComparer.Ordinal))
+        {
+            Console.Error.WriteLine($"There is no scene named '{scene}'. Scenes: {string.Join(", ", scenes)}.");
+            return 2;
+        }
+
         if (launch.DataDir is { } dataDir && CommandLine.DataDirProblem(dataDir) is { } problem)
         {
             Console.Error.WriteLine(problem);
