@@ -169,6 +169,14 @@ public static class RaylibHost
         return Rl.IsWindowReady();
     }
 
+    private static unsafe void InstallMouseHook(DebugLog log)
+    {
+        if (!GlfwMouseHook.Install((nint)Rl.GetWindowHandle(), out var reason))
+        {
+            log.Log($"Mouse buttons are read once a frame ({reason}); a click shorter than a frame may be missed.");
+        }
+    }
+
     private static void DrawBackdrop()
     {
         Rl.BeginDrawing();
@@ -183,6 +191,7 @@ public static class RaylibHost
         // The game owns Escape (back, pause); closing goes through the window or the quit button.
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetWindowMinSize(640, 360);
+        InstallMouseHook(log);
 
         // The window shows the start backdrop at once (unless it did when it opened early); the shaders and fonts load behind it.
         if (backdropShown is null)
@@ -232,6 +241,7 @@ public static class RaylibHost
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var focused = true;
+        var pointerLocked = false;
         var frames = 0;
         var exitCode = 0;
         Scene? lastDrawnScene = null;
@@ -260,15 +270,37 @@ public static class RaylibHost
             var width = Rl.GetScreenWidth();
             var height = Rl.GetScreenHeight();
             runtime.Ui.SetScreenSize(new Vector2(width, height));
+            // Mouse look holds the pointer only while the game asks for it and the window has the focus; a dialog, Escape
+            // or another window in front gives it back at once.
+            var lockPointer = focused && options.ReadInput && runtime.Input.PointerLockWanted;
+            var lockChanged = lockPointer != pointerLocked;
+            if (lockChanged)
+            {
+                if (lockPointer)
+                {
+                    Rl.DisableCursor();
+                }
+                else
+                {
+                    Rl.EnableCursor();
+                }
+
+                pointerLocked = lockPointer;
+                runtime.Input.SetPointerLocked(lockPointer);
+            }
+
             if (focused && options.ReadInput)
             {
-                RaylibInput.Read(runtime);
+                // The jump of the pointer to the window's centre when it is taken or given back is no motion.
+                RaylibInput.Read(runtime, lockChanged);
             }
 
             options.BeforeFrame?.Invoke(runtime, frames);
 
-            var screenshotKey = Rl.IsKeyPressed(KeyboardKey.F12);
-            if (Rl.IsKeyPressed(KeyboardKey.F3))
+            // Read from the engine's input when the window's input is read, so a quick tap counts too.
+            var readKeys = focused && options.ReadInput;
+            var screenshotKey = readKeys ? runtime.Input.GetKeyDown(Key.F12) : (bool)Rl.IsKeyPressed(KeyboardKey.F12);
+            if (readKeys ? runtime.Input.GetKeyDown(Key.F3) : (bool)Rl.IsKeyPressed(KeyboardKey.F3))
             {
                 overlay.Visible = !overlay.Visible;
             }

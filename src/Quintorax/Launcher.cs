@@ -39,7 +39,10 @@ internal static class Launcher
 
         var audio = options.Headless ? null : new DeferredAudioBackend(() => new RaylibAudioBackend(log));
         var platform = options.Headless ? null : new RaylibPlatformServices(log);
-        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log, AudioBackend = audio, Platform = platform });
+        var settings = new UserSettings();
+        var settingsFile = SettingsFile.AtDefaultPlace(log);
+        settingsFile.Load(settings);
+        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log, AudioBackend = audio, Platform = platform, Settings = settings });
         using var signals = QuitSignals.Register(runtime, store);
         var links = LinkSettings.Load(Path.Combine(DataPaths.ConfigFolder(), LinkSettings.FileName), log);
         GameSetup.RegisterScenes(runtime.Scenes, links);
@@ -97,6 +100,8 @@ internal static class Launcher
             }
         };
         var code = RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = beforeFrame, ScreenshotFrames = options.Screenshots, ReadInput = bot is null });
+        // The window's size, place and fullscreen as the player left them, for the next start.
+        runtime.Settings.Save();
         if (bot is { Outcome: { } outcome } && bot.StopAtDialog)
         {
             Console.WriteLine(outcome.ToString());

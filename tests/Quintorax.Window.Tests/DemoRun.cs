@@ -47,6 +47,7 @@ public sealed class DemoRun : IDisposable
 
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(Folder, "config");
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -38,10 +38,10 @@ public sealed class OpponentsWindowTests : IClassFixture<XvfbServer>, IDisposabl
             var ahead = new Rectangle(570, 215, 140, 95);
             Assert.True(Count(image, ahead, c => c.R > 180 && c.G < 110 && c.B < 110) > 60, "no opponent health bar ahead of the robot");
 
-            // A tank shows as a wide olive hull there.
+            // A tank shows as a wide plum hull there, in the opponents' team colours.
             if (kind == "tank")
             {
-                Assert.True(Count(image, ahead, c => c.G > c.R && c.G > c.B + 15 && c.R is > 60 and < 150) > 1_000, "no tank hull ahead");
+                Assert.True(Count(image, ahead, c => c.B > c.G + 8 && c.R > c.G + 4 && c.R is > 30 and < 150) > 1_000, "no tank hull ahead");
             }
 
             // The HUD's green health bar and the fire button stay in place over the fight.

@@ -17,6 +17,9 @@ public sealed class AudioSource : Behaviour, IRemovalAware
 
     public bool PlayOnAwake { get; set; }
 
+    /// <summary>Plays on through the global pause: for the sounds of the dialogs that freeze the game.</summary>
+    public bool IgnorePause { get; set; }
+
     public float Volume
     {
         get => volume;
@@ -45,7 +48,7 @@ public sealed class AudioSource : Behaviour, IRemovalAware
         }
 
         rt.Audio.StopVoice(voice);
-        voice = rt.Audio.StartVoice(Clip, GameObject.Name, volume, Loop);
+        voice = rt.Audio.StartVoice(Clip, GameObject.Name, volume, Loop, IgnorePause);
     }
 
     public void Stop()
@@ -76,7 +79,7 @@ public sealed class AudioSource : Behaviour, IRemovalAware
         }
 
         oneShots.RemoveRange(kept, oneShots.Count - kept);
-        oneShots.Add(rt.Audio.StartVoice(clip, GameObject.Name, Math.Clamp(volume * volumeScale, 0f, 1f), false));
+        oneShots.Add(rt.Audio.StartVoice(clip, GameObject.Name, Math.Clamp(volume * volumeScale, 0f, 1f), false, IgnorePause));
     }
 
     public void OnRemovedFromScene() => StopAll();

@@ -6,8 +6,11 @@ public interface IAudioBackend : IDisposable
     /// <summary>False when no sound device could be opened; the game then runs silent.</summary>
     bool IsAvailable { get; }
 
-    /// <summary>Starts a voice of <paramref name="clip"/>; returns a handle for later changes, or -1.</summary>
-    int Play(AudioClip clip, float volume, bool loop);
+    /// <summary>
+    /// Starts a voice of <paramref name="clip"/>; returns a handle for later changes, or -1. A voice started with
+    /// <paramref name="ignorePause"/> plays on through the global pause (a dialog's sting over the frozen game).
+    /// </summary>
+    int Play(AudioClip clip, float volume, bool loop, bool ignorePause = false);
 
     void Stop(int voice);
 
@@ -118,7 +121,7 @@ public sealed class AudioSystem : IDisposable
 
     public void Dispose() => backend.Dispose();
 
-    internal int StartVoice(AudioClip clip, string sourceName, float volume, bool loop)
+    internal int StartVoice(AudioClip clip, string sourceName, float volume, bool loop, bool ignorePause = false)
     {
         if (played.Count >= RecordLimit)
         {
@@ -128,7 +131,7 @@ public sealed class AudioSystem : IDisposable
         played.Add(new PlayedSound(clip.Name, sourceName, clock.FrameCount, clock.GameTime, volume, loop));
         try
         {
-            return backend.Play(clip, volume, loop);
+            return backend.Play(clip, volume, loop, ignorePause);
         }
 #pragma warning disable CA1031 // A sound that cannot play must not stop the game.
         catch (Exception ex)

@@ -36,7 +36,7 @@ public sealed class DeferredAudioBackend : IAudioBackend
         }
     }
 
-    public int Play(AudioClip clip, float volume, bool loop) => Inner.Play(clip, volume, loop);
+    public int Play(AudioClip clip, float volume, bool loop, bool ignorePause = false) => Inner.Play(clip, volume, loop, ignorePause);
 
     public void Stop(int voice) => inner?.Stop(voice);
 

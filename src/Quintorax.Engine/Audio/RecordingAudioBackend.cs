@@ -20,7 +20,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public int ActiveVoices => voices.Count;
 
-    public int Play(AudioClip clip, float volume, bool loop)
+    public int Play(AudioClip clip, float volume, bool loop, bool ignorePause = false)
     {
         ArgumentNullException.ThrowIfNull(clip);
         var id = nextVoice++;
@@ -29,6 +29,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
         voice.Volume = volume;
         voice.Loop = loop;
         voice.Position = 0f;
+        voice.IgnorePause = ignorePause;
         voices[id] = voice;
         return id;
     }
@@ -57,14 +58,14 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public void Update(float realDeltaTime)
     {
-        if (paused)
-        {
-            return;
-        }
-
         finished.Clear();
         foreach (var (id, v) in voices)
         {
+            if (paused && !v.IgnorePause)
+            {
+                continue;
+            }
+
             v.Position += realDeltaTime;
             if (!v.Loop && v.Position >= v.Length)
             {
@@ -89,5 +90,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
         public bool Loop { get; set; }
 
         public float Position { get; set; }
+
+        public bool IgnorePause { get; set; }
     }
 }

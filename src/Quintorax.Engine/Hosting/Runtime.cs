@@ -18,6 +18,7 @@ public sealed class Runtime
         Store = options.Store ?? new MemoryPreferenceStore();
         Audio = new AudioSystem(options.AudioBackend ?? new RecordingAudioBackend(), Log, Clock);
         Platform = options.Platform ?? new RecordingPlatformServices();
+        Settings = options.Settings ?? new UserSettings();
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
         Scenes.CreateEmpty();
@@ -38,6 +39,9 @@ public sealed class Runtime
     public DebugLog Log { get; }
 
     public UiSystem Ui { get; }
+
+    /// <summary>The player's settings: window and picture, key table, looking, on-screen controls.</summary>
+    public UserSettings Settings { get; }
 
     /// <summary>The browser and clipboard of the machine (a recording stand-in when none was given).</summary>
     public IPlatformServices Platform { get; }
@@ -115,6 +119,9 @@ public sealed class RuntimeOptions
     public IAudioBackend? AudioBackend { get; init; }
 
     public DebugLog? Log { get; init; }
+
+    /// <summary>The player's settings; null gives the defaults with an empty key table (the game defines its actions).</summary>
+    public UserSettings? Settings { get; init; }
 
     /// <summary>Browser and clipboard; null gives <see cref="RecordingPlatformServices"/>.</summary>
     public IPlatformServices? Platform { get; init; }

@@ -67,6 +67,8 @@ public sealed class InputState
     private readonly float[] axes = new float[6];
     private readonly bool[] padButtons = new bool[(int)GamepadButton.Count];
     private readonly bool[] padPressed = new bool[(int)GamepadButton.Count];
+    private readonly bool[] padTaken = new bool[(int)GamepadButton.Count];
+    private readonly bool[] padHeldByUi = new bool[(int)GamepadButton.Count];
     private bool pointerConsumed;
     private object? pointerCapture;
 
@@ -95,6 +97,18 @@ public sealed class InputState
 
     public bool GamepadConnected { get; private set; }
 
+    /// <summary>
+    /// The game asks for the pointer to be hidden and held for mouse look (a running mission); the host grants it
+    /// only while its window has the focus. Set it every frame it matters; false gives the pointer back.
+    /// </summary>
+    public bool PointerLockWanted { get; set; }
+
+    /// <summary>
+    /// The host holds the pointer: it is hidden, <see cref="PointerDelta"/> is unbounded relative motion, and the
+    /// pointer position is off the canvas so no on-screen control is hovered or clicked by it.
+    /// </summary>
+    public bool PointerLocked { get; private set; }
+
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape) || GetButtonDown(GamepadButton.Back);
 
@@ -112,9 +126,21 @@ public sealed class InputState
 
     public float GetAxis(GamepadAxis axis) => axes[(int)axis];
 
-    public bool GetButton(GamepadButton button) => padButtons[(int)button];
+    /// <summary>Held, unless menu or dialog navigation took this press (see <see cref="PadNavigation"/>).</summary>
+    public bool GetButton(GamepadButton button) => padButtons[(int)button] && !padHeldByUi[(int)button];
 
-    public bool GetButtonDown(GamepadButton button) => padPressed[(int)button];
+    public bool GetButtonDown(GamepadButton button) => padPressed[(int)button] && !padTaken[(int)button] && !padHeldByUi[(int)button];
+
+    /// <summary>Held, whoever took the press.</summary>
+    internal bool GetButtonRaw(GamepadButton button) => padButtons[(int)button];
+
+    /// <summary>The UI takes this press: game controls see the button up until it is let go.</summary>
+    internal void HoldGamepadButtonForUi(GamepadButton button)
+    {
+        var i = (int)button;
+        padTaken[i] = true;
+        padHeldByUi[i] = padButtons[i];
+    }
 
     // ---- written by hosts (and by tests through the headless host) ----
 
@@ -164,6 +190,9 @@ public sealed class InputState
 
     public void SetGamepad(bool connected) => GamepadConnected = connected;
 
+    /// <summary>The host reports whether it holds the pointer now (see <see cref="PointerLockWanted"/>).</summary>
+    public void SetPointerLocked(bool locked) => PointerLocked = locked;
+
     public void SetAxis(GamepadAxis axis, float value) => axes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
 
     public void SetGamepadButton(GamepadButton button, bool down)
@@ -178,6 +207,10 @@ public sealed class InputState
         if (down)
         {
             padPressed[i] = true;
+        }
+        else
+        {
+            padHeldByUi[i] = false;
         }
     }
 
@@ -196,6 +229,7 @@ public sealed class InputState
 
         Array.Clear(axes);
         Array.Clear(padButtons);
+        Array.Clear(padHeldByUi);
     }
 
     /// <summary>A UI control takes the pointer until it lets go; the press counts as the UI's meanwhile.</summary>
@@ -217,6 +251,7 @@ public sealed class InputState
         Array.Clear(buttonsPressed);
         Array.Clear(buttonsReleased);
         Array.Clear(padPressed);
+        Array.Clear(padTaken);
         PointerDelta = Vector2.Zero;
         Wheel = 0f;
         pointerConsumed = false;

@@ -19,6 +19,8 @@ public sealed class ControlBinding
     private bool pressed;
     private bool released;
     private bool mouseArmed;
+    private UIButton? countedButton;
+    private int countedPresses;
 
     public ControlBinding(Runtime runtime)
     {
@@ -121,7 +123,16 @@ public sealed class ControlBinding
         if (Button is { } button && button.IsAttached && button.IsActiveAndEnabled)
         {
             now |= button.IsHeld;
+
+            // A click inside one frame is pressed and released before this read; its press still counts.
+            if (ReferenceEquals(button, countedButton))
+            {
+                tapped |= button.PressCount != countedPresses;
+            }
         }
+
+        countedButton = Button;
+        countedPresses = Button?.PressCount ?? 0;
 
         var was = down;
         down = now;

@@ -58,6 +58,7 @@ public sealed class Minimap : Behaviour
     private Vector2 worldMax = Vector2.One;
     private Vector2 lastCentre;
     private float lastHeading;
+    private float lastCameraHeading;
     private float viewRadius = 60f;
     private int shownCount;
 
@@ -76,6 +77,15 @@ public sealed class Minimap : Behaviour
 
     /// <summary>Turns the map so the followed object's heading points up; otherwise north is up.</summary>
     public bool RotateWithTarget { get; set; }
+
+    /// <summary>
+    /// Turns the map so the drawing camera's view points up (what is ahead on screen is ahead on the map); the
+    /// followed object's arrow then shows its own heading. Takes precedence over <see cref="RotateWithTarget"/>.
+    /// </summary>
+    public bool RotateWithCamera { get; set; }
+
+    /// <summary>The map's turn in the last frame, in degrees clockwise (0: north up).</summary>
+    public float MapTurnDegrees { get; private set; }
 
     public MinimapShape Shape { get; set; } = MinimapShape.Circle;
 
@@ -260,11 +270,27 @@ public sealed class Minimap : Behaviour
 
         var scale = half / viewRadius;
         MapScale = scale;
-        var mapTurn = RotateWithTarget ? lastHeading : 0f;
+        var mapTurn = RotateWithCamera ? CameraHeading() : RotateWithTarget ? lastHeading : 0f;
+        MapTurnDegrees = mapTurn * MathUtil.Rad2Deg;
 
         LayOutMap(rect, scale, mapTurn);
-        PlayerArrow.Rotation = RotateWithTarget ? 0f : lastHeading * MathUtil.Rad2Deg;
+        PlayerArrow.Rotation = (lastHeading - mapTurn) * MathUtil.Rad2Deg;
         LayOutMarkers(half, scale, mapTurn);
+    }
+
+    // The heading of the camera that draws, kept from the last frame while none does (during a change of form).
+    private float CameraHeading()
+    {
+        if (Camera.FindMain(Scene) is { } camera)
+        {
+            var f = camera.Transform.Forward;
+            if ((f.X * f.X) + (f.Z * f.Z) > 1e-6f)
+            {
+                lastCameraHeading = MathF.Atan2(f.X, f.Z);
+            }
+        }
+
+        return lastCameraHeading;
     }
 
     private void LayOutMap(UiRect rect, float scale, float mapTurn)

@@ -25,6 +25,12 @@ public sealed class Canvas : Behaviour
 
     /// <summary>Higher orders draw on top and take clicks first.</summary>
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// Whether the gamepad's focus moves through this canvas's buttons (menus, dialogs). Off for a HUD whose
+    /// buttons the pad already works through the game's own controls.
+    /// </summary>
+    public bool PadNavigation { get; set; } = true;
 }
 
 /// <summary>
@@ -212,11 +218,20 @@ public sealed class UIButton : Behaviour
     /// <summary>True while held down by the pointer or the shortcut.</summary>
     public bool IsHeld { get; internal set; }
 
+    /// <summary>
+    /// Presses so far (pointer or shortcut). A press and release inside one frame leaves <see cref="IsHeld"/> false
+    /// again; a control reading the button sees the tap by this count changing.
+    /// </summary>
+    public int PressCount { get; private set; }
+
     public event Action? Clicked;
 
     public event Action? Pressed;
 
     public event Action? Released;
+
+    /// <summary>A press (pointer or shortcut) on the button while it is shown but not interactable: locked feedback.</summary>
+    public event Action? Refused;
 
     /// <summary>Clicks the button as the player would, when it is interactable and active.</summary>
     public bool Click()
@@ -239,9 +254,22 @@ public sealed class UIButton : Behaviour
         _ => NormalColor,
     };
 
+    /// <summary>Reports a press the locked button turned away, as the player's press does; false when it is not locked.</summary>
+    public bool Refuse()
+    {
+        if (Interactable || !IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        Refused?.Invoke();
+        return true;
+    }
+
     internal void RaisePressed()
     {
         IsHeld = true;
+        PressCount++;
         Pressed?.Invoke();
     }
 

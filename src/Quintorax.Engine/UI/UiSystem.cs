@@ -11,11 +11,13 @@ public sealed class UiSystem
     private readonly Runtime runtime;
     private readonly List<Canvas> canvases = [];
     private readonly List<(UIButton? Button, UiRect Rect)> hits = [];
+    private readonly Action<UIButton> pressFocused;
     private UIButton? held;
 
     internal UiSystem(Runtime runtime)
     {
         this.runtime = runtime;
+        pressFocused = PressFocused;
         SetScreenSize(new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight));
     }
 
@@ -29,6 +31,9 @@ public sealed class UiSystem
     public Vector2 CanvasSize { get; private set; }
 
     public UiRect CanvasRect => new(0f, 0f, CanvasSize.X, CanvasSize.Y);
+
+    /// <summary>The gamepad's focus in menus and dialogs.</summary>
+    public PadNavigation Navigation { get; } = new();
 
     public void SetScreenSize(Vector2 pixels)
     {
@@ -92,9 +97,10 @@ public sealed class UiSystem
         var input = runtime.Input;
         CollectCanvases(scene, canvases);
         hits.Clear();
+        Navigation.BeginFrame();
         foreach (var canvas in canvases)
         {
-            CollectHits(canvas.GameObject, CanvasRect, true);
+            CollectHits(canvas.GameObject, CanvasRect, true, canvas.PadNavigation);
         }
 
         UIButton? hover = null;
@@ -126,6 +132,10 @@ public sealed class UiSystem
                 held = hover;
                 Safe(hover, static b => b.RaisePressed());
             }
+            else
+            {
+                Safe(hover, static b => b.Refuse());
+            }
         }
 
         if (input.GetPointerUp(PointerButton.Left) && held is not null)
@@ -139,6 +149,7 @@ public sealed class UiSystem
             }
         }
 
+        Navigation.Process(input, runtime.Clock.UnscaledDeltaTime, pressFocused);
         foreach (var (button, _) in hits)
         {
             if (button is null)
@@ -166,6 +177,16 @@ public sealed class UiSystem
         {
             Safe(button, static b => b.RaisePressed());
             Safe(button, static b => b.Click());
+
+            // Pressed and let go inside one frame: the tap counts once and the button does not stay held.
+            if (!input.GetKey(key) && button.IsHeld && held != button)
+            {
+                Safe(button, static b => b.RaiseReleased());
+            }
+        }
+        else if (input.GetKeyDown(key) && !button.Interactable)
+        {
+            Safe(button, static b => b.Refuse());
         }
         else if (input.GetKeyUp(key) && button.IsHeld && held != button)
         {
@@ -173,7 +194,19 @@ public sealed class UiSystem
         }
     }
 
-    private void CollectHits(GameObject go, UiRect parentRect, bool isCanvas)
+    private void PressFocused(UIButton button)
+    {
+        if (!button.Interactable || button.IsHeld)
+        {
+            return;
+        }
+
+        Safe(button, static b => b.RaisePressed());
+        Safe(button, static b => b.Click());
+        Safe(button, static b => b.RaiseReleased());
+    }
+
+    private void CollectHits(GameObject go, UiRect parentRect, bool isCanvas, bool navigable)
     {
         if (!go.ActiveInHierarchy)
         {
@@ -185,16 +218,24 @@ public sealed class UiSystem
         if (button is not null && button.Enabled)
         {
             hits.Add((button, rect));
+            if (navigable && button.Interactable)
+            {
+                Navigation.Add(button, rect);
+            }
         }
         else if (go.GetComponent<UIImage>() is { Enabled: true, BlocksPointer: true })
         {
             hits.Add((null, rect));
+            if (rect.Width >= CanvasSize.X - 1f && rect.Height >= CanvasSize.Y - 1f)
+            {
+                Navigation.Cover();
+            }
         }
 
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            CollectHits(children[i].GameObject, rect, false);
+            CollectHits(children[i].GameObject, rect, false, navigable);
         }
     }
 

@@ -57,6 +57,19 @@ public static class Palette
     public static readonly Color SignalAmber = Color.FromHex("#ffb000");
     public static readonly Color AntennaRed = Color.FromHex("#ff3b30");
 
+    // The opponents' team: a violet no garage skin or trail uses (those are red, blue, black and yellow, green,
+    // cyan), on every enemy robot, cat and tank, so a body with it reads as hostile from across a square.
+    public static readonly Color OpponentTeam = Color.FromHex("#a43cf0");
+    public static readonly Color OpponentTeamLight = Color.FromHex("#d58cff");
+    public static readonly Color OpponentTeamDark = Color.FromHex("#2e2238");
+    public static readonly Color OpponentEye = Color.FromHex("#ff3df2");
+
+    // What the minimap paints each kind of opponent with; the bodies carry the same colour on their markings
+    // (the robot's chest, the cat's stripes, the tank's turret band) so the map and the street agree.
+    public static readonly Color EnemyRobotMarker = Color.FromHex("#c65cff");
+    public static readonly Color EnemyCatMarker = Color.FromHex("#ff8a1e");
+    public static readonly Color TankMarker = Color.FromHex("#ff4fd8");
+
     // Titles over the city.
     public static readonly Color Title = Color.FromHex("#fff4dc");
     public static readonly Color Subtitle = Color.FromHex("#d9e6f2");

@@ -54,6 +54,7 @@ public sealed class EnemyShooting : Behaviour
     private GameObject? muzzleEffect_1;
     private GameObject? muzzleEffect_2;
     private bool flag;
+    private EnemyTrigger? senses;
 
     /// <summary>True once the enemy has died; every later contact is ignored.</summary>
     public bool IsDead => flag;
@@ -76,6 +77,7 @@ public sealed class EnemyShooting : Behaviour
     public void EnemyBulletFire()
     {
         audioSource!.PlayOneShot(bulletSound);
+        AimAtPlayer();
         Launch(muzzlePoint_1!);
         Launch(muzzlePoint_2!);
         muzzleEffect_1 = Spawn(muzzleTemplate!, muzzlePoint_1!.Position, muzzlePoint_1.Rotation);
@@ -85,6 +87,7 @@ public sealed class EnemyShooting : Behaviour
     protected override void Start()
     {
         audioSource = GameObject.GetComponent<AudioSource>();
+        senses = GameObject.GetComponent<EnemyTrigger>();
         healthBar!.Transform.LocalScale = System.Numerics.Vector3.One;
         totalHealth = health;
     }
@@ -155,6 +158,17 @@ public sealed class EnemyShooting : Behaviour
         GameObject.GetComponent<MinimapMarker>()!.Enabled = false;
         audioSource!.PlayOneShot(destroySound);
         Invoke(nameof(DestroyObject), RemoveAfter);
+    }
+
+    // Both guns close in on the player's body, so the two bullets meet on it at any distance.
+    private void AimAtPlayer()
+    {
+        if (senses?.player is { } target)
+        {
+            var centre = GunAim.BodyCentre(target);
+            GunAim.PointAt(muzzlePoint_1!, centre);
+            GunAim.PointAt(muzzlePoint_2!, centre);
+        }
     }
 
     private void Launch(Transform muzzle)

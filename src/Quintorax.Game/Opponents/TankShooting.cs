@@ -40,6 +40,7 @@ public sealed class TankShooting : Behaviour
     private float totalHealth;
     private GameObject? muzzleEffect;
     private bool flag;
+    private TankTrigger? senses;
 
     public bool IsDead => flag;
 
@@ -60,6 +61,13 @@ public sealed class TankShooting : Behaviour
     public void EnemyMissileFire()
     {
         audioSource!.PlayOneShot(fireSound);
+
+        // The gun sits high on the turret: it is pointed down at the player's body, low cats included.
+        if (senses?.player is { } target)
+        {
+            GunAim.PointAt(muzzlePoint!, GunAim.BodyCentre(target));
+        }
+
         var copy = Spawn(missile!.GameObject, muzzlePoint!.Position, muzzlePoint.Rotation);
         copy.GetComponent<Rigidbody>()!.Velocity = muzzlePoint.Forward * speed;
         muzzleEffect = Spawn(muzzleTemplate!, muzzlePoint.Position, muzzlePoint.Rotation);
@@ -68,6 +76,7 @@ public sealed class TankShooting : Behaviour
     protected override void Start()
     {
         audioSource = GameObject.GetComponent<AudioSource>();
+        senses = GameObject.GetComponent<TankTrigger>();
         healthBar!.Transform.LocalScale = System.Numerics.Vector3.One;
         totalHealth = health;
     }

@@ -45,6 +45,9 @@ public sealed class FormControls : Behaviour
 
     public float padDegreesPerSecond = 140f;
 
+    /// <summary>Moving the mouse or the right stick down turns the view up (the invert-Y setting).</summary>
+    public bool invertY;
+
     /// <summary>Movement, -1 to 1 on each axis, y forward.</summary>
     public Vector2 Move => stick is { } s && s.IsAttached ? s.Value : Vector2.Zero;
 
@@ -125,20 +128,22 @@ public sealed class FormControls : Behaviour
 
         foreach (var (binding, button) in padClicks)
         {
-            if (binding.WasPressed && button.GameObject.ActiveInHierarchy)
+            if (binding.WasPressed && button.GameObject.ActiveInHierarchy && !button.Click())
             {
-                button.Click();
+                button.Refuse();
             }
         }
 
         var input = Input;
         var look = Vector2.Zero;
-        if (input.GetPointer(PointerButton.Right) && !input.PointerCaptured)
+        // The held pointer of mouse look turns the view by every motion; a right-button drag does it otherwise.
+        if ((input.PointerLocked || input.GetPointer(PointerButton.Right)) && !input.PointerCaptured)
         {
-            look += new Vector2(input.PointerDelta.X, -input.PointerDelta.Y) * mouseDegreesPerPixel;
+            var dy = invertY ? input.PointerDelta.Y : -input.PointerDelta.Y;
+            look += new Vector2(input.PointerDelta.X, dy) * mouseDegreesPerPixel;
         }
 
-        var pad = new Vector2(input.GetAxis(GamepadAxis.RightX), -input.GetAxis(GamepadAxis.RightY));
+        var pad = new Vector2(input.GetAxis(GamepadAxis.RightX), invertY ? input.GetAxis(GamepadAxis.RightY) : -input.GetAxis(GamepadAxis.RightY));
         if (pad.LengthSquared() > 0.04f)
         {
             look += pad * padDegreesPerSecond * Clock.UnscaledDeltaTime;

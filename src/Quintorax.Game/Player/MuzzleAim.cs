@@ -4,10 +4,11 @@ using Quintorax.Engine;
 namespace Quintorax.Game;
 
 /// <summary>
-/// Aim help for a form whose guns sit high (the robot's arm guns): just before a volley it points the muzzles
-/// straight ahead of the body, tipped down (or up) toward the first opponent a fan of rays from the muzzle finds
-/// in that direction, so a low enemy cat in front is hit and not flown over. Only the direction changes; speed,
-/// damage and the volley itself stay as they are.
+/// Aim help for a form's pair of guns: just before a volley it points the muzzles straight ahead of the body, or,
+/// when a fan of rays from between the muzzles (level first, then tipped down and up) finds an opponent ahead,
+/// closes both in on the middle of that opponent's body, so the two shots meet on it: a low enemy cat in front of
+/// the robot's high arm guns or the car's bonnet guns is hit, not flown over, and a slim one is not passed either
+/// side. Only the direction changes; speed, damage and the volley itself stay as they are.
 /// </summary>
 public sealed class MuzzleAim : Behaviour
 {
@@ -45,14 +46,15 @@ public sealed class MuzzleAim : Behaviour
 
         middle /= muzzles.Count;
 
-        // The guns sit apart about as wide as a cat: they close in on the point the middle ray found.
         var found = FindTarget(middle, forward, out var point);
         for (var i = 0; i < muzzles.Count; i++)
         {
             var muzzle = muzzles[i];
-            var toPoint = point - muzzle.Position;
-            var direction = found && toPoint.LengthSquared() > 0.25f ? Vector3.Normalize(toPoint) : forward;
-            muzzle.Rotation = MathUtil.LookRotation(direction, Vector3.UnitY);
+            muzzle.Rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
+            if (found)
+            {
+                GunAim.PointAt(muzzle, point);
+            }
         }
     }
 
@@ -75,7 +77,7 @@ public sealed class MuzzleAim : Behaviour
             var dir = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(right, degrees * MathUtil.Deg2Rad));
             if (Scene.Raycast(from, dir, range, out var hit, filter) && OnTargetLayer(hit.GameObject))
             {
-                point = hit.Point;
+                point = GunAim.CentreOf(hit.Collider);
                 return true;
             }
         }

@@ -100,7 +100,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
-    public int Play(AudioClip clip, float volume, bool loop)
+    public int Play(AudioClip clip, float volume, bool loop, bool ignorePause = false)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!IsAvailable || disposed || clip.Samples.Length == 0)
@@ -113,6 +113,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         generation = (generation + 1) & 0xFFFFFF;
         v.Id = (generation << SlotBits) | slot;
         v.Loop = loop;
+        v.IgnorePause = ignorePause;
         v.Volume = Math.Clamp(volume, 0f, 1f);
         v.Samples = clip.Samples;
         v.Position = 0;
@@ -124,7 +125,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             Feed(v);
             RL.SetAudioStreamVolume(stream.Stream, v.Volume);
             RL.PlayAudioStream(stream.Stream);
-            if (paused)
+            if (paused && !ignorePause)
             {
                 RL.PauseAudioStream(stream.Stream);
             }
@@ -139,7 +140,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             var sound = sounds.Aliases[alias];
             RL.SetSoundVolume(sound, v.Volume);
             RL.PlaySound(sound);
-            if (paused)
+            if (paused && !ignorePause)
             {
                 RL.PauseSound(sound);
             }
@@ -183,7 +184,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
 
         // A voice held by the global pause still counts as playing: it resumes where it stopped.
-        return v.Loop || paused || RL.IsSoundPlaying(v.Sounds!.Aliases[v.Alias]);
+        return v.Loop || Held(v) || RL.IsSoundPlaying(v.Sounds!.Aliases[v.Alias]);
     }
 
     public void SetMasterVolume(float volume)
@@ -211,7 +212,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         paused = value;
         foreach (var v in voices)
         {
-            if (!v.Active)
+            if (!v.Active || v.IgnorePause)
             {
                 continue;
             }
@@ -257,10 +258,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             }
         }
 
-        if (!paused)
-        {
-            ReapFinished();
-        }
+        ReapFinished();
     }
 
     public void Dispose()
@@ -317,6 +315,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
+    // A voice the global pause holds: raylib reports it as not playing, yet it resumes where it stopped.
+    private bool Held(Voice v) => paused && !v.IgnorePause;
+
     private Voice? Find(int id)
     {
         if (id < 0)
@@ -339,7 +340,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
                 return i;
             }
 
-            if (!v.Loop && !paused && !RL.IsSoundPlaying(v.Sounds!.Aliases[v.Alias]))
+            if (!v.Loop && !Held(v) && !RL.IsSoundPlaying(v.Sounds!.Aliases[v.Alias]))
             {
                 Release(v);
                 return i;
@@ -385,7 +386,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         foreach (var v in voices)
         {
-            if (v.Active && !v.Loop && !RL.IsSoundPlaying(v.Sounds!.Aliases[v.Alias]))
+            if (v.Active && !v.Loop && !Held(v) && !RL.IsSoundPlaying(v.Sounds!.Aliases[v.Alias]))
             {
                 Release(v);
             }
@@ -471,6 +472,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         public int Id = -1;
         public bool Active;
         public bool Loop;
+        public bool IgnorePause;
         public float Volume;
         public float[]? Samples;
         public int Position;
@@ -520,7 +522,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
                     return i;
                 }
 
-                if (!backend.paused && !RL.IsSoundPlaying(Aliases[i]))
+                if (!backend.Held(holder) && !RL.IsSoundPlaying(Aliases[i]))
                 {
                     backend.Release(holder);
                     return i;

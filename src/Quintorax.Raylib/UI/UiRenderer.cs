@@ -57,6 +57,28 @@ internal sealed class UiRenderer
         {
             DrawObject(canvases[i].GameObject, ui.CanvasRect, isCanvas: true);
         }
+
+        DrawPadFocus(ui.Navigation);
+    }
+
+    // The gamepad's focus: a bright ring with a dark rim just outside the focused button, on top of everything.
+    private void DrawPadFocus(PadNavigation navigation)
+    {
+        if (!navigation.Visible || navigation.Focused is not { } button || !button.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var r = navigation.FocusedRect;
+        var gap = 5f * scale;
+        var px = new Rectangle((r.X * scale) - gap, (r.Y * scale) - gap, (r.Width * scale) + (2f * gap), (r.Height * scale) + (2f * gap));
+        var roundness = Math.Clamp(button.GameObject.GetComponent<UIImage>()?.Roundness ?? 0.35f, 0.2f, 1f);
+        var segments = CornerSegmentsFor(px, roundness);
+        var thick = MathF.Max(2f, 4f * scale);
+        var rim = new Rectangle(px.X - thick, px.Y - thick, px.Width + (2f * thick), px.Height + (2f * thick));
+        Rl.DrawRectangleRoundedLinesEx(rim, roundness, segments, thick, new RlColor((byte)12, (byte)14, (byte)20, (byte)200));
+        Rl.DrawRectangleRoundedLinesEx(px, roundness, segments, thick, new RlColor((byte)255, (byte)214, (byte)64, (byte)255));
+        Items++;
     }
 
     /// <summary>Draws text in window pixels (the overlay uses it too).</summary>

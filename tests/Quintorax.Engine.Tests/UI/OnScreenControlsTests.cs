@@ -361,15 +361,52 @@ public class ControlBindingTests
         Assert.Equal([(true, true, false), (true, false, false), (true, false, false), (false, false, true)], w.Reader.Seen);
     }
 
-    [Fact]
-    public void A_key_tapped_within_one_frame_still_reports_a_press_and_a_release()
+    public static TheoryData<string> TapSources => ["key", "gamepad button", "mouse", "on-screen button", "button shortcut"];
+
+    // A press and its release inside one frame, delivered in order the way the window's event queue hands them over.
+    private static ScriptedInput Tap(ControlsWorld w, string source, int frame) => source switch
+    {
+        "key" => new ScriptedInput().TapKey(frame, Key.LeftControl),
+        "gamepad button" => new ScriptedInput().TapPad(frame, GamepadButton.RightBumper),
+        "mouse" => new ScriptedInput().Click(frame, ControlsWorld.EmptySpot),
+        "on-screen button" => new ScriptedInput().Click(frame, w.FireCentre),
+        "button shortcut" => new ScriptedInput().TapKey(frame, Key.F),
+        _ => throw new ArgumentOutOfRangeException(nameof(source)),
+    };
+
+    [Theory]
+    [MemberData(nameof(TapSources))]
+    public void A_press_and_release_within_one_frame_counts_once_and_leaves_nothing_held(string source)
     {
         using var w = new ControlsWorld(Fire);
-        w.Input.SetKey(Key.LeftControl, true);
-        w.Input.SetKey(Key.LeftControl, false);
-        w.Host.Step(2);
+        var clicks = 0;
+        w.FireButton.Clicked += () => clicks++;
+        var script = Tap(w, source, 2);
+        for (var frame = 0; frame < 5; frame++)
+        {
+            script.Apply(w.Input, frame);
+            w.Host.Step();
+        }
 
-        Assert.Equal([(false, true, true), (false, false, false)], w.Reader.Seen);
+        Assert.Equal([(false, false, false), (false, false, false), (false, true, true), (false, false, false), (false, false, false)], w.Reader.Seen);
+        Assert.False(w.FireButton.IsHeld, "the on-screen button stayed held after a tap");
+        Assert.Equal(source is "on-screen button" or "button shortcut" ? 1 : 0, clicks);
+    }
+
+    [Fact]
+    public void Two_taps_in_consecutive_frames_are_two_presses()
+    {
+        using var w = new ControlsWorld(Fire);
+        var script = new ScriptedInput().Click(1, w.FireCentre).Click(2, w.FireCentre).TapKey(3, Key.F);
+        for (var frame = 0; frame < 5; frame++)
+        {
+            script.Apply(w.Input, frame);
+            w.Host.Step();
+        }
+
+        Assert.Equal(3, w.Reader.Presses);
+        Assert.Equal(3, w.Reader.Releases);
+        Assert.Equal(0, w.Reader.DownFrames);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Quintorax.Engine;
+using Quintorax.Game.Content;
 
 namespace Quintorax.Game.Tests.Frontend;
 
@@ -57,13 +58,30 @@ public sealed class MissionSelectionTests
     }
 
     [Fact]
-    public void A_locked_level_does_not_react_to_the_pointer_or_its_key()
+    public void A_locked_level_is_not_started_by_the_pointer_or_its_key_but_shakes_and_sounds_locked()
     {
         using var run = OpenWith(0);
         var clicks = run.Clicks;
-        run.Host.Click(run.Missions.Buttons[3]);
+        var card = run.Missions.Buttons[3];
+        var layout = card.GetComponent<UiLayout>()!;
+        run.Host.Click(card);
+        Assert.True(card.GetComponent<LockedShake>()!.IsShaking);
+        Assert.Equal(1, run.Runtime.Audio.CountPlayed(SoundBank.Locked));
+        var swing = 0f;
+        for (var i = 0; i < 10; i++)
+        {
+            run.Host.Step();
+            swing = MathF.Max(swing, MathF.Abs(layout.Shift.X));
+        }
+
+        Assert.True(swing > 4f, $"the card swung {swing} units");
         run.Host.Tap(Key.Digit4);
-        run.Host.Step(5);
+        Assert.Equal(2, run.Runtime.Audio.CountPlayed(SoundBank.Locked));
+        run.Host.Step(30);
+        Assert.Equal(0f, layout.Shift.X);
+
+        // An open level is not locked: it neither shakes nor sounds locked.
+        Assert.Equal(0f, run.Missions.Buttons[0].GetComponent<UiLayout>()!.Shift.X);
         Assert.Equal(clicks, run.Clicks);
         Assert.False(run.Missions.loadingUI!.ActiveSelf);
         Assert.Equal(0, General.CurrentLevel);

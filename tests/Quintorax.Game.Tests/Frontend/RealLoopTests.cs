@@ -80,4 +80,85 @@ public sealed class RealLoopTests
         Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), missions.TotalEarning!.Text);
         Assert.Empty(errors);
     }
+
+    [Fact]
+    public void The_whole_loop_works_with_a_gamepad_alone()
+    {
+        General.CurrentLevel = 0;
+        EnableRespectivePanel.menuPanelNum = 0;
+        var store = new MemoryPreferenceStore();
+        var runtime = new Runtime(new RuntimeOptions { Seed = 5, Store = store });
+        using var host = new HeadlessHost(runtime);
+        GameSetup.RegisterScenes(runtime.Scenes);
+        runtime.Start(GameSetup.FirstScene);
+        var nav = runtime.Ui.Navigation;
+        var frame = 0;
+        void Pad(GamepadButton button, int thenFrames = 1)
+        {
+            new ScriptedInput().TapPad(frame, button).Apply(runtime.Input, frame);
+            frame++;
+            host.Step(thenFrames);
+        }
+
+        string Focus() => nav.Focused?.GameObject.Name ?? "(none)";
+
+        Assert.True(host.StepUntil(() => runtime.ActiveScene.Name == SceneNames.Menu, 300), "the splash never opened the menu");
+        host.Step();
+        Assert.Equal("Play", Focus());
+        Pad(GamepadButton.South, 2);
+        Assert.Equal("Next", Focus());
+        Pad(GamepadButton.South, 2);
+
+        // Mission selection: the focus is walked onto the first card.
+        var missions = runtime.ActiveScene.FindObjectOfType<MissionSelection>()!;
+        var first = missions.Buttons[0].GetComponent<UIButton>()!;
+        for (var i = 0; i < 6 && nav.Focused != first; i++)
+        {
+            Pad(nav.Focused!.GameObject.Name == "Back" ? GamepadButton.DpadUp : GamepadButton.DpadLeft);
+        }
+
+        Assert.Same(first, nav.Focused);
+        Pad(GamepadButton.South);
+        Assert.True(host.StepUntil(() => runtime.ActiveScene.Name == SceneNames.GamePlay, 120), "the mission never loaded");
+        host.Step();
+        var ui = UIScript.instance!;
+        var ok = ui.btn_okay!.GetComponent<UIButton>()!;
+        Assert.True(host.StepUntil(() => ok.Interactable, 2000), "the objective never finished typing");
+        host.Step();
+        Assert.Same(ok, nav.Focused);
+        Pad(GamepadButton.South);
+        Assert.True(ui.timerFlag, "A did not press OK");
+
+        // In the mission the pad is the game's: A jumps, no focus; Start pauses, the dialog takes the focus.
+        host.Step(5);
+        Assert.Null(nav.Focused);
+        Pad(GamepadButton.Start, 2);
+        Assert.True(ui.dia_pause!.ActiveSelf, "Start did not pause");
+        Assert.Equal("ResumeButton", Focus());
+        Pad(GamepadButton.DpadDown);
+        Assert.Equal("RestartButton", Focus());
+        Pad(GamepadButton.DpadUp);
+        Pad(GamepadButton.South);
+        Assert.False(ui.dia_pause.ActiveSelf, "A on RESUME did not resume");
+        Assert.Equal(1f, runtime.Clock.TimeScale);
+
+        // Won: the success dialog's first button is NEXT.
+        var counts = ui.EC[0];
+        for (var i = counts.totalRobots; i > 0; i--)
+        {
+            ui.UpdateEnemyCounter(1);
+        }
+
+        Assert.True(host.StepUntil(() => ui.dia_success!.ActiveSelf, 400), "no success dialog");
+        host.Step();
+        Assert.Equal("NextButton", Focus());
+        Pad(GamepadButton.South);
+        Assert.True(host.StepUntil(() => runtime.ActiveScene.Name == SceneNames.Menu, 120), "next never reached the menu");
+        host.Step(2);
+        Assert.True(runtime.ActiveScene.FindObjectOfType<MissionSelection>()!.IsActiveAndEnabled);
+
+        // B goes back, as Escape does: mission selection to the garage.
+        Pad(GamepadButton.East, 2);
+        Assert.False(runtime.ActiveScene.FindObjectOfType<MissionSelection>()?.IsActiveAndEnabled ?? false, "B did not leave the mission selection");
+    }
 }

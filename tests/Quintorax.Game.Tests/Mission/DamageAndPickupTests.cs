@@ -97,7 +97,7 @@ public sealed class DamageAndPickupTests
         Assert.True(c.bonus_health!.IsTemplate);
         Assert.Equal(Tags.Health, c.bonus_health.Tag);
         Assert.Equal(Tags.Time, c.bonus_time!.Tag);
-        Assert.True(c.bonus_time.GetComponent<SphereCollider>()!.IsTrigger);
+        Assert.True(c.bonus_time.GetComponent<CapsuleCollider>()!.IsTrigger);
         Assert.NotNull(c.bonus_time.GetComponent<AudioSource>()!.Clip);
     }
 }

@@ -36,7 +36,15 @@ public sealed class LongFightTests
             most = Math.Max(most, arena.Scene.ObjectCount);
         }
 
-        Assert.True(arena.CountTagged(Tags.EnemyBullet) > 0, $"nobody was firing at {arena.Clock.GameTime}, {arena.Run.Ui.health}");
+        // Shots now end on the player a few frames after they leave, so look for one over a whole second.
+        var inFlight = 0;
+        for (var f = 0; f < 60; f++)
+        {
+            arena.Step();
+            inFlight = Math.Max(inFlight, arena.CountTagged(Tags.EnemyBullet));
+        }
+
+        Assert.True(inFlight > 0, $"nobody was firing at {arena.Clock.GameTime}, {arena.Run.Ui.health}");
         Assert.True(most <= afterMinute + 40, $"the scene grew from {afterMinute} to {most} objects");
         Assert.True(arena.Clock.GameTime > 599f, $"game time stopped at {arena.Clock.GameTime}");
     }

@@ -12,6 +12,7 @@ public sealed class SoundBank
 {
     public const string Click = "click";
     public const string Tick = "tick";
+    public const string Locked = "locked";
     public const string Gunshot = "gunshot";
     public const string EnemyGunshot = "enemy_gunshot";
     public const string Rocket = "rocket";
@@ -34,6 +35,7 @@ public sealed class SoundBank
     {
         [Click] = new(SoundEffects.Click, false, 0.6f),
         [Tick] = new(SoundEffects.Tick, false, 0.35f),
+        [Locked] = new(SoundEffects.Locked, false, 0.55f),
         [Gunshot] = new(SoundEffects.Gunshot, false, 0.7f),
         [EnemyGunshot] = new(SoundEffects.EnemyGunshot, false, 0.6f),
         [Rocket] = new(SoundEffects.Rocket, false, 0.8f),

@@ -20,6 +20,29 @@ internal static class SoundEffects
         return FinishOneShot(b, 0.0005f, 0.01f);
     }
 
+    /// <summary>
+    /// A locked control (a mission not yet open, an attack still cooling down): two short, dull, falling knocks, a
+    /// soft "uh-uh" that says no without sounding like an error beep.
+    /// </summary>
+    public static float[] Locked()
+    {
+        const float len = 0.26f;
+        var b = Buffer(len);
+        foreach (var (start, from, to) in new[] { (0f, 330f, 290f), (0.11f, 262f, 220f) })
+        {
+            var knock = Buffer(0.13f);
+            var osc = new Oscillator(Waveform.Square) { PulseWidth = 0.35f };
+            osc.Render(knock, new PitchSweep(from, to, 0.08f));
+            Filter.StateVariable(knock, FilterMode.LowPass, 1300f, 0.9f);
+            Envelope.ApplyAttackDecay(knock, 0.002f, 0.035f);
+            Dsp.Mix(b, knock, At(start), 0.8f);
+            Dsp.Mix(b, Thump(0.13f, from / 2f, to / 2f, 0.05f, 0.03f, 0.002f), At(start), 0.5f);
+        }
+
+        Dsp.SoftClip(b, 1.4f);
+        return FinishOneShot(b, 0.001f, 0.03f);
+    }
+
     /// <summary>The typing tick of the objective text: tiny, dry and high.</summary>
     public static float[] Tick()
     {

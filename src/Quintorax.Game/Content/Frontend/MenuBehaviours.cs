@@ -255,3 +255,63 @@ public sealed class GarageSlide : Behaviour
         }
     }
 }
+
+/// <summary>
+/// Feedback for a press on a locked button (a mission not yet open): the button shakes from side to side for a
+/// moment and the locked sound plays, so a click is never met with nothing. Runs on real time, like the menus.
+/// </summary>
+public sealed class LockedShake : Behaviour
+{
+    /// <summary>How long a shake lasts, in seconds.</summary>
+    public const float Duration = 0.4f;
+
+    /// <summary>Widest swing, in UI units.</summary>
+    public const float Amplitude = 14f;
+
+    private const float Swings = 5f;
+
+    private UiLayout? layout;
+    private float left;
+
+    public AudioSource? sound;
+
+    /// <summary>True while the button is shaking.</summary>
+    public bool IsShaking => left > 0f;
+
+    public void Play()
+    {
+        left = Duration;
+        sound?.Play();
+    }
+
+    protected override void Awake()
+    {
+        layout = GameObject.GetComponent<UiLayout>();
+        if (GameObject.GetComponent<UIButton>() is { } button)
+        {
+            button.Refused += Play;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        left = 0f;
+        if (layout is not null)
+        {
+            layout.Shift = Vector2.Zero;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (left <= 0f || layout is null)
+        {
+            return;
+        }
+
+        left = MathF.Max(0f, left - Clock.UnscaledDeltaTime);
+        var t = Duration - left;
+        var fade = left / Duration;
+        layout.Shift = new Vector2(Amplitude * fade * MathF.Sin(2f * MathF.PI * Swings * t / Duration), 0f);
+    }
+}

@@ -336,6 +336,8 @@ public static class MenuScene
         var button = card.AddComponent(new UIButton { Interactable = false, Shortcut = Key.Digit1 + slot });
         button.Clicked += () => missions.LevelSelected(level);
         card.AddComponent<ButtonFeel>();
+        var locked = card.AddComponent(new AudioSource { Clip = SoundBank.Shared.Get(SoundBank.Locked), Volume = SoundBank.SuggestedVolume(SoundBank.Locked) });
+        card.AddComponent(new LockedShake { sound = locked });
         return card;
     }
 }

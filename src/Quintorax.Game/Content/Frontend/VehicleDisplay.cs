@@ -4,15 +4,17 @@ using Quintorax.Engine;
 namespace Quintorax.Game.Content;
 
 /// <summary>
-/// The garage's display models: a combat robot in each vehicle's skin, with glowing visor, core and thrusters in
-/// its trail colour, and a spark circling it that draws the trail.
+/// The garage's display models: each vehicle's own robot (its <see cref="VehicleBuild"/>, the same model the missions
+/// use) in its skin, with glowing visor and core in its trail colour, and a spark circling it that draws the trail.
 /// </summary>
 public static class VehicleDisplay
 {
-    private static readonly Lazy<(Mesh Body, Mesh Glow)> Meshes = new(BuildMeshes);
     private static readonly Lazy<Mesh> SparkMesh = new(() => new MeshBuilder().AddSphere(Vector3.Zero, 0.16f, 10, 6).Build("garage-spark"));
     private static readonly Dictionary<string, (Material Skin, Material Glow)> MaterialCache = new(StringComparer.Ordinal);
     private static readonly Lock CacheLock = new();
+
+    /// <summary>The display shows the robot this much larger than in the street, so it fills the podium.</summary>
+    public const float DisplayScale = 1.42f;
 
     /// <summary>Height of the model, for framing it.</summary>
     public const float ModelHeight = 3.6f;
@@ -25,21 +27,28 @@ public static class VehicleDisplay
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(vehicle);
-        var (skin, glow) = MaterialsFor(vehicle, index);
         var display = scene.CreateObject("Vehicle " + index);
         var model = display.CreateChild("Model", stage);
-        var body = model.CreateChild("Body");
-        body.AddComponent(new MeshRenderer { Mesh = Meshes.Value.Body, SharedMaterial = skin });
-        var lights = model.CreateChild("Glow");
-        lights.AddComponent(new MeshRenderer { Mesh = Meshes.Value.Glow, SharedMaterial = glow, CastShadows = false });
+        model.Transform.LocalScale = new Vector3(DisplayScale);
+        var look = LookFor(vehicle, index);
+        PlayerModels.Robot(model, look, VehicleBuilds.For(index));
+        PlayerAnimations.Robot(model);
         display.AddComponent(new Turntable { degreesPerSecond = 28f });
 
         var spark = display.CreateChild("Spark", stage);
-        spark.AddComponent(new MeshRenderer { Mesh = SparkMesh.Value, SharedMaterial = glow, CastShadows = false });
+        spark.AddComponent(new MeshRenderer { Mesh = SparkMesh.Value, SharedMaterial = look.Glow, CastShadows = false });
         var trail = spark.AddComponent(new TrailRenderer { Time = 0.7f, Width = 0.22f, EndWidth = 0f, Capacity = 48, MinVertexDistance = 0.08f });
         trail.Color = vehicle.Trail;
         spark.AddComponent(new OrbitSpark { center = stage + new Vector3(0f, 1.7f, 0f), radius = 2.3f });
         return display;
+    }
+
+    /// <summary>The materials a vehicle is shown in: its garage skin on every painted surface, its trail colour on the glowing ones.</summary>
+    public static PlayerLook LookFor(GarageVehicle vehicle, int index)
+    {
+        ArgumentNullException.ThrowIfNull(vehicle);
+        var (skin, glow) = MaterialsFor(vehicle, index);
+        return new PlayerLook(skin, skin, skin) { Glow = glow };
     }
 
     /// <summary>The skin texture of a vehicle: its body colour, its pattern in the trim colour, panel seams and wear.</summary>
@@ -122,45 +131,6 @@ public static class VehicleDisplay
 
             return pair;
         }
-    }
-
-    private static (Mesh Body, Mesh Glow) BuildMeshes()
-    {
-        var b = new MeshBuilder(1024);
-        foreach (var side in new[] { -1f, 1f })
-        {
-            var x = side * 0.38f;
-            b.AddBox(new Vector3(x, 0.13f, 0.1f), new Vector3(0.52f, 0.26f, 0.85f));
-            b.AddBox(new Vector3(x, 0.68f, 0f), new Vector3(0.42f, 0.82f, 0.46f));
-            b.AddBox(new Vector3(x, 1.1f, 0.06f), new Vector3(0.5f, 0.3f, 0.54f));
-            b.AddBox(new Vector3(side * 0.36f, 1.5f, 0f), new Vector3(0.46f, 0.68f, 0.5f));
-            b.AddBox(new Vector3(side * 1.02f, 2.88f, 0f), new Vector3(0.64f, 0.5f, 0.74f));
-            b.AddBox(new Vector3(side * 1.0f, 2.32f, 0f), new Vector3(0.36f, 0.7f, 0.4f));
-            b.AddBox(new Vector3(side * 1.03f, 1.62f, 0.08f), new Vector3(0.48f, 0.82f, 0.54f));
-            b.AddCylinder(new Vector3(side * 1.03f, 1.05f, 0.16f), 0.09f, 0.22f, 8);
-        }
-
-        b.AddBox(new Vector3(0f, 1.86f, 0f), new Vector3(1.0f, 0.34f, 0.6f));
-        b.AddBox(new Vector3(0f, 2.08f, 0f), new Vector3(0.8f, 0.3f, 0.56f));
-        b.AddBox(new Vector3(0f, 2.55f, 0f), new Vector3(1.42f, 0.95f, 0.86f));
-        b.AddBox(new Vector3(0f, 2.62f, 0.46f), new Vector3(1.0f, 0.58f, 0.1f));
-        b.AddBox(new Vector3(0f, 3.12f, 0f), new Vector3(0.3f, 0.2f, 0.3f));
-        b.AddBox(new Vector3(0f, 3.38f, 0f), new Vector3(0.58f, 0.5f, 0.58f));
-        b.AddBox(new Vector3(0f, 3.7f, -0.05f), new Vector3(0.08f, 0.22f, 0.08f));
-        b.AddBox(new Vector3(0f, 2.6f, -0.62f), new Vector3(0.92f, 0.8f, 0.4f));
-        var body = b.Build("garage-robot");
-
-        var g = new MeshBuilder(256);
-        g.AddBox(new Vector3(0f, 3.42f, 0.29f), new Vector3(0.46f, 0.12f, 0.04f));
-        g.AddBox(new Vector3(0f, 2.62f, 0.52f), new Vector3(0.26f, 0.26f, 0.04f));
-        foreach (var side in new[] { -1f, 1f })
-        {
-            g.AddCylinder(new Vector3(side * 0.26f, 2.06f, -0.74f), 0.13f, 0.16f, 10);
-            g.AddBox(new Vector3(side * 0.38f, 1.1f, 0.34f), new Vector3(0.2f, 0.08f, 0.03f));
-            g.AddBox(new Vector3(side * 1.02f, 2.88f, 0.38f), new Vector3(0.4f, 0.06f, 0.03f));
-        }
-
-        return (body, g.Build("garage-robot-glow"));
     }
 }
 

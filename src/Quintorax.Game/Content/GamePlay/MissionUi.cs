@@ -37,18 +37,22 @@ internal static class MissionUi
     public static MissionObjects Build(Scene scene, UIScript ui, LevelEntry level, Texture loadingPicture)
     {
         var hud = UiKit.Canvas(scene, "HUD");
+
+        // The HUD's buttons answer the pad through the mission's own controls; the pad's focus is for the dialogs.
+        hud.GetComponent<Canvas>()!.PadNavigation = false;
         var screens = UiKit.Canvas(scene, "MissionCanvas", sortOrder: 10);
         var loading = UiKit.Canvas(scene, "LoadingCanvas", sortOrder: 100);
 
         BuildHealth(hud, ui);
         BuildClock(hud, ui);
+        MissionMinimap.Build(hud);
         var pause = UiKit.Button(hud, "PauseButton", "II", UiLayout.At(TopRight, new Vector2(-56f, 50f), new Vector2(72f, 64f)), UiColors.ButtonNeutral, Key.Escape, 34f);
         ui.btn_pause = pause.GameObject;
         pause.Clicked += ui.Btn_Paused;
 
-        var robotTally = Tally(hud, "RobotTally", "ROBOTS", 0, UiColors.Bad, out ui.robotCounter);
-        var tankTally = Tally(hud, "TankTally", "TANKS", 1, UiColors.Accent, out ui.tankCounter);
-        var catTally = Tally(hud, "CatTally", "CATS", 2, UiColors.Border, out ui.catCounter);
+        var robotTally = Tally(hud, "RobotTally", "ROBOTS", 0, MissionMinimap.Markers.RobotColor, out ui.robotCounter);
+        var tankTally = Tally(hud, "TankTally", "TANKS", 1, MissionMinimap.Markers.TankColor, out ui.tankCounter);
+        var catTally = Tally(hud, "CatTally", "CATS", 2, MissionMinimap.Markers.CatColor, out ui.catCounter);
         robotTally.SetActive(level.Robots != 0);
         tankTally.SetActive(level.Tanks != 0);
         catTally.SetActive(level.Cats != 0);
@@ -67,9 +71,11 @@ internal static class MissionUi
 
         // Pause. Escape opens it from the HUD's button and closes it again from here.
         var (pauseDialog, pausePanel) = UiKit.Dialog(screens, "PauseDialog", "PAUSED", new Vector2(520f, 420f));
-        var resume = UiKit.Button(pausePanel, "ResumeButton", "RESUME", Row(120f), UiColors.ButtonPrimary, Key.Escape);
-        var pauseRestart = UiKit.Button(pausePanel, "RestartButton", "RESTART", Row(210f), UiColors.ButtonSecondary);
-        var pauseMenu = UiKit.Button(pausePanel, "MainMenuButton", "MAIN MENU", Row(300f), UiColors.ButtonNeutral);
+        // Every dialog: Enter is its first button, the others show their letters.
+        var resume = UiKit.Button(pausePanel, "ResumeButton", "RESUME", Row(120f), UiColors.ButtonPrimary, Key.Enter);
+        resume.AlternateShortcut = Key.Escape;
+        var pauseRestart = UiKit.Button(pausePanel, "RestartButton", "RESTART", Row(210f), UiColors.ButtonSecondary, Key.R);
+        var pauseMenu = UiKit.Button(pausePanel, "MainMenuButton", "MAIN MENU", Row(300f), UiColors.ButtonNeutral, Key.M);
         resume.Clicked += ui.Btn_Resume;
         pauseRestart.Clicked += ui.Btn_Restart;
         pauseMenu.Clicked += ui.Btn_MainMenu;
@@ -79,30 +85,36 @@ internal static class MissionUi
         // Success: the coins won, then on to the next level, the garage or the menu.
         var (success, successPanel) = UiKit.Dialog(screens, "SuccessDialog", "MISSION COMPLETE", new Vector2(600f, 540f), UiColors.Good);
         ui.finishText = UiKit.Label(successPanel, "FinishText", string.Empty, Band(84f, 120f), 24f, UiColors.TextDim);
+        success.AddComponent(new MissionResultText { success = true, text = ui.finishText });
         UiKit.Label(successPanel, "CoinsLabel", "COINS EARNED", Band(122f, 156f), 24f, UiColors.TextDim, bold: true);
         var coin = UiKit.Panel(successPanel, "Coin", UiLayout.At(TopCentre, new Vector2(-100f, 196f), new Vector2(50f, 50f)), UiColors.Coin, 1f, UiColors.AccentDark);
         coin.BorderWidth = 4f;
         ui.scoreText = UiKit.Label(successPanel, "ScoreText", "0", UiLayout.At(TopCentre, new Vector2(50f, 196f), new Vector2(220f, 70f)), 60f, UiColors.Coin, TextAlign.Left, bold: true, outline: true);
-        var next = UiKit.Button(successPanel, "NextButton", "NEXT", Row(290f), UiColors.ButtonPrimary);
-        var successGarage = UiKit.Button(successPanel, "GarageButton", "GARAGE", Row(370f), UiColors.ButtonSecondary);
-        var successMenu = UiKit.Button(successPanel, "MainMenuButton", "MAIN MENU", Row(450f), UiColors.ButtonNeutral);
+        var next = UiKit.Button(successPanel, "NextButton", "NEXT", Row(290f), UiColors.ButtonPrimary, Key.Enter);
+        next.AlternateShortcut = Key.N;
+        var successGarage = UiKit.Button(successPanel, "GarageButton", "GARAGE", Row(370f), UiColors.ButtonSecondary, Key.G);
+        var successMenu = UiKit.Button(successPanel, "MainMenuButton", "MAIN MENU", Row(450f), UiColors.ButtonNeutral, Key.M);
         next.Clicked += ui.Btn_Next;
         successGarage.Clicked += ui.VehicleSelection;
         successMenu.Clicked += ui.Btn_MainMenu;
+        success.AddComponent(Sting(SoundBank.Success));
         ui.dia_success = success;
         success.SetActive(false);
 
         // Failure: try again, pick another level, change vehicle or leave.
         var (failed, failedPanel) = UiKit.Dialog(screens, "FailedDialog", "MISSION FAILED", new Vector2(560f, 500f), UiColors.Bad);
-        ui.failText = UiKit.Label(failedPanel, "FailText", string.Empty, Band(84f, 120f), 24f, UiColors.TextDim);
-        var restart = UiKit.Button(failedPanel, "RestartButton", "RESTART", Row(140f), UiColors.ButtonPrimary);
-        var levels = UiKit.Button(failedPanel, "LevelsButton", "LEVELS", Row(220f), UiColors.ButtonSecondary);
-        var failedGarage = UiKit.Button(failedPanel, "GarageButton", "GARAGE", Row(300f), UiColors.ButtonSecondary);
-        var failedMenu = UiKit.Button(failedPanel, "MainMenuButton", "MAIN MENU", Row(380f), UiColors.ButtonNeutral);
+        ui.failText = UiKit.Label(failedPanel, "FailText", string.Empty, Band(84f, 120f), 28f, UiColors.Bad, bold: true, outline: true);
+        failed.AddComponent(new MissionResultText { success = false, text = ui.failText });
+        var restart = UiKit.Button(failedPanel, "RestartButton", "RESTART", Row(140f), UiColors.ButtonPrimary, Key.Enter);
+        restart.AlternateShortcut = Key.R;
+        var levels = UiKit.Button(failedPanel, "LevelsButton", "LEVELS", Row(220f), UiColors.ButtonSecondary, Key.L);
+        var failedGarage = UiKit.Button(failedPanel, "GarageButton", "GARAGE", Row(300f), UiColors.ButtonSecondary, Key.G);
+        var failedMenu = UiKit.Button(failedPanel, "MainMenuButton", "MAIN MENU", Row(380f), UiColors.ButtonNeutral, Key.M);
         restart.Clicked += ui.Btn_Restart;
         levels.Clicked += ui.BtnLevels;
         failedGarage.Clicked += ui.VehicleSelection;
         failedMenu.Clicked += ui.Btn_MainMenu;
+        failed.AddComponent(Sting(SoundBank.Fail));
         ui.dia_failed = failed;
         failed.SetActive(false);
 
@@ -114,6 +126,15 @@ internal static class MissionUi
 
         return new MissionObjects(hud, objective, ok, pause, resume, pauseRestart, pauseMenu, next, successGarage, successMenu, restart, levels, failedGarage, failedMenu, robotTally, tankTally, catTally);
     }
+
+    // The dialog's jingle: it starts as the dialog opens and plays through the audio pause the dialog sets.
+    private static AudioSource Sting(string clip) => new()
+    {
+        Clip = SoundBank.Shared.Get(clip),
+        Volume = SoundBank.SuggestedVolume(clip),
+        PlayOnAwake = true,
+        IgnorePause = true,
+    };
 
     private static void BuildHealth(GameObject hud, UIScript ui)
     {
@@ -145,7 +166,8 @@ internal static class MissionUi
         var panel = UiKit.Panel(hud, name, UiLayout.At(TopRight, new Vector2(-112f, 124f + (row * 62f)), new Vector2(200f, 52f)), UiColors.PanelLight, 0.3f).GameObject;
         panel.GetComponent<UIImage>()!.BlocksPointer = false;
         var dot = UiKit.Group(panel, "Chip", UiLayout.At(new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(18f, 18f)));
-        dot.AddComponent(new UIImage { Color = chip, Roundness = 1f });
+        // The chip has the shape of the kind's minimap marker: the tallies are the map's legend.
+        dot.AddComponent(new UIImage { Color = chip, Roundness = row == 0 ? 1f : 0.15f, Rotation = row == 2 ? 45f : 0f });
         UiKit.Label(panel, "Kind", kind, new UiLayout { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0.55f, 1f), OffsetMin = new Vector2(38f, 0f), OffsetMax = Vector2.Zero }, 18f, UiColors.TextDim, TextAlign.Left, bold: true);
         counter = UiKit.Label(panel, "Counter", "0/0", new UiLayout { AnchorMin = new Vector2(0.5f, 0f), AnchorMax = Vector2.One, OffsetMin = Vector2.Zero, OffsetMax = new Vector2(-14f, 0f) }, 30f, UiColors.Text, TextAlign.Right, bold: true, outline: true);
         return panel;

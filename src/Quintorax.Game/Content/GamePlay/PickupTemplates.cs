@@ -10,15 +10,27 @@ public sealed record PickupTemplateSet(GameObject Health, GameObject Time);
 
 /// <summary>
 /// Builds the health and time pickups as templates (in no scene): a shape that reads at a glance, slowly turning
-/// and bobbing, a trigger sphere the player walks into, the pickup sound and <see cref="HealthAndTime"/>.
+/// and bobbing, an upright trigger the player walks or drives into, the pickup sound and <see cref="HealthAndTime"/>.
 /// </summary>
 public static class PickupTemplates
 {
-    /// <summary>Radius of the trigger sphere.</summary>
+    /// <summary>Radius of the trigger around the pickup's upright axis.</summary>
     public const float TriggerRadius = 1.3f;
 
-    /// <summary>Height of the shape's centre above the pickup's position (it floats over the street).</summary>
+    /// <summary>Height of the shape's centre above the ground under the pickup (it floats over the street).</summary>
     public const float FloatHeight = 1.1f;
+
+    /// <summary>
+    /// How high above the ground the trigger reaches at its full radius: over the tallest form (the robot's tagged
+    /// volume ends 2.45 above its feet), so the car and a cat on the street take a pickup as surely as the robot.
+    /// </summary>
+    public const float ReachHeight = 3f;
+
+    /// <summary>
+    /// The highest a pickup is dropped above the street (a foot enemy's drop); the ground is assumed this far down
+    /// when no ground is found under a pickup.
+    /// </summary>
+    public const float HighestDrop = 2f;
 
     private static readonly Lazy<(Mesh Cross, Material CrossMaterial, Mesh Clock, Material ClockMaterial)> Looks = new(MakeLooks);
 
@@ -30,14 +42,15 @@ public static class PickupTemplates
     private static GameObject Make(string name, string tag, string clip, Mesh mesh, Material material)
     {
         var root = new GameObject(name) { Tag = tag };
-        var trigger = root.AddComponent<SphereCollider>();
+        var trigger = root.AddComponent<CapsuleCollider>();
         trigger.Radius = TriggerRadius;
-        trigger.Center = new Vector3(0f, FloatHeight, 0f);
         trigger.IsTrigger = true;
+        PickupReach.Fit(trigger, -HighestDrop);
         var sound = root.AddComponent<AudioSource>();
         sound.Clip = SoundBank.Shared.Get(clip);
         sound.Volume = SoundBank.SuggestedVolume(clip);
         root.AddComponent<HealthAndTime>();
+        root.AddComponent(tag == Tags.Health ? MissionMinimap.Markers.HealthPickup() : MissionMinimap.Markers.TimePickup());
 
         var body = new GameObject("Body", root);
         body.Transform.LocalPosition = new Vector3(0f, FloatHeight, 0f);
@@ -45,6 +58,7 @@ public static class PickupTemplates
         renderer.Mesh = mesh;
         renderer.SharedMaterial = material;
         body.AddComponent<PickupSpin>();
+        root.AddComponent(new PickupReach { trigger = trigger, body = body.Transform });
         return root;
     }
 
@@ -94,6 +108,56 @@ public static class PickupTemplates
 
         var clockMaterial = new Material("pickup/time", Color.White) { Emission = Color.FromHex("#1a5f7a") };
         return (cross.Build("pickup/health"), crossMaterial, clock.Build("pickup/time"), clockMaterial);
+    }
+}
+
+/// <summary>
+/// Fits a pickup to the street it lands on: pickups are dropped at different heights (2 above a foot enemy, at a
+/// tank, 1.5 above a vehicle), so when a copy wakes it finds the ground below it and stretches its trigger from the
+/// ground to above the tallest form, and floats its shape at the same height over the street wherever it was dropped.
+/// The pickup's own position stays where it was dropped.
+/// </summary>
+public sealed class PickupReach : Behaviour
+{
+    /// <summary>How far below the pickup the ground is looked for.</summary>
+    public const float GroundSearch = 6f;
+
+    // Bodies and shots standing where the pickup lands are not the ground.
+    private const uint NotGround = (1u << PlayerTemplates.PlayerLayer) | (1u << PlayerTemplates.ShotLayer)
+        | (1u << OpponentTemplates.OpponentLayer) | (1u << OpponentTemplates.EnemyShotLayer);
+
+    public CapsuleCollider? trigger;
+
+    /// <summary>The pickup's shape; it floats <see cref="PickupTemplates.FloatHeight"/> over the ground.</summary>
+    public Transform? body;
+
+    /// <summary>Sets the trigger to reach from <paramref name="groundOffset"/> (the ground's height relative to the pickup) to above the tallest form.</summary>
+    public static void Fit(CapsuleCollider trigger, float groundOffset)
+    {
+        ArgumentNullException.ThrowIfNull(trigger);
+        var r = trigger.Radius;
+
+        // The caps round off the ends: the full radius spans from the ground to the reach height.
+        trigger.Height = PickupTemplates.ReachHeight + (2f * r);
+        trigger.Center = new Vector3(0f, groundOffset + (PickupTemplates.ReachHeight / 2f), 0f);
+    }
+
+    protected override void Awake()
+    {
+        var from = Transform.Position + new Vector3(0f, 0.25f, 0f);
+        var filter = new RaycastFilter { ExcludeLayers = NotGround };
+        var found = Scene.Raycast(from, -Vector3.UnitY, GroundSearch, out var hit, filter);
+        var ground = found ? hit.Point.Y - Transform.Position.Y : -PickupTemplates.HighestDrop;
+        if (trigger is { } t)
+        {
+            Fit(t, ground);
+        }
+
+        // With no ground in reach the shape keeps its height over the pickup's own position.
+        if (found && body is { } b)
+        {
+            b.LocalPosition = new Vector3(0f, ground + PickupTemplates.FloatHeight, 0f);
+        }
     }
 }
 

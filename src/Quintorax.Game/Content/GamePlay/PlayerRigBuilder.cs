@@ -12,6 +12,9 @@ public sealed record PlayerRigContext(Scene Scene, GameObject Hud, GameObject Ob
 {
     /// <summary>The materials of the forms; null paints the skin of the vehicle chosen in the garage.</summary>
     public PlayerLook? Look { get; init; }
+
+    /// <summary>The shape of the forms; null takes the build of the vehicle chosen in the garage.</summary>
+    public VehicleBuild? Build { get; init; }
 }
 
 /// <summary>
@@ -31,6 +34,7 @@ public static class PlayerRigBuilder
         var scene = context.Scene;
         var sounds = SoundBank.Shared;
         var look = context.Look ?? ResolveLook(scene);
+        var build = context.Build ?? VehicleBuilds.For(scene.Runtime.Store.GetInt(PrefKeys.SelectedCharacter));
         if (PhysicsWorld.Of(scene) is { } physics)
         {
             physics.IgnoreLayerCollision(PlayerTemplates.PlayerLayer, PlayerTemplates.ShotLayer);
@@ -58,39 +62,40 @@ public static class PlayerRigBuilder
 
         controller.magicParticles = PlayerTemplates.Fireball().GetComponent<Rigidbody>();
         controller.groundMagicParticles = PlayerTemplates.GroundPower();
-        controller.transformation_template = TransformationTemplate(look);
+        controller.magicParticles!.GameObject.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.Fireball), volume = SoundBank.SuggestedVolume(SoundBank.Fireball) });
+        controller.groundMagicParticles.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.GroundPower), volume = SoundBank.SuggestedVolume(SoundBank.GroundPower) });
+        controller.transformation_template = TransformationTemplate(look, build);
 
         var sprintObject = root.CreateChild("Sprint");
         var sprint = sprintObject.AddComponent<Sprint>();
 
         // Bodies.
         var robot = Body(scene, "Robot", 2.3f, 0.5f, 90f);
-        PlayerModels.Robot(robot, look);
+        PlayerModels.Robot(robot, look, build);
         controller.robotAanimator = PlayerAnimations.Robot(robot);
         shooting.robo_muzzlePoint_1 = Find(robot, "Muzzle_1");
         shooting.robo_muzzlePoint_2 = Find(robot, "Muzzle_2");
 
-        // The arm guns sit high: before each volley they are pointed at what is ahead, low enemy cats included.
-        var robotAim = robot.AddComponent(new MuzzleAim
-        {
-            muzzles = [shooting.robo_muzzlePoint_1, shooting.robo_muzzlePoint_2],
-            targetLayer = OpponentTemplates.OpponentLayer,
-        });
+        // Before each volley every form's guns close in on the opponent ahead (the robot's arm guns sit high, the
+        // car's sit on the bonnet above an enemy cat's back).
+        var robotAim = Aim(robot, shooting.robo_muzzlePoint_1, shooting.robo_muzzlePoint_2);
         controller.particles_pos = robot.CreateChild("FireballPoint", new Vector3(0f, 1.6f, 1.1f)).Transform;
         controller.ground_pos = robot.CreateChild("GroundPowerPoint", new Vector3(0f, 0.05f, 1.2f)).Transform;
         Trail(robot, new Vector3(0f, 1.35f, -0.5f), 0.28f);
 
         var cat = Body(scene, "Cat", 1.3f, 0.45f, 40f);
-        PlayerModels.Cat(cat, look);
+        PlayerModels.Cat(cat, look, build);
         var catAnimator = PlayerAnimations.Cat(cat);
         shooting.cat_muzzlePoint_1 = Find(cat, "Muzzle_1");
         shooting.cat_muzzlePoint_2 = Find(cat, "Muzzle_2");
+        var catAim = Aim(cat, shooting.cat_muzzlePoint_1, shooting.cat_muzzlePoint_2);
         Trail(cat, new Vector3(0f, 1.1f, -1.2f), 0.18f);
 
         var car = CarBody(scene);
-        var (front, rear) = PlayerModels.Car(car, look);
+        var (front, rear) = PlayerModels.Car(car, look, build);
         shooting.car_muzzlePoint_1 = Find(car, "Muzzle_1");
         shooting.car_muzzlePoint_2 = Find(car, "Muzzle_2");
+        var carAim = Aim(car, shooting.car_muzzlePoint_1, shooting.car_muzzlePoint_2);
         Trail(car, new Vector3(0.7f, 0.85f, -2.05f), 0.22f);
         Trail(car, new Vector3(-0.7f, 0.85f, -2.05f), 0.22f);
 
@@ -100,8 +105,16 @@ public static class PlayerRigBuilder
             robotAim.Aim();
             shooting.OnBulletFire_Robot();
         }, "JUMP");
-        var catControls = Controls(context.Hud, "CatControls", sprint, shooting.OnBulletFire_Cat, "JUMP");
-        var carControls = Controls(context.Hud, "CarControls", sprint, shooting.OnBulletFire_Car, "BRAKE");
+        var catControls = Controls(context.Hud, "CatControls", sprint, () =>
+        {
+            catAim.Aim();
+            shooting.OnBulletFire_Cat();
+        }, "JUMP");
+        var carControls = Controls(context.Hud, "CarControls", sprint, () =>
+        {
+            carAim.Aim();
+            shooting.OnBulletFire_Car();
+        }, "BRAKE");
 
         var rocket = Button(robotControls, "RocketButton", "ROCKET", new Vector2(-300f, -262f), 104f, UiColors.ButtonSecondary, Key.R, GamepadButton.North);
         rocket.Clicked += robotAim.Aim;
@@ -124,6 +137,13 @@ public static class PlayerRigBuilder
         var robotForm = robotControls.GetComponent<FormControls>()!;
         controller.jumpBtn = robotForm.jumpImage;
         controller.Btns = [power.GameObject, magic.GameObject, toCat.GameObject, robotForm.fireButton!.GameObject, toCar.GameObject];
+
+        // A press on an ability that is still cooling down is answered with the locked sound.
+        var lockedSound = root.CreateChild("LockedSound").AddComponent(new AudioSource { Clip = sounds.Get(SoundBank.Locked), Volume = SoundBank.SuggestedVolume(SoundBank.Locked) });
+        foreach (var ability in new[] { power, magic, rocket, toCat, toCar })
+        {
+            ability.Refused += lockedSound.Play;
+        }
 
         // Cameras: the robot's and the car's are switched as a whole; the cat's rig stays on and its camera is switched.
         var robotCamera = CameraObject(scene, "RobotCamera", robot, robotForm, 7f, 2.2f);
@@ -168,6 +188,18 @@ public static class PlayerRigBuilder
         });
         car.AddComponent(new CarMotor { controls = carControls.GetComponent<FormControls>(), frontWheels = front, rearWheels = rear });
 
+        // Mouse look for the three forms; the car is not offered on the first level: hidden from the start, its key
+        // answers with a hint.
+        root.AddComponent(new MouseLook { forms = [robotForm, catControls.GetComponent<FormControls>()!, carControls.GetComponent<FormControls>()!] });
+        if (General.CurrentLevel == 0)
+        {
+            toCar.GameObject.SetActive(false);
+        }
+
+        var hint = UiKit.Label(context.Hud, "UnofferedHint", UnofferedButtonHint.Text, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(640f, 50f)), 30f, UiColors.Accent, bold: true, outline: true);
+        hint.GameObject.SetActive(false);
+        root.AddComponent(new UnofferedButtonHint { button = toCar, pad = GamepadButton.DpadRight, controls = robotControls, label = hint });
+
         controller.players = [robot, cat, car];
         controller.controllers = [robotControls, catControls, carControls];
         controller.cameras = [robotCamera, catRig, carCamera];
@@ -191,6 +223,12 @@ public static class PlayerRigBuilder
         var vehicle = scene.Runtime.Store.GetInt(PrefKeys.SelectedCharacter);
         return PlayerLook.Painted(vehicle);
     }
+
+    private static MuzzleAim Aim(GameObject body, Transform muzzle1, Transform muzzle2) => body.AddComponent(new MuzzleAim
+    {
+        muzzles = [muzzle1, muzzle2],
+        targetLayer = OpponentTemplates.OpponentLayer,
+    });
 
     private static GameObject Body(Scene scene, string name, float height, float radius, float mass)
     {
@@ -231,11 +269,11 @@ public static class PlayerRigBuilder
         go.AddComponent<Trails>();
     }
 
-    private static GameObject TransformationTemplate(PlayerLook look)
+    private static GameObject TransformationTemplate(PlayerLook look, VehicleBuild build)
     {
         var root = new GameObject("Transformation");
-        PlayerModels.Transformation(root, look);
-        PlayerAnimations.Transformation(root);
+        PlayerModels.Transformation(root, look, build);
+        PlayerAnimations.Transformation(root, build);
         Effects.AddPickupGlow(root.CreateChild("Sparkles", new Vector3(0f, 1.2f, 0f)), new Color(0.5f, 0.95f, 1f), 2.2f);
         var view = root.CreateChild("ChangeView", new Vector3(2.3f, 2.5f, -4f));
         view.Transform.LookAt(new Vector3(0f, 1.1f, 0f));

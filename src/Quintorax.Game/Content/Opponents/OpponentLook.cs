@@ -6,14 +6,20 @@ namespace Quintorax.Game.Content;
 /// <summary>Materials, textures and meshes of the opponents and the street traffic, made once per process.</summary>
 internal static class OpponentLook
 {
-    public static readonly Material EnemyArmour = new("Enemy armour", Color.FromHex("#7a2a2e"));
-    public static readonly Material EnemyArmourDark = new("Enemy armour dark", Color.FromHex("#3a2c30"));
+    // The opponents wear the team's colours (see Palette): dark plum armour, violet plates, glowing magenta eyes,
+    // and a glowing band in their minimap colour that reads from across a square.
+    public static readonly Material EnemyArmour = new("Enemy armour", Color.FromHex("#3d2c4e"));
+    public static readonly Material EnemyArmourDark = new("Enemy armour dark", Color.FromHex("#231a2c"));
+    public static readonly Material EnemyTeamPlate = new("Enemy team plate", Palette.OpponentTeam);
     public static readonly Material EnemyJoint = new("Enemy joint", Color.FromHex("#2b2d33"));
-    public static readonly Material EnemyEye = new("Enemy eye", Color.FromHex("#ff5a3a")) { Emission = Color.FromHex("#ff3a1a"), Unlit = true };
-    public static readonly Material CatFur = new("Enemy cat", Color.FromHex("#4a3f55"));
-    public static readonly Material CatStripe = new("Enemy cat stripe", Color.FromHex("#d0623a"));
-    public static readonly Material TankHull = new("Tank hull", Color.FromHex("#5b6740"));
-    public static readonly Material TankHullDark = new("Tank hull dark", Color.FromHex("#3d4530"));
+    public static readonly Material EnemyEye = new("Enemy eye", Palette.OpponentEye) { Emission = Palette.OpponentEye, Unlit = true };
+    public static readonly Material RobotBand = new("Enemy robot band", Palette.EnemyRobotMarker) { Emission = Palette.EnemyRobotMarker, Unlit = true };
+    public static readonly Material CatFur = new("Enemy cat", Color.FromHex("#2f2536"));
+    public static readonly Material CatStripe = new("Enemy cat stripe", Palette.EnemyCatMarker);
+    public static readonly Material CatBand = new("Enemy cat collar", Palette.EnemyCatMarker) { Emission = Palette.EnemyCatMarker, Unlit = true };
+    public static readonly Material TankHull = new("Tank hull", Color.FromHex("#4b4158"));
+    public static readonly Material TankHullDark = new("Tank hull dark", Color.FromHex("#2c2536"));
+    public static readonly Material TankBand = new("Tank band", Palette.TankMarker) { Emission = Palette.TankMarker, Unlit = true };
     public static readonly Material Gun = new("Gun metal", Color.FromHex("#2f3237"));
     public static readonly Material BarBack = new("Health bar back", Color.FromHex("#1a1a1a")) { Unlit = true };
     public static readonly Material BarFill = new("Health bar", Color.FromHex("#e8402e")) { Emission = Color.FromHex("#a02010"), Unlit = true };

@@ -88,15 +88,17 @@ public static class OpponentTemplates
         OpponentLook.Part(pelvis, "Hips", OpponentLook.Cube, OpponentLook.EnemyJoint, Vector3.Zero, new Vector3(0.7f, 0.25f, 0.4f));
         var torso = OpponentLook.Joint(pelvis, "Torso", new Vector3(0f, 0.15f, 0f));
         OpponentLook.Part(torso, "Chest", OpponentLook.Cube, OpponentLook.EnemyArmour, new Vector3(0f, 0.42f, 0f), new Vector3(0.95f, 0.7f, 0.55f));
-        OpponentLook.Part(torso, "Plate", OpponentLook.Cube, OpponentLook.EnemyArmourDark, new Vector3(0f, 0.45f, 0.29f), new Vector3(0.55f, 0.4f, 0.05f));
+        OpponentLook.Part(torso, "Plate", OpponentLook.Cube, OpponentLook.EnemyTeamPlate, new Vector3(0f, 0.45f, 0.29f), new Vector3(0.55f, 0.4f, 0.05f));
+        OpponentLook.Part(torso, "Band", OpponentLook.Cube, OpponentLook.RobotBand, new Vector3(0f, 0.62f, 0.31f), new Vector3(0.8f, 0.07f, 0.03f)).GetComponent<MeshRenderer>()!.CastShadows = false;
+        OpponentLook.Part(torso, "Spikes", OpponentLook.Cone, OpponentLook.EnemyTeamPlate, new Vector3(0f, 0.5f, -0.3f), new Vector3(0.5f, 0.5f, 0.4f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         var head = OpponentLook.Joint(torso, "Head", new Vector3(0f, 0.88f, 0f));
         OpponentLook.Part(head, "Skull", OpponentLook.Cube, OpponentLook.EnemyArmourDark, new Vector3(0f, 0.16f, 0f), new Vector3(0.42f, 0.34f, 0.42f));
         OpponentLook.Part(head, "Visor", OpponentLook.Cube, OpponentLook.EnemyEye, new Vector3(0f, 0.18f, 0.21f), new Vector3(0.32f, 0.08f, 0.03f));
-        OpponentLook.Part(head, "Horn", OpponentLook.Cone, OpponentLook.EnemyArmour, new Vector3(0f, 0.38f, 0f), new Vector3(0.1f, 0.1f, 0.2f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
+        OpponentLook.Part(head, "Horn", OpponentLook.Cone, OpponentLook.EnemyTeamPlate, new Vector3(0f, 0.38f, 0f), new Vector3(0.14f, 0.14f, 0.36f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
         GameObject Arm(string name, float side)
         {
             var arm = OpponentLook.Joint(torso, name, new Vector3(side * 0.62f, 0.68f, 0f));
-            OpponentLook.Part(arm, "Shoulder", OpponentLook.Ball, OpponentLook.EnemyArmour, Vector3.Zero, new Vector3(0.34f, 0.34f, 0.34f));
+            OpponentLook.Part(arm, "Shoulder", OpponentLook.Ball, OpponentLook.EnemyTeamPlate, Vector3.Zero, new Vector3(0.42f, 0.42f, 0.42f));
             OpponentLook.Part(arm, "Upper", OpponentLook.Cube, OpponentLook.EnemyJoint, new Vector3(0f, -0.3f, 0f), new Vector3(0.2f, 0.5f, 0.2f));
             OpponentLook.Part(arm, "Cannon", OpponentLook.Barrel, OpponentLook.Gun, new Vector3(0f, -0.55f, 0.25f), new Vector3(0.2f, 0.2f, 0.7f));
             return arm;
@@ -140,22 +142,33 @@ public static class OpponentTemplates
     {
         var root = new GameObject("EnemyCat") { Tag = Tags.EnemyCat, Layer = OpponentLayer };
         var body = OpponentLook.Joint(root, "Body", new Vector3(0f, 0.75f, 0f));
-        OpponentLook.Part(body, "Torso", OpponentLook.Cube, OpponentLook.CatFur, Vector3.Zero, new Vector3(0.6f, 0.45f, 1.4f));
-        OpponentLook.Part(body, "Stripe", OpponentLook.Cube, OpponentLook.CatStripe, new Vector3(0f, 0.23f, 0f), new Vector3(0.3f, 0.04f, 1.2f));
+        OpponentLook.Part(body, "Torso", OpponentLook.Ball, OpponentLook.CatFur, Vector3.Zero, new Vector3(0.62f, 0.5f, 1.5f));
+        OpponentLook.Part(body, "Chest", OpponentLook.Ball, OpponentLook.CatFur, new Vector3(0f, 0.04f, 0.4f), new Vector3(0.6f, 0.56f, 0.7f));
+        for (var i = 0; i < 3; i++)
+        {
+            // Tiger stripes across the back in the cat's marker colour.
+            OpponentLook.Part(body, "Stripe" + i, OpponentLook.Cube, OpponentLook.CatStripe, new Vector3(0f, 0.22f, -0.35f + (i * 0.3f)), new Vector3(0.5f, 0.06f, 0.1f));
+        }
+
+        OpponentLook.Part(body, "Collar", OpponentLook.Cube, OpponentLook.CatBand, new Vector3(0f, 0.16f, 0.7f), new Vector3(0.46f, 0.08f, 0.14f)).GetComponent<MeshRenderer>()!.CastShadows = false;
         OpponentLook.Part(body, "GunL", OpponentLook.Barrel, OpponentLook.Gun, new Vector3(-0.34f, 0.12f, 0.55f), new Vector3(0.12f, 0.12f, 0.6f));
         OpponentLook.Part(body, "GunR", OpponentLook.Barrel, OpponentLook.Gun, new Vector3(0.34f, 0.12f, 0.55f), new Vector3(0.12f, 0.12f, 0.6f));
         var head = OpponentLook.Joint(body, "Head", new Vector3(0f, 0.25f, 0.75f));
-        OpponentLook.Part(head, "Skull", OpponentLook.Cube, OpponentLook.CatFur, new Vector3(0f, 0.05f, 0.1f), new Vector3(0.45f, 0.38f, 0.4f));
-        OpponentLook.Part(head, "EarL", OpponentLook.Cone, OpponentLook.CatStripe, new Vector3(-0.14f, 0.28f, 0.05f), new Vector3(0.14f, 0.14f, 0.22f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
-        OpponentLook.Part(head, "EarR", OpponentLook.Cone, OpponentLook.CatStripe, new Vector3(0.14f, 0.28f, 0.05f), new Vector3(0.14f, 0.14f, 0.22f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
-        OpponentLook.Part(head, "Eyes", OpponentLook.Cube, OpponentLook.EnemyEye, new Vector3(0f, 0.1f, 0.31f), new Vector3(0.3f, 0.06f, 0.03f));
+        OpponentLook.Part(head, "Skull", OpponentLook.Ball, OpponentLook.CatFur, new Vector3(0f, 0.05f, 0.1f), new Vector3(0.5f, 0.4f, 0.42f));
+        OpponentLook.Part(head, "Snout", OpponentLook.Ball, OpponentLook.EnemyArmourDark, new Vector3(0f, -0.04f, 0.3f), new Vector3(0.24f, 0.16f, 0.18f));
+        OpponentLook.Part(head, "EarL", OpponentLook.Cone, OpponentLook.CatStripe, new Vector3(-0.15f, 0.22f, 0.05f), new Vector3(0.16f, 0.16f, 0.3f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
+        OpponentLook.Part(head, "EarR", OpponentLook.Cone, OpponentLook.CatStripe, new Vector3(0.15f, 0.22f, 0.05f), new Vector3(0.16f, 0.16f, 0.3f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
+        OpponentLook.Part(head, "EyeL", OpponentLook.Ball, OpponentLook.EnemyEye, new Vector3(-0.1f, 0.1f, 0.29f), new Vector3(0.11f, 0.07f, 0.05f));
+        OpponentLook.Part(head, "EyeR", OpponentLook.Ball, OpponentLook.EnemyEye, new Vector3(0.1f, 0.1f, 0.29f), new Vector3(0.11f, 0.07f, 0.05f));
         var tail = OpponentLook.Joint(body, "Tail", new Vector3(0f, 0.15f, -0.7f));
-        OpponentLook.Part(tail, "TailPiece", OpponentLook.Cube, OpponentLook.CatStripe, new Vector3(0f, 0.25f, -0.2f), new Vector3(0.1f, 0.1f, 0.65f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.7f));
+        OpponentLook.Part(tail, "TailPiece", OpponentLook.Ball, OpponentLook.CatFur, new Vector3(0f, 0.25f, -0.2f), new Vector3(0.12f, 0.12f, 0.7f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.7f));
+        OpponentLook.Part(tail, "TailTip", OpponentLook.Ball, OpponentLook.CatStripe, new Vector3(0f, 0.5f, -0.45f), new Vector3(0.13f, 0.13f, 0.26f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.1f));
         void Leg(string name, float x, float z)
         {
             var leg = OpponentLook.Joint(root, name, new Vector3(x, 0.62f, z));
-            OpponentLook.Part(leg, "Leg", OpponentLook.Cube, OpponentLook.CatFur, new Vector3(0f, -0.3f, 0f), new Vector3(0.16f, 0.62f, 0.18f));
-            OpponentLook.Part(leg, "Paw", OpponentLook.Cube, OpponentLook.EnemyJoint, new Vector3(0f, -0.6f, 0.04f), new Vector3(0.2f, 0.06f, 0.24f));
+            OpponentLook.Part(leg, "Thigh", OpponentLook.Ball, OpponentLook.CatFur, new Vector3(0f, -0.14f, 0f), new Vector3(0.2f, 0.36f, 0.24f));
+            OpponentLook.Part(leg, "Leg", OpponentLook.Cube, OpponentLook.CatFur, new Vector3(0f, -0.38f, 0f), new Vector3(0.12f, 0.42f, 0.14f));
+            OpponentLook.Part(leg, "Paw", OpponentLook.Ball, OpponentLook.EnemyJoint, new Vector3(0f, -0.58f, 0.04f), new Vector3(0.18f, 0.09f, 0.24f));
         }
 
         Leg("LegFL", -0.2f, 0.5f);
@@ -192,7 +205,7 @@ public static class OpponentTemplates
         root.AddComponent(new PathFollower { Speed = robot ? 2.2f : 2.8f, EndMode = PathEndMode.PingPong, TurnSpeed = 240f, AvoidObstacles = true });
         var sounds = SoundBank.Shared;
         root.AddComponent(new AudioSource { Volume = SoundBank.SuggestedVolume(SoundBank.EnemyGunshot) });
-        root.AddComponent(new MinimapMarker { Color = robot ? new Color(1f, 0.25f, 0.2f) : new Color(1f, 0.6f, 0.15f) });
+        root.AddComponent(robot ? MissionMinimap.Markers.Robot() : MissionMinimap.Markers.Cat());
         root.AddComponent(new MeshShatter { Settings = ShatterSettings.Default with { PieceCount = 24, Force = 5f, Lifetime = 2.2f } });
         root.AddComponent(new EnemyTrigger());
         root.AddComponent(new EnemyShooting
@@ -234,6 +247,7 @@ public static class OpponentTemplates
         OpponentLook.Part(root, "FenderR", OpponentLook.Cube, OpponentLook.TankHullDark, new Vector3(1.25f, 0.95f, 0f), new Vector3(1.0f, 0.08f, 5.7f));
         var turret = root.CreateChild("Turret", new Vector3(0f, 1.4f, -0.3f));
         OpponentLook.Part(turret, "Dome", OpponentLook.Cube, OpponentLook.TankHull, new Vector3(0f, 0.3f, 0f), new Vector3(1.7f, 0.6f, 2.0f));
+        OpponentLook.Part(turret, "Band", OpponentLook.Cube, OpponentLook.TankBand, new Vector3(0f, 0.3f, 0f), new Vector3(1.74f, 0.1f, 2.04f)).GetComponent<MeshRenderer>()!.CastShadows = false;
         OpponentLook.Part(turret, "Hatch", OpponentLook.Barrel, OpponentLook.TankHullDark, new Vector3(0.3f, 0.65f, -0.3f), new Vector3(0.6f, 0.12f, 0.6f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
         OpponentLook.Part(turret, "Barrel", OpponentLook.Barrel, OpponentLook.Gun, new Vector3(0f, 0.3f, 2.0f), new Vector3(0.25f, 0.25f, 2.4f));
         OpponentLook.Part(turret, "Brake", OpponentLook.Barrel, OpponentLook.Gun, new Vector3(0f, 0.3f, 3.2f), new Vector3(0.38f, 0.38f, 0.3f));
@@ -245,9 +259,10 @@ public static class OpponentTemplates
         root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         root.AddComponent(new PathFollower { Speed = 3f, EndMode = PathEndMode.PingPong, TurnSpeed = 90f, AvoidObstacles = true });
         root.AddComponent(new AudioSource { Volume = SoundBank.SuggestedVolume(SoundBank.TankFire) });
-        root.AddComponent(new MinimapMarker { Color = new Color(0.95f, 0.15f, 0.45f), Shape = MinimapMarkerShape.Square, Scale = 1.3f });
+        root.AddComponent(MissionMinimap.Markers.Tank());
         root.AddComponent(new MeshShatter { Settings = ShatterSettings.Default with { PieceCount = 40, Force = 8f, Lifetime = 2.6f } });
         root.AddComponent(new TankTrigger { moveSpeed = 4f });
+        root.AddComponent(new TurretTracker { turret = turret.Transform });
         var sounds = SoundBank.Shared;
         root.AddComponent(new TankShooting
         {

@@ -84,9 +84,13 @@ public static class PlayerAnimations
     }
 
     /// <summary>The transformation model: each flag plays its rearrangement once and holds the end pose.</summary>
-    public static Animator Transformation(GameObject root)
+    public static Animator Transformation(GameObject root) => Transformation(root, VehicleBuilds.All[0]);
+
+    /// <summary>The transformation model of <paramref name="build"/>: its parts rearrange into that build's own cat and car.</summary>
+    public static Animator Transformation(GameObject root, VehicleBuild build)
     {
         ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(build);
         var a = root.AddComponent<Animator>();
         foreach (var part in PlayerModels.ChangeParts)
         {
@@ -94,9 +98,9 @@ public static class PlayerAnimations
         }
 
         a.DefaultState = a.AddState("Robot", null, 1f);
-        var robot = PlayerModels.RobotArrangement;
-        var cat = PlayerModels.CatArrangement;
-        var car = PlayerModels.CarArrangement;
+        var robot = PlayerModels.RobotArrangementOf(build);
+        var cat = PlayerModels.CatArrangementOf(build);
+        var car = PlayerModels.CarArrangementOf(build);
         Change(a, AnimFlags.RobotToCat, robot, cat, 2.1f);
         Change(a, AnimFlags.CatToRobot, cat, robot, 2.1f);
         Change(a, AnimFlags.RobotToCar, robot, car, 2.5f);

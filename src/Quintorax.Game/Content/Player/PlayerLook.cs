@@ -24,7 +24,8 @@ public sealed class PlayerLook
 
     public Material Joint { get; } = new("Player joints", Color.FromHex("#2a2e35"));
 
-    public Material Glow { get; } = new("Player glow", Color.FromHex("#7df9ff")) { Emission = Color.FromHex("#5fe8ff"), Unlit = true };
+    /// <summary>Visor, core and eyes; the garage lights them in the vehicle's trail colour.</summary>
+    public Material Glow { get; init; } = new("Player glow", Color.FromHex("#7df9ff")) { Emission = Color.FromHex("#5fe8ff"), Unlit = true };
 
     public Material Glass { get; } = new("Player glass", Color.FromHex("#1d3550")) { Emission = Color.FromHex("#0b1a2a") };
 

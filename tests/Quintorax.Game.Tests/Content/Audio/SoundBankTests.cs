@@ -22,6 +22,7 @@ public class SoundBankTests(BuiltSoundBank built) : IClassFixture<BuiltSoundBank
     {
         ["click"] = (0.03f, 0.1f),
         ["tick"] = (0.01f, 0.06f),
+        ["locked"] = (0.15f, 0.4f),
         ["gunshot"] = (0.2f, 0.6f),
         ["enemy_gunshot"] = (0.15f, 0.6f),
         ["rocket"] = (0.8f, 2f),
