@@ -166,6 +166,7 @@ public static class RaylibHost
 
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), options.Title);
+        DisplayProbe.Release();
         return Rl.IsWindowReady();
     }
 

@@ -9,6 +9,13 @@ namespace Quintorax.Raylib;
 /// </summary>
 public static unsafe class DisplayProbe
 {
+    private static readonly Lock Gate = new();
+
+    // The probe's connection stays open until the window has its own: an X server resets itself when its last
+    // client leaves, and a window opened during that reset fails (raylib then crashes).
+    private static nint held;
+    private static nint closeDisplay;
+
     /// <summary>Null when an X display answers; else the one line to tell the player.</summary>
     public static string? Problem(Func<string, string?>? environment = null)
     {
@@ -53,12 +60,31 @@ public static unsafe class DisplayProbe
                 return false;
             }
 
-            _ = ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+            lock (Gate)
+            {
+                Release();
+                held = connection;
+                closeDisplay = close;
+            }
+
             return true;
         }
         finally
         {
             Marshal.FreeCoTaskMem(name);
+        }
+    }
+
+    /// <summary>Closes the probe's connection; call once the window is open (or the launch ended).</summary>
+    public static void Release()
+    {
+        lock (Gate)
+        {
+            if (held != 0)
+            {
+                _ = ((delegate* unmanaged[Cdecl]<nint, int>)closeDisplay)(held);
+                held = 0;
+            }
         }
     }
 }
