@@ -67,6 +67,7 @@ internal static class CommandLine
         {
             Autoplay = parsed.GetValue(o.Autoplay),
             Soak = parsed.GetValue(o.Soak),
+            Pads = Program.ParseFrames<GamepadButton>(parsed.GetValue(o.Pads)),
         };
 
         var problem = launch switch
@@ -178,6 +179,13 @@ internal static class CommandLine
                     r.AddError($"--clicks takes X,Y@FRAME entries separated by commas, e.g. 640,400@150,900,650@300 (got '{r.GetValueOrDefault<string?>()}').");
                 }
             });
+            Pads.Validators.Add(r =>
+            {
+                if (Program.ParseFrames<GamepadButton>(r.GetValueOrDefault<string?>()) is null)
+                {
+                    r.AddError($"--pad takes BUTTON@FRAME pairs separated by commas, e.g. South@40,Start@90 (got '{r.GetValueOrDefault<string?>()}').");
+                }
+            });
             Screenshots.Validators.Add(r =>
             {
                 if (Program.ParseScreenshots(r.GetValueOrDefault<string?>()) is null)
@@ -187,7 +195,7 @@ internal static class CommandLine
             });
             Root = new RootCommand("Quintorax: a combat robot that turns into a cat or a car, fighting through fifteen missions in a city.")
             {
-                DataDir, Headless, Frames, Scene, Level, Screenshot, Seed, FrameReport, FixedStep, Panel, Keys, Clicks, Screenshots, Autoplay, Soak,
+                DataDir, Headless, Frames, Scene, Level, Screenshot, Seed, FrameReport, FixedStep, Panel, Keys, Pads, Clicks, Screenshots, Autoplay, Soak,
             };
         }
 
@@ -241,6 +249,12 @@ internal static class CommandLine
         {
             Description = "Developer option: press keys at given frames, e.g. \"S@40,Escape@80\" (key names as on the buttons' caps: A-Z, Digit0-Digit9, Enter, Escape, Left, ...).",
             HelpName = "KEY@FRAME,...",
+        };
+
+        public Option<string?> Pads { get; } = new("--pad")
+        {
+            Description = "Developer option: tap gamepad buttons at given frames, e.g. \"South@40,DpadDown@60,Start@90\" (South, East, West, North, LeftBumper, RightBumper, Back, Start, DpadUp, DpadDown, DpadLeft, DpadRight, ...).",
+            HelpName = "BUTTON@FRAME,...",
         };
 
         public Option<string?> Clicks { get; } = new("--clicks")

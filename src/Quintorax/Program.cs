@@ -81,6 +81,34 @@ internal static class Program
         return list;
     }
 
+    /// <summary>"South@40,Start@90" as gamepad taps (any enum's names); empty for no text, null when malformed.</summary>
+    internal static List<(T Value, int Frame)>? ParseFrames<T>(string? text)
+        where T : struct, Enum
+    {
+        var list = new List<(T, int)>();
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return list;
+        }
+
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var at = part.LastIndexOf('@');
+            if (at <= 0
+                || !Enum.TryParse<T>(part[..at], ignoreCase: true, out var value)
+                || !Enum.IsDefined(value)
+                || value.ToString() == "Count"
+                || !int.TryParse(part[(at + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frame))
+            {
+                return null;
+            }
+
+            list.Add((value, frame));
+        }
+
+        return list;
+    }
+
     /// <summary>"640,400@150,900,650@300" as clicks; empty for no text, null when malformed.</summary>
     internal static List<(System.Numerics.Vector2 At, int Frame)>? ParseClicks(string? text)
     {

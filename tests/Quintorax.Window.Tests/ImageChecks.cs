@@ -6,6 +6,12 @@ namespace Quintorax.Window.Tests;
 /// <summary>What the window tests read off a screenshot: how many pixels of a kind, how many colours.</summary>
 internal static class ImageChecks
 {
+    /// <summary>
+    /// Where the desktop HUD's compact row puts the fire button (its first) at 1280x720, for any form: the row is
+    /// centred along the bottom edge, so fire starts further left the more buttons the form has.
+    /// </summary>
+    public static readonly Rectangle CompactFireArea = new(230, 650, 330, 66);
+
     /// <summary>Pixels in <paramref name="area"/> that match, sampled every other pixel and scaled up to the whole area.</summary>
     public static int Count(Image image, Rectangle area, Func<Color, bool> match) => Count(image, area, match, 2);
 

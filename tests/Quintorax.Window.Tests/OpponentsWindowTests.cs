@@ -46,7 +46,7 @@ public sealed class OpponentsWindowTests : IClassFixture<XvfbServer>, IDisposabl
 
             // The HUD's green health bar and the fire button stay in place over the fight.
             Assert.True(Count(image, new Rectangle(90, 36, 80, 28), c => c.G > c.R + 40 && c.G > c.B + 20) > 1_000, "no health bar");
-            Assert.True(Count(image, new Rectangle(1090, 530, 120, 120), c => c.R > 200 && c.G is > 100 and < 170 && c.B < 80) > 4_000, "no fire button");
+            Assert.True(Count(image, ImageChecks.CompactFireArea, c => c.R > 200 && c.G is > 100 and < 170 && c.B < 80) > 3_000, "no fire button");
         }
         finally
         {

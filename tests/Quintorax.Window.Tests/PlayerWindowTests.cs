@@ -41,14 +41,14 @@ public sealed class PlayerWindowTests : IClassFixture<XvfbServer>, IDisposable
 
             if (level < 3)
             {
-                // The form's controls: the orange fire button bottom right.
-                var fire = Count(image, new Rectangle(1090, 530, 120, 120), c => c.R > 200 && c.G is > 100 and < 190 && c.B < 90);
+                // The form's controls: the orange fire button, first in the desktop's row along the bottom.
+                var fire = Count(image, CompactFireArea, c => c.R > 200 && c.G is > 100 and < 190 && c.B < 90);
                 Assert.True(fire > 3_000, $"no fire button ({fire})");
             }
             else
             {
                 // No form's controls during a change; the parts glow with sparkles.
-                var fire = Count(image, new Rectangle(1090, 530, 120, 120), c => c.R > 200 && c.G is > 100 and < 190 && c.B < 90);
+                var fire = Count(image, CompactFireArea, c => c.R > 200 && c.G is > 100 and < 190 && c.B < 90);
                 Assert.True(fire < 500, $"controls show during the change ({fire})");
             }
         }

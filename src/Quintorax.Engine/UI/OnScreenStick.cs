@@ -37,6 +37,12 @@ public sealed class OnScreenStick : Behaviour
 
     public bool UseGamepad { get; set; } = true;
 
+    /// <summary>
+    /// Whether a press inside the base starts a drag. Off, the stick still reads the keys and the gamepad, and a
+    /// press there is the world's (a desktop HUD that hides the stick leaves the pointer to mouse look).
+    /// </summary>
+    public bool AcceptsPointer { get; set; } = true;
+
     public GamepadAxis GamepadX { get; set; } = GamepadAxis.LeftX;
 
     public GamepadAxis GamepadY { get; set; } = GamepadAxis.LeftY;
@@ -144,7 +150,7 @@ public sealed class OnScreenStick : Behaviour
             input.PointerConsumedByUi = true;
             EndDrag();
         }
-        else if (!dragging && input.GetPointerDown(PointerButton.Left) && !input.PointerConsumedByUi
+        else if (!dragging && AcceptsPointer && input.GetPointerDown(PointerButton.Left) && !input.PointerConsumedByUi
             && rect.Contains(input.PointerPosition))
         {
             dragging = true;

@@ -68,6 +68,15 @@ public static class CityBuilder
     private const float LampHeight = 6.2f;
     private const float LampReach = 1.7f;
 
+    /// <summary>The woodland's first row stands this far beyond the ring street: its crowns (up to 3.2 from the trunk) stay clear of the wall.</summary>
+    private const float OuterTreeInset = 9f;
+
+    /// <summary>Length of one panel of the wall round the city, post to post.</summary>
+    private const float EdgePanelLength = 6f;
+
+    /// <summary>Height of the wall's concrete plinth.</summary>
+    private const float EdgePlinthHeight = 0.9f;
+
     /// <summary>Lays the city out: the data colliders, traffic and the minimap are made from.</summary>
     public static CityLayout Plan(CitySettings? settings = null)
     {
@@ -316,6 +325,7 @@ public static class CityBuilder
         }
 
         BuildTrees(layout, random.Fork(4), PropsAt, CrownsAt);
+        BuildEdgeWall(layout, PropsAt);
 
         // Tiles of two blocks (street centre line to street centre line) for the walls, roofs and the few triangles
         // of the lamps; the ground surfaces are few big quads and stay whole. Props and crowns are tiled below.
@@ -512,10 +522,10 @@ public static class CityBuilder
 
     private static void PlanOuterTrees(ContentRandom random, float halfX, float halfZ, List<Vector3> trees)
     {
-        // A belt of woodland around the city, so its edge fades into trees rather than stopping.
+        // A belt of woodland around the city beyond its wall, far enough out that no crown grows through the wall.
         for (var row = 0; row < 2; row++)
         {
-            var inset = 5f + (row * 6f);
+            var inset = OuterTreeInset + (row * 6f);
             var hx = halfX + inset;
             var hz = halfZ + inset;
             var perimeter = 4f * (hx + hz);
@@ -957,6 +967,78 @@ public static class CityBuilder
                 far.AddCylinder(at, 0.3f, 0.9f, 4, caps: true, topRadius: 0.34f, bottomCap: false);
                 props.VertexColor = Color.White;
                 far.VertexColor = Color.White;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The wall round the city, just beyond the ring street's outer pavement: a concrete plinth, ribbed panels and a
+    /// steel post every <see cref="EdgePanelLength"/>, with a coping along the top. Each panel is a prop of its own
+    /// (a section the renderer may leave out when buildings hide it); afar, the plinth and panel are one slab and the
+    /// post a plain block, their faces toward the city only.
+    /// </summary>
+    private static void BuildEdgeWall(CityLayout layout, Func<Vector3, (MeshBuilder Near, MeshBuilder Far)> propsAt)
+    {
+        var min = layout.PlayMin;
+        var max = layout.PlayMax;
+        var half = CityLayout.EdgeWallThickness / 2f;
+
+        // Each side from one corner to the next, with its inward direction: local x runs along it, local +z to the city.
+        (Vector3 From, Vector3 To, Vector3 Inward)[] sides =
+        [
+            (new Vector3(min.X, 0f, min.Y - half), new Vector3(max.X, 0f, min.Y - half), Vector3.UnitZ),
+            (new Vector3(max.X + half, 0f, min.Y), new Vector3(max.X + half, 0f, max.Y), -Vector3.UnitX),
+            (new Vector3(max.X, 0f, max.Y + half), new Vector3(min.X, 0f, max.Y + half), -Vector3.UnitZ),
+            (new Vector3(min.X - half, 0f, max.Y), new Vector3(min.X - half, 0f, min.Y), Vector3.UnitX),
+        ];
+        var top = CityLayout.EdgeWallHeight;
+        var plinth = EdgePlinthHeight;
+        var panelTop = top - 0.35f;
+        foreach (var (from, to, inward) in sides)
+        {
+            var along = to - from;
+            var length = along.Length() + CityLayout.EdgeWallThickness;
+            var direction = along / along.Length();
+            var panels = Math.Max(1, (int)MathF.Round(length / EdgePanelLength));
+            var panelLength = length / panels;
+            var start = from - (direction * half);
+            var yaw = MathF.Atan2(inward.X, inward.Z);
+            for (var p = 0; p < panels; p++)
+            {
+                var centre = start + (direction * ((p + 0.5f) * panelLength));
+                var placement = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(centre);
+                var (near, far) = propsAt(centre);
+                var savedNear = near.Transform;
+                var savedFar = far.Transform;
+                near.Transform = placement * savedNear;
+                far.Transform = placement * savedFar;
+
+                // Plinth and panel; the panel stands back from the plinth's city face, the ribs stand out of it.
+                near.VertexColor = Palette.Concrete;
+                near.AddBox(new Vector3(0f, plinth / 2f, 0f), new Vector3(panelLength, plinth, CityLayout.EdgeWallThickness), BoxFaces.AllButBottom);
+                near.VertexColor = Palette.BarrierPanel;
+                near.AddBox(new Vector3(0f, (plinth + panelTop) / 2f, -0.1f), new Vector3(panelLength - 0.3f, panelTop - plinth, 0.26f), BoxFaces.PositiveZ | BoxFaces.NegativeZ | BoxFaces.Top);
+                near.VertexColor = Palette.BarrierRib;
+                for (var r = 1; r <= 4; r++)
+                {
+                    var y = plinth + ((panelTop - plinth) * r / 5f);
+                    near.AddBox(new Vector3(0f, y, 0.06f), new Vector3(panelLength - 0.3f, 0.14f, 0.06f), BoxFaces.PositiveZ | BoxFaces.Top | BoxFaces.Bottom);
+                }
+
+                near.VertexColor = Palette.Metal;
+                // The post stands on the joint with the next panel, half on each.
+                near.AddBox(new Vector3(panelLength / 2f, top / 2f, -0.05f), new Vector3(0.3f, top, 0.4f), BoxFaces.AllButBottom);
+                near.AddBox(new Vector3(0f, panelTop + 0.06f, -0.1f), new Vector3(panelLength - 0.3f, 0.12f, 0.34f), BoxFaces.PositiveZ | BoxFaces.Top | BoxFaces.NegativeZ);
+
+                far.VertexColor = Palette.BarrierPanel;
+                far.AddBox(new Vector3(0f, panelTop / 2f, 0f), new Vector3(panelLength - 0.3f, panelTop, CityLayout.EdgeWallThickness), BoxFaces.PositiveZ | BoxFaces.Top);
+                far.VertexColor = Palette.Metal;
+                far.AddBox(new Vector3(panelLength / 2f, top / 2f, 0f), new Vector3(0.3f, top, 0.4f), BoxFaces.PositiveZ | BoxFaces.NegativeX | BoxFaces.PositiveX | BoxFaces.Top);
+
+                near.VertexColor = Color.White;
+                far.VertexColor = Color.White;
+                near.Transform = savedNear;
+                far.Transform = savedFar;
             }
         }
     }

@@ -200,6 +200,46 @@ public sealed class CityLayout
 
     public Vector2 Max { get; }
 
+    /// <summary>
+    /// Gap between the ring street's outer edge and the inner face of the wall round the city: room for the lamps,
+    /// hydrants and bins on the outer pavement (the farthest reaches about 1.25 beyond the road).
+    /// </summary>
+    public const float EdgeWallSetback = 1.6f;
+
+    /// <summary>Thickness of the wall round the city, plinth included.</summary>
+    public const float EdgeWallThickness = 0.7f;
+
+    /// <summary>Height of the wall as drawn: above the highest jump of the cat (about 5.1) from the street.</summary>
+    public const float EdgeWallHeight = 6.2f;
+
+    /// <summary>
+    /// Height the wall stops bodies to, more than it shows: a cat jumping from a car's roof beside it still meets it.
+    /// </summary>
+    public const float EdgeWallSolidHeight = 30f;
+
+    /// <summary>Corners of the playable area: the inner faces of the wall round the city, x and z.</summary>
+    public Vector2 PlayMin => Min - new Vector2(EdgeWallSetback);
+
+    public Vector2 PlayMax => Max + new Vector2(EdgeWallSetback);
+
+    /// <summary>
+    /// The point on a street's centre line nearest to <paramref name="point"/> (on the ground, y = 0): where a body
+    /// lost under the ground or beyond the wall is put back.
+    /// </summary>
+    public Vector3 NearestStreetPoint(Vector3 point)
+    {
+        var first = Intersections[0];
+        var last = Intersections[^1];
+        var x = Math.Clamp(point.X, first.X, last.X);
+        var z = Math.Clamp(point.Z, first.Z, last.Z);
+        var pitch = Settings.Pitch;
+        var lineX = first.X + (MathF.Round((x - first.X) / pitch) * pitch);
+        var lineZ = first.Z + (MathF.Round((z - first.Z) / pitch) * pitch);
+
+        // On the nearer of the street running along z through lineX and the one running along x through lineZ.
+        return MathF.Abs(x - lineX) <= MathF.Abs(z - lineZ) ? new Vector3(lineX, 0f, z) : new Vector3(x, 0f, lineZ);
+    }
+
     public int IntersectionsX => Settings.BlocksX + 1;
 
     public int IntersectionsZ => Settings.BlocksZ + 1;

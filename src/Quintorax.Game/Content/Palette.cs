@@ -57,6 +57,10 @@ public static class Palette
     public static readonly Color SignalAmber = Color.FromHex("#ffb000");
     public static readonly Color AntennaRed = Color.FromHex("#ff3b30");
 
+    // The wall round the city: a concrete plinth, panels with ribs and steel posts.
+    public static readonly Color BarrierPanel = Color.FromHex("#7c8c84");
+    public static readonly Color BarrierRib = Color.FromHex("#65756e");
+
     // The opponents' team: a violet no garage skin or trail uses (those are red, blue, black and yellow, green,
     // cyan), on every enemy robot, cat and tank, so a body with it reads as hostile from across a square.
     public static readonly Color OpponentTeam = Color.FromHex("#a43cf0");

@@ -16,10 +16,22 @@ public sealed class PlayerDamage : Behaviour
         if (other.CompareTag(Tags.EnemyBullet))
         {
             UIScript.instance!.ApplyDamage(BulletDamage);
+            HitFeedback.instance?.PlayerHurt(ShotOrigin(other), BulletDamage);
         }
         else if (other.CompareTag(Tags.EnemyMissile))
         {
             UIScript.instance!.ApplyDamage(MissileDamage);
+            HitFeedback.instance?.PlayerHurt(ShotOrigin(other), MissileDamage);
         }
+    }
+
+    // A point back along the shot's flight: where it came from, for the HUD's direction arrow.
+    private System.Numerics.Vector3 ShotOrigin(GameObject shot)
+    {
+        var at = shot.Transform.Position;
+        var velocity = shot.GetComponent<Rigidbody>()?.Velocity ?? System.Numerics.Vector3.Zero;
+        return velocity.LengthSquared() > 1e-4f
+            ? at - (System.Numerics.Vector3.Normalize(velocity) * 20f)
+            : at + ((at - Transform.Position) * 4f);
     }
 }

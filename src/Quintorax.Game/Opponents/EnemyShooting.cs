@@ -129,6 +129,7 @@ public sealed class EnemyShooting : Behaviour
             var scale = bar.LocalScale;
             scale.X -= damage / totalHealth;
             bar.LocalScale = scale;
+            HitFeedback.instance?.OpponentHit(health <= 0f);
         }
 
         if (health <= 0f)

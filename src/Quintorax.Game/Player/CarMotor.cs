@@ -4,12 +4,25 @@ using Quintorax.Engine;
 namespace Quintorax.Game;
 
 /// <summary>
-/// Drives the car: the stick's forward push is the throttle (pulling back brakes, then reverses), its sideways
-/// push steers, more sharply as the car gets going, and the jump control is the brake. The wheels roll with the
-/// speed and the front ones turn with the steering.
+/// Drives the car: the stick's forward push is the throttle, pulling back brakes and then reverses in a straight
+/// line; the sideways push steers, more sharply as the car gets going, and the jump control is the brake. Steering
+/// right turns the nose right whenever the car goes forward or the throttle is open, and the other way round while
+/// it reverses, as a real car's nose swings. The wheels roll with the speed and the front ones turn with the steering.
 /// </summary>
 public sealed class CarMotor : Behaviour
 {
+    /// <summary>Stick pushes smaller than this along y are no throttle.</summary>
+    private const float ThrottleDeadzone = 0.05f;
+
+    /// <summary>
+    /// Slower than this the car counts as standing: which way it steers then follows the throttle, not the last
+    /// bounce, so a car nudged back by a wall does not turn the wrong way as it pulls off.
+    /// </summary>
+    private const float RollingSpeed = 0.5f;
+
+    /// <summary>Reversing builds speed at this share of <see cref="acceleration"/>.</summary>
+    private const float ReverseAccelerationShare = 0.7f;
+
     private Rigidbody? body;
     private float steerAngle;
     private float wheelAngle;
@@ -59,25 +72,10 @@ public sealed class CarMotor : Behaviour
         var speed = Vector3.Dot(new Vector3(velocity.X, 0f, velocity.Z), forward);
 
         var throttle = move.Y;
-        if (brake)
-        {
-            speed = PlayerMath.Approach(speed, 0f, braking * dt);
-        }
-        else if (throttle > 0.05f)
-        {
-            speed = speed < 0f ? PlayerMath.Approach(speed, 0f, braking * dt) : PlayerMath.Approach(speed, maxSpeed * throttle, acceleration * dt);
-        }
-        else if (throttle < -0.05f)
-        {
-            speed = speed > 0f ? PlayerMath.Approach(speed, 0f, braking * dt) : PlayerMath.Approach(speed, reverseSpeed * throttle, acceleration * 0.7f * dt);
-        }
-        else
-        {
-            speed = PlayerMath.Approach(speed, 0f, coasting * dt);
-        }
+        speed = NextSpeed(speed, throttle, brake, dt);
 
         var grip = Math.Clamp(MathF.Abs(speed) / fullSteerSpeed, 0f, 1f);
-        var yaw = move.X * steerDegreesPerSecond * grip * MathF.Sign(speed) * dt;
+        var yaw = move.X * steerDegreesPerSecond * grip * SteerSense(speed, throttle) * dt;
         if (yaw != 0f)
         {
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw * MathUtil.Deg2Rad) * Transform.Rotation;
@@ -86,6 +84,46 @@ public sealed class CarMotor : Behaviour
 
         body.Velocity = new Vector3(forward.X * speed, velocity.Y, forward.Z * speed);
         Speed = speed;
+    }
+
+    /// <summary>
+    /// +1 when a push to the right turns the nose right, -1 when it turns it left (reversing). Forward throttle
+    /// always steers the forward way: the driver means to go forward, even while a roll back is being braked off.
+    /// </summary>
+    internal static float SteerSense(float speed, float throttle)
+    {
+        if (throttle > ThrottleDeadzone || speed > RollingSpeed)
+        {
+            return 1f;
+        }
+
+        if (speed < -RollingSpeed || throttle < -ThrottleDeadzone)
+        {
+            return -1f;
+        }
+
+        return 0f;
+    }
+
+    private float NextSpeed(float speed, float throttle, bool brake, float dt)
+    {
+        if (brake)
+        {
+            return PlayerMath.Approach(speed, 0f, braking * dt);
+        }
+
+        if (throttle > ThrottleDeadzone)
+        {
+            return speed < 0f ? PlayerMath.Approach(speed, 0f, braking * dt) : PlayerMath.Approach(speed, maxSpeed * throttle, acceleration * dt);
+        }
+
+        if (throttle < -ThrottleDeadzone)
+        {
+            // Pulling back first brakes a car that goes forward, then, once it stands, reverses it.
+            return speed > 0f ? PlayerMath.Approach(speed, 0f, braking * dt) : PlayerMath.Approach(speed, reverseSpeed * throttle, acceleration * ReverseAccelerationShare * dt);
+        }
+
+        return PlayerMath.Approach(speed, 0f, coasting * dt);
     }
 
     protected override void Update()

@@ -53,6 +53,9 @@ public sealed class FollowCamera : Behaviour
 
     protected override void OnEnable() => snapNext = true;
 
+    /// <summary>Puts the camera straight behind its form at the next step, as when it is switched on.</summary>
+    public void SnapBehind() => snapNext = true;
+
     protected override void LateUpdate()
     {
         if (target is null)

@@ -18,6 +18,9 @@ internal sealed class FormArena : IDisposable
     {
         Run = new MissionRun(level);
         Run.Begin();
+
+        // The arena lies beyond the city's wall, where the watch would put the form back on a street.
+        Scene.FindObjectOfType<CityBoundsWatch>()!.Enabled = false;
         var ground = Scene.CreateObject("Arena ground", Spot - new Vector3(0f, 1f, 0f));
         ground.AddComponent(new BoxCollider { Size = new Vector3(200f, 2f, 200f) });
         var rig = CanvasController.instance!;

@@ -51,11 +51,11 @@ internal sealed class PlayerScene : IDisposable
 
     public static CityLayout Layout => City.Value.Layout;
 
-    private PlayerScene(int level, Action<PlayerScene>? arrange)
+    private PlayerScene(int level, Action<PlayerScene>? arrange, bool city = true)
     {
         General.CurrentLevel = level;
         Runtime = new Runtime(new RuntimeOptions { Seed = 3 });
-        Runtime.Scenes.Register(SceneName, scene => Build(scene, arrange));
+        Runtime.Scenes.Register(SceneName, scene => Build(scene, arrange, city));
         Runtime.Start(SceneName);
         Host = new HeadlessHost(Runtime);
     }
@@ -105,6 +105,31 @@ internal sealed class PlayerScene : IDisposable
         return s;
     }
 
+    /// <summary>
+    /// The rig placed on a bare ground slab, no city: a fixture for what <paramref name="arrange"/> builds (a kerb,
+    /// a trunk, a wall), the robot at the origin facing +z.
+    /// </summary>
+    public static PlayerScene OnOpenGround(Action<PlayerScene>? arrange = null)
+    {
+        var s = new PlayerScene(1, null, city: false);
+        s.Host.Step();
+        arrange?.Invoke(s);
+        s.Host.Step();
+        return s;
+    }
+
+    /// <summary>Changes to <paramref name="form"/> (from the robot) and waits until it is playable; returns its body.</summary>
+    public GameObject BecomeForm(int form)
+    {
+        if (form != 0)
+        {
+            Controller.EnableControls(form);
+            Host.StepSeconds(2.7f);
+        }
+
+        return Controller.players[form];
+    }
+
     public GameObject StartPoint(int level) => Mission.pos[level];
 
     /// <summary>The transformation copy of the running change (a child of the controller), or null.</summary>
@@ -130,22 +155,32 @@ internal sealed class PlayerScene : IDisposable
 
     public void Dispose() => Host.Dispose();
 
-    private void Build(Scene scene, Action<PlayerScene>? arrange)
+    private void Build(Scene scene, Action<PlayerScene>? arrange, bool withCity)
     {
-        var city = City.Value;
-        city.Instantiate(scene);
-        CityColliders.Add(scene, city.Layout);
-
         var missionObject = scene.CreateObject("UIScript");
         Mission = missionObject.AddComponent<UIScript>();
-        var spawns = city.Layout.SpawnPoints;
-        for (var i = 0; i < 15; i++)
+        if (withCity)
         {
-            var spawn = spawns[(i * 11) % spawns.Count];
-            var point = missionObject.CreateChild("Start");
-            point.Transform.Position = spawn.Position + new Vector3(0f, 0.02f, 0f);
-            point.Transform.Rotation = MathUtil.LookRotation(spawn.Forward, Vector3.UnitY);
-            Mission.pos.Add(point);
+            var city = City.Value;
+            city.Instantiate(scene);
+            CityColliders.Add(scene, city.Layout);
+            var spawns = city.Layout.SpawnPoints;
+            for (var i = 0; i < 15; i++)
+            {
+                var spawn = spawns[(i * 11) % spawns.Count];
+                var point = missionObject.CreateChild("Start");
+                point.Transform.Position = spawn.Position + new Vector3(0f, 0.02f, 0f);
+                point.Transform.Rotation = MathUtil.LookRotation(spawn.Forward, Vector3.UnitY);
+                Mission.pos.Add(point);
+            }
+        }
+        else
+        {
+            scene.CreateObject("Ground").AddComponent(new BoxCollider { Size = new Vector3(400f, 2f, 400f), Center = new Vector3(0f, -1f, 0f) });
+            for (var i = 0; i < 15; i++)
+            {
+                Mission.pos.Add(missionObject.CreateChild("Start"));
+            }
         }
 
         UIScript.instance = Mission;

@@ -137,25 +137,13 @@ public static class GamePlayScene
         return objects;
     }
 
-    /// <summary>The city scenery with its ground and building colliders, as a template for the mission to copy in.</summary>
+    /// <summary>The city scenery with its colliders (ground, buildings, scenery, the wall round it), as a template for the mission to copy in.</summary>
     private static GameObject MakeEnvironmentTemplate(CityContent city)
     {
         var root = city.CreateTemplate();
         var colliders = new GameObject("Colliders", root);
-        var layout = city.Layout;
-        var ground = new GameObject("Ground", colliders);
-        var size = layout.Max - layout.Min;
         // A deep slab as a margin: a body that lands hard on the road is pushed back up, never out underneath.
-        ground.Transform.LocalPosition = new Vector3((layout.Min.X + layout.Max.X) / 2f, -GroundDepth / 2f, (layout.Min.Y + layout.Max.Y) / 2f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(size.X + 40f, GroundDepth, size.Y + 40f);
-        for (var i = 0; i < layout.Buildings.Count; i++)
-        {
-            var b = layout.Buildings[i];
-            var box = new GameObject(string.Create(CultureInfo.InvariantCulture, $"Building {i}"), colliders);
-            box.Transform.LocalPosition = b.Center;
-            box.AddComponent<BoxCollider>().Size = b.Size;
-        }
-
+        CityColliders.AddTo(colliders, city.Layout, GroundDepth);
         return root;
     }
 

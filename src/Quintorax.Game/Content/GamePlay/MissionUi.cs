@@ -56,6 +56,7 @@ internal static class MissionUi
         robotTally.SetActive(level.Robots != 0);
         tankTally.SetActive(level.Tanks != 0);
         catTally.SetActive(level.Cats != 0);
+        HitFeedbackUi.Build(hud);
 
         // Objective: the level's targets typed out line by line, OK once typing is done.
         var (objective, objectivePanel) = UiKit.Dialog(screens, "Objective", "MISSION OBJECTIVE", new Vector2(640f, 430f));

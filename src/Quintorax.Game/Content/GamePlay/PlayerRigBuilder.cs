@@ -134,6 +134,9 @@ public static class PlayerRigBuilder
             ChangeButton(form, "RobotButton", "ROBOT", 0, Key.Digit1, GamepadButton.DpadDown).Clicked += () => controller.EnableControls(0);
         }
 
+        // The desktop's compact row and the touch layout are the same buttons, moved by the HUD's setting.
+        CompactHud.Attach(context.Hud, [robotControls, catControls, carControls], shooting.OnTime);
+
         var robotForm = robotControls.GetComponent<FormControls>()!;
         controller.jumpBtn = robotForm.jumpImage;
         controller.Btns = [power.GameObject, magic.GameObject, toCat.GameObject, robotForm.fireButton!.GameObject, toCar.GameObject];
@@ -240,12 +243,29 @@ public static class PlayerRigBuilder
         return body;
     }
 
+    /// <summary>The car's solid wheels: as high as the drawn tyres, so it stands on them.</summary>
+    private const float CarWheelRadius = 0.42f;
+
+    /// <summary>Height above the ground of the underside of the car's solid body, and the body's height.</summary>
+    private const float CarBodyFloor = 0.35f;
+
+    private const float CarBodyHeight = 0.75f;
+
     private static GameObject CarBody(Scene scene)
     {
         var body = scene.CreateObject("Car");
         body.Layer = PlayerTemplates.PlayerLayer;
         body.AddComponent(new Rigidbody { FreezeRotation = true, Mass = 900f });
-        body.AddComponent(new BoxCollider { Size = new Vector3(1.9f, 1.0f, 4.1f), Center = new Vector3(0f, 0.5f, 0.05f) });
+
+        // The car rides on a ball at each wheel, under a body that clears the ground: a kerb or a step lower than
+        // the wheels' half height meets a round face and the car rolls up it (or slides along it at a slant) instead
+        // of jamming a flat box edge against it.
+        body.AddComponent(new BoxCollider { Size = new Vector3(1.9f, CarBodyHeight, 4.1f), Center = new Vector3(0f, CarBodyFloor + (CarBodyHeight / 2f), 0.05f) });
+        foreach (var (x, z) in new[] { (0.6f, 1.3f), (-0.6f, 1.3f), (0.6f, -1.3f), (-0.6f, -1.3f) })
+        {
+            body.AddComponent(new SphereCollider { Radius = CarWheelRadius, Center = new Vector3(x, CarWheelRadius, z) });
+        }
+
         Tagged(body, new BoxCollider { Size = new Vector3(2.1f, 1.5f, 4.3f), Center = new Vector3(0f, 0.8f, 0.05f), IsTrigger = true });
         return body;
     }

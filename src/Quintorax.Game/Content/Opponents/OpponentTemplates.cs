@@ -226,6 +226,7 @@ public static class OpponentTemplates
         OpponentLook.Part(holder, "Back", OpponentLook.Bar, OpponentLook.BarBack, new Vector3(0f, 0f, -0.02f), new Vector3(1.08f, 1.4f, 1f)).GetComponent<MeshRenderer>()!.CastShadows = false;
         var bar = OpponentLook.Part(holder, "HealthBar", OpponentLook.Bar, OpponentLook.BarFill, Vector3.Zero, Vector3.One);
         bar.GetComponent<MeshRenderer>()!.CastShadows = false;
+        holder.AddComponent(new HealthBarView { bar = bar.Transform });
         return bar;
     }
 
