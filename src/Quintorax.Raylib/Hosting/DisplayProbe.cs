@@ -17,7 +17,9 @@ public static unsafe class DisplayProbe
     private static nint closeDisplay;
 
     /// <summary>Null when an X display answers; else the one line to tell the player.</summary>
-    public static string? Problem(Func<string, string?>? environment = null)
+    /// <param name="environment">Reads an environment variable (the process's own when null).</param>
+    /// <param name="otherwise">What the player can do instead, ending the line.</param>
+    public static string? Problem(Func<string, string?>? environment = null, string otherwise = "use --headless")
     {
         environment ??= Environment.GetEnvironmentVariable;
         var display = environment("DISPLAY");
@@ -25,15 +27,15 @@ public static unsafe class DisplayProbe
         if (string.IsNullOrWhiteSpace(display))
         {
             return string.IsNullOrWhiteSpace(wayland)
-                ? "No display found (DISPLAY and WAYLAND_DISPLAY are unset). Run it on a desktop, or use --headless."
-                : $"No X display found: only WAYLAND_DISPLAY ({wayland}) is set, and the game's window needs X11 (XWayland sets DISPLAY). Run it with DISPLAY set, or use --headless.";
+                ? $"No display found (DISPLAY and WAYLAND_DISPLAY are unset). Run it on a desktop, or {otherwise}."
+                : $"No X display found: only WAYLAND_DISPLAY ({wayland}) is set, and the game's window needs X11 (XWayland sets DISPLAY). Run it with DISPLAY set, or {otherwise}.";
         }
 
         return CanOpen(display) switch
         {
             true => null,
-            false => $"No X display answers at DISPLAY={display}. Check that the desktop session is running, or use --headless.",
-            null => "libX11 (libX11.so.6) is not installed, and the game's window needs it. Install it, or use --headless.",
+            false => $"No X display answers at DISPLAY={display}. Check that the desktop session is running, or {otherwise}.",
+            null => $"libX11 (libX11.so.6) is not installed, and the game's window needs it. Install it, or {otherwise}.",
         };
     }
 
