@@ -287,8 +287,9 @@ public sealed class DesktopRunTests(XvfbServer x, ITestOutputHelper output) : IC
         using var game = Start(new Dictionary<string, string?>(), "--frames", "100000");
         try
         {
-            // The splash is up well before its 2 s are over.
-            Thread.Sleep(TimeSpan.FromSeconds(4));
+            // Once the window is mapped, a second more for its first frames.
+            Assert.True(WaitForWindow(TimeSpan.FromSeconds(60)), "the game's window did not appear: " + game.Output);
+            Thread.Sleep(TimeSpan.FromSeconds(1));
             Assert.False(game.HasExited, game.Output);
             // With no window manager the keys go to the window under the pointer; the key is held as a person would.
             foreach (var step in new[] { new[] { "mousemove", "640", "360" }, ["keydown", "F12"], ["sleep", "0.15"], ["keyup", "F12"] })
@@ -322,6 +323,25 @@ public sealed class DesktopRunTests(XvfbServer x, ITestOutputHelper output) : IC
         catch (IOException)
         {
         }
+    }
+
+    private bool WaitForWindow(TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            using var search = Process.Start(new ProcessStartInfo("xdotool", ["search", "--onlyvisible", "--name", "Quintorax"]) { RedirectStandardOutput = true, Environment = { ["DISPLAY"] = x.Display } })!;
+            var found = search.StandardOutput.ReadToEnd();
+            search.WaitForExit();
+            if (search.ExitCode == 0 && found.Trim().Length > 0)
+            {
+                return true;
+            }
+
+            Thread.Sleep(200);
+        }
+
+        return false;
     }
 
     private GameProcess Start(Dictionary<string, string?> environment, params string[] args)

@@ -27,7 +27,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>The name of the progress file inside the data folder.</summary>
     public const string FileName = "progress.json";
 
-    internal const string TempSuffix = ".tmp";
+    internal const string TempSuffix = AtomicFile.TempSuffix;
     internal const string CorruptSuffix = ".corrupt-";
 
     // A progress file is a few hundred bytes; a larger one is not ours, and reading it would only cost memory.
@@ -308,40 +308,9 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         return JsonSerializer.SerializeToUtf8Bytes(data, ProgressFileContext.Default.ProgressFileData);
     }
 
-    private void WriteAtomically(byte[] bytes)
-    {
-        Directory.CreateDirectory(Folder);
+    private void WriteAtomically(byte[] bytes) => AtomicFile.Write(FilePath, bytes);
 
-        // A leftover temporary file or a link in its place goes first; CreateNew then never follows a link that
-        // appeared meanwhile. A folder there stays and fails the save, which is retried.
-        TryDeleteTempFile();
-        using (var stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(TempPath, FilePath, overwrite: true);
-        FolderSync.Sync(Folder);
-    }
-
-    private void TryDeleteTempFile()
-    {
-        try
-        {
-            // A link is removed itself, never what it points at.
-            if (File.Exists(TempPath) || new FileInfo(TempPath).LinkTarget is not null)
-            {
-                File.Delete(TempPath);
-            }
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    private void TryDeleteTempFile() => AtomicFile.DeleteFileOrLink(TempPath);
 
     private void Load()
     {
@@ -461,48 +430,13 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     internal static string? TryRead(string path, out ProgressFileData? data)
     {
         data = null;
-        byte[] bytes;
-        try
+
+        // Only a regular file is opened: a pipe would block the start for ever and a device (a link to /dev/zero)
+        // never ends.
+        var bytes = AtomicFile.TryRead(path, MaxFileBytes, out var unreadable);
+        if (bytes is null)
         {
-            // Only a regular file is opened: a pipe would block the start for ever and a device (a link to
-            // /dev/zero) never ends. Both report a length of 0, as an empty file does; a link is judged by its target.
-            var info = new FileInfo(path);
-            if (info.LinkTarget is not null)
-            {
-                var target = File.ResolveLinkTarget(path, returnFinalTarget: true);
-                if (target is not FileInfo { Exists: true } file || file.LinkTarget is not null)
-                {
-                    return $"it is a link to {info.LinkTarget}, not to a file";
-                }
-
-                info = file;
-            }
-
-            if (Directory.Exists(info.FullName))
-            {
-                return "it is a folder, not a file";
-            }
-
-            var length = info.Length;
-            if (length == 0)
-            {
-                return "the file is empty, or not a regular file (a pipe or a device)";
-            }
-
-            if (length > MaxFileBytes)
-            {
-                return $"{length} bytes is too large for a progress file";
-            }
-
-            bytes = ReadAtMost(info.FullName, MaxFileBytes);
-            if (bytes.Length > MaxFileBytes)
-            {
-                return "the file grew too large for a progress file while it was read";
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return ex.Message;
+            return unreadable ?? $"it is a link to {new FileInfo(path).LinkTarget}, which does not exist";
         }
 
         ReadOnlySpan<byte> json = bytes;
@@ -543,26 +477,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 
         data = parsed;
         return null;
-    }
-
-    /// <summary>Reads up to one byte more than <paramref name="limit"/>, so a file that grew is seen to be too long.</summary>
-    private static byte[] ReadAtMost(string path, long limit)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
-        var buffer = new byte[Math.Min(limit + 1, Math.Max(1, stream.Length + 1))];
-        var total = 0;
-        while (total < buffer.Length)
-        {
-            var read = stream.Read(buffer, total, buffer.Length - total);
-            if (read == 0)
-            {
-                break;
-            }
-
-            total += read;
-        }
-
-        return buffer.AsSpan(0, total).ToArray();
     }
 
     /// <summary>Renames whatever stands at <paramref name="path"/> (file, folder, link, pipe) to the first free <c>.corrupt-N</c> name.</summary>

@@ -14,6 +14,8 @@ public sealed record LinkSettings(string DeveloperPage, string PrivacyPolicy, st
     /// <summary>The file in the config folder ($XDG_CONFIG_HOME/quintorax) that holds the addresses; settings.json is the player's own settings.</summary>
     public const string FileName = "links.json";
 
+    private const long MaxFileBytes = 64 * 1024;
+
     public static LinkSettings Default { get; } = new(
         "https://www.quintorax.example/studio",
         "https://www.quintorax.example/privacy",
@@ -28,22 +30,19 @@ public sealed record LinkSettings(string DeveloperPage, string PrivacyPolicy, st
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
-        string json;
-        try
+        // A pipe or a device in its place is refused, never opened; the file is a few hundred bytes.
+        var bytes = AtomicFile.TryRead(path, MaxFileBytes, out var problem);
+        if (bytes is null)
         {
-            if (!File.Exists(path))
+            if (problem is not null)
             {
-                return Default;
+                log.Warning($"Could not read {path} ({problem}); the default links are used.");
             }
 
-            json = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Could not read {path} ({ex.Message}); the default links are used.");
             return Default;
         }
 
+        var json = System.Text.Encoding.UTF8.GetString(bytes);
         return Parse(json, path, log);
     }
 

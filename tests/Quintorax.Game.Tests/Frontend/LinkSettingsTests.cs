@@ -52,4 +52,30 @@ public sealed class LinkSettingsTests
         Assert.Equal(LinkSettings.Default, LinkSettings.Load(path, log));
         Assert.Empty(lines);
     }
+
+    [Fact]
+    public async Task A_pipe_in_place_of_the_links_file_gives_the_defaults_without_waiting()
+    {
+        var folder = Directory.CreateTempSubdirectory("quintorax-links-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, LinkSettings.FileName);
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+            {
+                await mkfifo.WaitForExitAsync();
+            }
+
+            var lines = new List<string>();
+            var log = new DebugLog();
+            log.AddSink((_, line) => lines.Add(line));
+            var loading = Task.Run(() => LinkSettings.Load(path, log));
+            Assert.True(await Task.WhenAny(loading, Task.Delay(TimeSpan.FromSeconds(10))) == loading, "reading a pipe as links.json did not return");
+            Assert.Equal(LinkSettings.Default, await loading);
+            Assert.Single(lines);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
