@@ -68,6 +68,7 @@ internal static class CommandLine
             Autoplay = parsed.GetValue(o.Autoplay),
             Soak = parsed.GetValue(o.Soak),
             Pads = Program.ParseFrames<GamepadButton>(parsed.GetValue(o.Pads)),
+            Form = AutoplayForms.Parse(parsed.GetValue(o.Form)),
         };
 
         var problem = launch switch
@@ -75,6 +76,7 @@ internal static class CommandLine
             { Screenshot: not null, Frames: null } => "--screenshot needs --frames: say after how many frames to take it.",
             { Screenshot: not null, Headless: true } => "--screenshot needs a window; it cannot be used with --headless.",
             { Soak: not null, Autoplay: false } => "--soak needs --autoplay.",
+            { Form: not null, Autoplay: false } => "--form needs --autoplay.",
             _ => null,
         };
         if (problem is not null)
@@ -186,6 +188,13 @@ internal static class CommandLine
                     r.AddError($"--pad takes BUTTON@FRAME pairs separated by commas, e.g. South@40,Start@90 (got '{r.GetValueOrDefault<string?>()}').");
                 }
             });
+            Form.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string?>() is { } text && AutoplayForms.Parse(text) is null)
+                {
+                    r.AddError($"--form must be robot, cat or car (got '{text}').");
+                }
+            });
             Screenshots.Validators.Add(r =>
             {
                 if (Program.ParseScreenshots(r.GetValueOrDefault<string?>()) is null)
@@ -195,7 +204,7 @@ internal static class CommandLine
             });
             Root = new RootCommand("Quintorax: a combat robot that turns into a cat or a car, fighting through fifteen missions in a city.")
             {
-                DataDir, Headless, Frames, Scene, Level, Screenshot, Seed, FrameReport, FixedStep, Panel, Keys, Pads, Clicks, Screenshots, Autoplay, Soak,
+                DataDir, Headless, Frames, Scene, Level, Screenshot, Seed, FrameReport, FixedStep, Panel, Keys, Pads, Clicks, Screenshots, Autoplay, Soak, Form,
             };
         }
 
@@ -270,6 +279,12 @@ internal static class CommandLine
         };
 
         public Option<bool> Autoplay { get; } = new("--autoplay") { Description = "Let the bot play through the player's controls; with --level it plays that level and exits 0 when won, 3 when lost." };
+
+        public Option<string?> Form { get; } = new("--form")
+        {
+            Description = "With --autoplay: the form the bot fights in, robot, cat or car (default: the one that suits the level).",
+            HelpName = "robot|cat|car",
+        };
 
         public Option<int?> Soak { get; } = new("--soak")
         {
