@@ -66,7 +66,9 @@ public abstract class OpponentShooting : Behaviour
     /// <summary>Fires a volley and schedules the next one, while firing is wanted.</summary>
     public void SetToShooting()
     {
-        if (!shootingBool)
+        // A wreck fires no more: its trigger still runs until the removal and would otherwise start a volley
+        // every time the player crosses into its range.
+        if (!shootingBool || flag)
         {
             return;
         }
