@@ -276,8 +276,11 @@ public sealed class UIScript : Behaviour
 
         btn_pause!.SetActive(false);
         dia_success!.SetActive(true);
-        Store.SetInt(PrefKeys.TotalScore, Store.GetInt(PrefKeys.TotalScore) + score);
+        Store.SetInt(PrefKeys.TotalScore, StoredValueLimits.AddCoins(Store.GetInt(PrefKeys.TotalScore), score));
         Clock.TimeScale = 0f;
+
+        // The win is on disk before the frame that shows the dialog is drawn: a kill right after loses nothing.
+        Store.Flush();
     }
 
     /// <summary>The failure dialog: the game frozen and all audio paused; the pause button stays.</summary>
