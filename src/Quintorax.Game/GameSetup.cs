@@ -26,6 +26,7 @@ public static class GameSetup
         MenuScene.Register(scenes, links);
         DemoScenes.RegisterCityBlock(scenes);
         ComponentsDemo.Register(scenes);
+        ShowroomDemo.Register(scenes);
         GamePlayScene.Register(scenes);
         PlayerSandbox.Register(scenes);
     }
