@@ -189,13 +189,13 @@ public sealed class UIScript : Behaviour
         var counts = EC[Level];
         switch (n)
         {
-            case 1:
+            case (int)KillCode.Robot:
                 CountDown(ref counts.totalRobots, robots, robotCounter);
                 break;
-            case 2:
+            case (int)KillCode.Tank:
                 CountDown(ref counts.totalTanks, tanks, tankCounter);
                 break;
-            case 3:
+            case (int)KillCode.Cat:
                 CountDown(ref counts.totalCats, cats, catCounter);
                 break;
         }
