@@ -14,7 +14,7 @@ namespace Quintorax.Game;
 /// Loading never fails: a missing file gives the defaults quietly; a file that is not JSON of this shape is moved
 /// aside to <c>settings.json.bad</c> and gives the defaults; a value the game does not know (a frame cap of 75, a
 /// key called "Banana", two actions on one key) gives that value's default. Either way the log gets one line.
-/// Saving writes the whole file atomically and keeps what the game does not read itself (the "links" object).
+/// Saving writes the whole file atomically and keeps any entry it does not know (one a newer version wrote).
 /// </para>
 /// </summary>
 public sealed class SettingsFile
@@ -422,7 +422,7 @@ public sealed class SettingsJson
     /// <summary>HUD and on-screen controls size in per cent, 80 to 150.</summary>
     public int? UiScale { get; set; }
 
-    /// <summary>What other parts of the game keep in the same file (the menu's links); written back as read.</summary>
+    /// <summary>Entries this version does not know (a newer version's, or written by hand); written back as read.</summary>
     [JsonExtensionData]
     public Dictionary<string, JsonElement>? Extra { get; set; }
 }

@@ -166,7 +166,7 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void Saving_keeps_what_other_parts_keep_in_the_file()
+    public void Saving_keeps_the_entries_it_does_not_know()
     {
         var lines = new LogLines();
         var log = lines.Log;

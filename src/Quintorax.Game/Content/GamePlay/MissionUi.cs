@@ -86,6 +86,7 @@ internal static class MissionUi
         var pauseSettings = UiKit.Button(pausePanel, "SettingsButton", "SETTINGS", PauseRow(238f), UiColors.ButtonSecondary, Key.S);
         SettingsPanelBuilder.BuildForPause(scene, pauseSettings);
         var pauseMenu = UiKit.Button(pausePanel, "MainMenuButton", "MAIN MENU", PauseRow(300f), UiColors.ButtonNeutral, Key.M);
+        UiKit.Label(pausePanel, "Hint", "Esc  resume", Band(362f, 392f), 20f, UiColors.TextDim);
         resume.Clicked += ui.Btn_Resume;
         pauseRestart.Clicked += ui.Btn_Restart;
         pauseMenu.Clicked += ui.Btn_MainMenu;
