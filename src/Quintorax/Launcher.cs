@@ -24,6 +24,9 @@ internal sealed record LaunchOptions(
 
     /// <summary>With <see cref="Autoplay"/>: frames of play with random presses mixed in.</summary>
     public int? Soak { get; init; }
+
+    /// <summary>Developer option: gamepad buttons tapped (pressed and released inside the frame) at given frames.</summary>
+    public IReadOnlyList<(GamepadButton Button, int Frame)>? Pads { get; init; }
 }
 
 /// <summary>Builds the runtime for a launch and hands it to the headless host or the window.</summary>
@@ -79,7 +82,7 @@ internal static class Launcher
             return options.Autoplay ? RunAutoplayHeadless(runtime, first, options) : RunHeadless(runtime, first, options.Frames);
         }
 
-        var keys = ScriptedInput(options.Keys, options.Clicks);
+        var keys = ScriptedInput(options.Keys, options.Clicks, options.Pads);
         Autoplay? bot = options.Autoplay ? new Autoplay(options.Seed ?? 1) { StopAtDialog = options.Level is not null && options.Soak is null, Mischief = options.Soak is not null } : null;
         var beforeFrame = bot is null ? keys : (runtime, frame) =>
         {
@@ -162,17 +165,25 @@ internal static class Launcher
 
     /// <summary>
     /// Presses each scripted key for one frame at its frame number, and clicks at UI positions (reference units):
-    /// the button goes down at the click's frame and up in the next (developer options for end-to-end runs).
+    /// the button goes down at the click's frame and up in the next; taps gamepad buttons inside their frame, as a
+    /// connected pad (developer options for end-to-end runs).
     /// </summary>
-    private static Action<Runtime, int>? ScriptedInput(IReadOnlyList<(Key Key, int Frame)>? keys, IReadOnlyList<(System.Numerics.Vector2 At, int Frame)>? clicks)
+    private static Action<Runtime, int>? ScriptedInput(IReadOnlyList<(Key Key, int Frame)>? keys, IReadOnlyList<(System.Numerics.Vector2 At, int Frame)>? clicks, IReadOnlyList<(GamepadButton Button, int Frame)>? pads)
     {
-        if ((keys is null || keys.Count == 0) && (clicks is null || clicks.Count == 0))
+        if ((keys is null || keys.Count == 0) && (clicks is null || clicks.Count == 0) && (pads is null || pads.Count == 0))
         {
             return null;
         }
 
+        var pad = new ScriptedInput();
+        foreach (var (button, at) in pads ?? [])
+        {
+            pad.TapPad(at, button);
+        }
+
         return (runtime, frame) =>
         {
+            pad.Apply(runtime.Input, frame);
             foreach (var (key, at) in keys ?? [])
             {
                 if (at == frame)

@@ -68,6 +68,18 @@ internal static class Program
                 r.AddError("--keys takes KEY@FRAME pairs separated by commas, e.g. S@40,Escape@80.");
             }
         });
+        var pads = new Option<string?>("--pad")
+        {
+            Description = "Developer option: tap gamepad buttons at given frames, e.g. \"South@40,DpadDown@60,Start@90\" (South, East, West, North, LeftBumper, RightBumper, Back, Start, DpadUp, DpadDown, DpadLeft, DpadRight, ...).",
+            HelpName = "BUTTON@FRAME,...",
+        };
+        pads.Validators.Add(r =>
+        {
+            if (ParseFrames<GamepadButton>(r.GetValueOrDefault<string?>()) is null)
+            {
+                r.AddError("--pad takes BUTTON@FRAME pairs separated by commas, e.g. South@40,Start@90.");
+            }
+        });
         var clicks = new Option<string?>("--clicks")
         {
             Description = "Developer option: click the left mouse button at UI positions (reference units, 1280x720) at given frames, e.g. \"640,400@150,900,650@300\".",
@@ -129,7 +141,7 @@ internal static class Program
 
         var root = new RootCommand("Quintorax: a combat robot that turns into a cat or a car, fighting through fifteen missions in a city.")
         {
-            dataDir, headless, frames, scene, level, screenshot, seed, frameReport, fixedStep, panel, keys, clicks, screenshots, autoplay, soak,
+            dataDir, headless, frames, scene, level, screenshot, seed, frameReport, fixedStep, panel, keys, pads, clicks, screenshots, autoplay, soak,
         };
 
         var parsed = root.Parse(args);
@@ -166,6 +178,7 @@ internal static class Program
         {
             Autoplay = parsed.GetValue(autoplay),
             Soak = parsed.GetValue(soak),
+            Pads = ParseFrames<GamepadButton>(parsed.GetValue(pads)),
         };
 
         if (options.Screenshot is not null && options.Frames is null)
@@ -205,6 +218,34 @@ internal static class Program
             }
 
             list.Add((key, frame));
+        }
+
+        return list;
+    }
+
+    /// <summary>"South@40,Start@90" as gamepad taps (any enum's names); empty for no text, null when malformed.</summary>
+    internal static List<(T Value, int Frame)>? ParseFrames<T>(string? text)
+        where T : struct, Enum
+    {
+        var list = new List<(T, int)>();
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return list;
+        }
+
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var at = part.LastIndexOf('@');
+            if (at <= 0
+                || !Enum.TryParse<T>(part[..at], ignoreCase: true, out var value)
+                || !Enum.IsDefined(value)
+                || value.ToString() == "Count"
+                || !int.TryParse(part[(at + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frame))
+            {
+                return null;
+            }
+
+            list.Add((value, frame));
         }
 
         return list;

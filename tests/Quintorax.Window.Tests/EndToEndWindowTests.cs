@@ -5,10 +5,11 @@ using Rl = Raylib_cs.Raylib;
 namespace Quintorax.Window.Tests;
 
 /// <summary>
-/// The real game from a fresh start in one run, driven only by clicks where a player would click: the splash, the
-/// main menu, PLAY into the garage, NEXT into the mission selection, mission 1, OK on the objective, FIRE and ROCKET, the
-/// pause button, MAIN MENU. The game steps 1/60 s a frame, so each screen is on its frame every time; a screenshot
-/// of each is kept in the test output (screenshots/e2e-*.png).
+/// The real game from a fresh start in one run, driven where a player would: the splash, the main menu, PLAY into
+/// the garage, NEXT into the mission selection, mission 1, OK on the objective, FIRE and ROCKET, pause, MAIN MENU.
+/// Three players do it: one with the mouse alone, one with the keyboard alone, one with a gamepad alone (scripted
+/// taps, pressed and released inside their frame). The game steps 1/60 s a frame, so each screen is on its frame
+/// every time; a screenshot of each is kept in the test output (screenshots/e2e-*.png).
 /// </summary>
 public sealed class EndToEndWindowTests : IClassFixture<XvfbServer>, IDisposable
 {
@@ -23,10 +24,17 @@ public sealed class EndToEndWindowTests : IClassFixture<XvfbServer>, IDisposable
         "1222,47@690," +   // pause
         "640,449@720";     // MAIN MENU in the pause dialog
 
+    // The same run on the keys shown on the buttons.
+    private const string Keys = "Enter@200,Enter@250,Digit1@300,Enter@600,LeftControl@640,R@650,Escape@690,M@720";
+
+    // And on a gamepad: A presses the focused button (each screen's first action, the first mission card), the right
+    // bumper fires, Y fires the rockets, Start pauses, the d-pad walks down to MAIN MENU.
+    private const string Pad = "South@200,South@250,South@300,South@600,RightBumper@640,North@650,Start@690,DpadDown@700,DpadDown@705,South@720";
+
     private static readonly (string Screen, int Frame)[] Shots =
     [
         ("splash", 60), ("menu", 190), ("garage", 240), ("missions", 285), ("objective", 590),
-        ("before-shot", 636), ("shot", 662), ("paused", 705), ("back-in-menu", 790),
+        ("before-shot", 636), ("shot", 662), ("paused", 712), ("back-in-menu", 790),
     ];
 
     private readonly XvfbServer x;
@@ -38,12 +46,20 @@ public sealed class EndToEndWindowTests : IClassFixture<XvfbServer>, IDisposable
     }
 
     [Fact]
-    public void A_player_goes_from_the_splash_through_a_mission_and_back_to_the_menu()
+    public void A_player_goes_from_the_splash_through_a_mission_and_back_to_the_menu() => Play("e2e", "--clicks", Clicks);
+
+    [Fact]
+    public void A_player_with_the_keyboard_alone_goes_through_a_mission_and_back_to_the_menu() => Play("e2e-keys", "--keys", Keys);
+
+    [Fact]
+    public void A_player_with_a_gamepad_alone_goes_through_a_mission_and_back_to_the_menu() => Play("e2e-pad", "--pad", Pad);
+
+    private void Play(string name, string inputOption, string input)
     {
-        var prefix = Path.Combine(run.Folder, "e2e");
+        var prefix = Path.Combine(run.Folder, name);
         var frames = string.Join(",", Shots.Select(s => s.Frame));
         var (code, output) = run.RunGame(x.Display, TimeSpan.FromSeconds(180),
-            "--fixed-step", "--seed", "1", "--frames", "800", "--clicks", Clicks, "--screenshots", prefix + "@" + frames);
+            "--fixed-step", "--seed", "1", "--frames", "800", inputOption, input, "--screenshots", prefix + "@" + frames);
         Assert.True(code == 0, $"exit {code}: {output}");
         Assert.DoesNotContain("failed:", output, StringComparison.Ordinal);
 
@@ -54,7 +70,7 @@ public sealed class EndToEndWindowTests : IClassFixture<XvfbServer>, IDisposable
             {
                 var png = $"{prefix}-{frame}.png";
                 Assert.True(File.Exists(png), $"no screenshot of the {screen} (frame {frame}): {output}");
-                KeepForReaders(png, $"e2e-{frame:000}-{screen}.png");
+                KeepForReaders(png, $"{name}-{frame:000}-{screen}.png");
                 images[screen] = Rl.LoadImage(png);
                 Assert.Equal(1280, images[screen].Width);
             }
@@ -78,6 +94,12 @@ public sealed class EndToEndWindowTests : IClassFixture<XvfbServer>, IDisposable
 
             Assert.True(Count(images["paused"], new Rectangle(490, 240, 300, 56), Orange) > 8_000, "the pause button did not open the pause dialog (no RESUME)");
             Assert.True(Count(images["paused"], CompactFireArea, HudOrange) < 2_000, "the HUD is not dimmed behind the pause dialog");
+            if (inputOption == "--pad")
+            {
+                // The pad's focus ring has walked down to MAIN MENU.
+                Assert.True(Count(images["paused"], new Rectangle(466, 404, 348, 92), FocusRing) > 600, "no focus ring on MAIN MENU in the pause dialog");
+            }
+
             Assert.True(Count(images["back-in-menu"], new Rectangle(70, 250, 360, 84), Orange) > 15_000, "MAIN MENU did not bring the menu back");
         }
         finally
@@ -101,6 +123,8 @@ public sealed class EndToEndWindowTests : IClassFixture<XvfbServer>, IDisposable
     private static bool Green(Color c) => c.G > 180 && c.R < 120 && c.B is > 60 and < 170;
 
     private static bool CardBlue(Color c) => c.B > 160 && c.R < 80 && c.G is > 70 and < 120;
+
+    private static bool FocusRing(Color c) => c.R > 235 && c.G is > 190 and < 235 && c.B < 110;
 
     private static bool Glow(Color c) => c.R > 190 && c.G > 160 && c.B < 150;
 }

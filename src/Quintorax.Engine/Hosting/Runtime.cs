@@ -64,7 +64,8 @@ public sealed class Runtime
 
     /// <summary>
     /// Runs one frame: clock, UI input, fixed physics steps with their contacts, start steps, frame steps,
-    /// late steps, due timed calls and routines, removals, then a pending scene switch. Input for the frame must be
+    /// late steps, due timed calls and routines, removals, the raise of UI layers shown during the frame, then a
+    /// pending scene switch. Input for the frame must be
     /// in <see cref="Input"/> before the call.
     /// </summary>
     public void RunFrame(float realFrameLength)
@@ -97,6 +98,7 @@ public sealed class Runtime
         scene.RunLateUpdates();
         scene.Scheduler.RunDue();
         scene.FlushRemovals();
+        Ui.RaiseShownLayers();
         Audio.Update(scene);
         Scenes.ApplyPending();
         Input.EndFrame();

@@ -3,7 +3,10 @@ namespace Quintorax.Engine;
 /// <summary>When the on-screen controls (stick, fire, jump and ability buttons) are shown.</summary>
 public enum OnScreenControlsMode
 {
-    /// <summary>Shown while the pointer is the last thing used or no keyboard was touched; the desktop HUD otherwise.</summary>
+    /// <summary>
+    /// The desktop's compact row of buttons, until the pointer uses the (hidden) stick in its corner; then the touch
+    /// controls, until a key of the controls is pressed again.
+    /// </summary>
     Automatic,
 
     Always,

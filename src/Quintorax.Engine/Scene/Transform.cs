@@ -190,6 +190,29 @@ public sealed class Transform
 
     public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? 0;
 
+    /// <summary>
+    /// Moves this transform to <paramref name="index"/> among its parent's children (clamped to the list): later
+    /// siblings are drawn after, above, the earlier ones.
+    /// </summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is not { } parent)
+        {
+            return;
+        }
+
+        var siblings = parent.children;
+        var target = Math.Clamp(index, 0, siblings.Count - 1);
+        var current = siblings.IndexOf(this);
+        if (current == target)
+        {
+            return;
+        }
+
+        siblings.RemoveAt(current);
+        siblings.Insert(target, this);
+    }
+
     internal void RemoveChildInternal(Transform child) => children.Remove(child);
 
     /// <summary>Takes this transform off its parent without any callbacks (a pooled copy going back to its pool).</summary>

@@ -4,7 +4,7 @@ namespace Quintorax.Engine;
 
 /// <summary>
 /// Menus and dialogs with a gamepad: the d-pad or the left stick moves a visible focus from button to button, A
-/// (south) presses the focused button, B (east) does what Escape does. The buttons reachable are those of the
+/// (south) or Start presses the focused button, B (east) or Back does what Escape does. The buttons reachable are those of the
 /// canvases that take part (<see cref="Canvas.PadNavigation"/>) drawn above the last full-screen backdrop, so an
 /// open dialog keeps the focus to itself; with none reachable (a running mission) the pad goes to the game alone.
 /// The buttons used to navigate count as the UI's until they are let go, so no game control sees them too.
@@ -96,10 +96,11 @@ public sealed class PadNavigation
             input.HoldGamepadButtonForUi(GamepadButton.Start);
             press(button);
         }
-        else if (input.GetButtonDown(GamepadButton.East))
+        else if (input.GetButtonDown(GamepadButton.East) || input.GetButtonDown(GamepadButton.Back))
         {
             Visible = true;
             input.HoldGamepadButtonForUi(GamepadButton.East);
+            input.HoldGamepadButtonForUi(GamepadButton.Back);
             TapEscape(input);
         }
     }

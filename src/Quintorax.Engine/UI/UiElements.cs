@@ -207,6 +207,9 @@ public sealed class UIButton : Behaviour
 
     public Key AlternateShortcut { get; set; }
 
+    /// <summary>Keeps its shortcut keys while a <see cref="UIModal"/> layer covers it (a pause control that works over a result dialog).</summary>
+    public bool WorksUnderModal { get; set; }
+
     public Color NormalColor { get; set; } = Color.White;
 
     public Color HoverColor { get; set; } = new(1.12f, 1.12f, 1.12f);

@@ -11,8 +11,15 @@ public sealed class UiSystem
     private readonly Runtime runtime;
     private readonly List<Canvas> canvases = [];
     private readonly List<(UIButton? Button, UiRect Rect)> hits = [];
+    private readonly List<UIModal> modals = [];
+    private readonly List<UIModal> toRaise = [];
+    private readonly List<Transform> pathA = [];
+    private readonly List<Transform> pathB = [];
     private readonly Action<UIButton> pressFocused;
     private UIButton? held;
+
+    // Index in hits of the first element of the topmost shown modal layer: what comes before it lies beneath it.
+    private int modalStart;
 
     internal UiSystem(Runtime runtime)
     {
@@ -92,11 +99,79 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// Whether a shown <see cref="UIModal"/> layer is drawn above <paramref name="go"/> (a dialog covers it), so that
+    /// a control on it should not act. Worked out from the hierarchy as it is now: a dialog shown earlier in this
+    /// frame already counts.
+    /// </summary>
+    public bool IsBeneathModal(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        for (var i = 0; i < modals.Count; i++)
+        {
+            var layer = modals[i].GameObject;
+            if (modals[i].IsActiveAndEnabled && layer.Scene == go.Scene && !IsUnder(go, layer) && DrawnAfter(layer, go))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Moves each modal layer shown since the last call above the sibling layers already shown, so the one shown
+    /// last is drawn last; its place among the other siblings is left as it was laid out.
+    /// </summary>
+    internal void RaiseShownLayers()
+    {
+        for (var i = 0; i < toRaise.Count; i++)
+        {
+            var layer = toRaise[i];
+            if (!layer.IsActiveAndEnabled || layer.GameObject.IsDestroyed || layer.Transform.Parent is not { } parent)
+            {
+                continue;
+            }
+
+            var own = layer.Transform.GetSiblingIndex();
+            var highest = own;
+            for (var c = own + 1; c < parent.ChildCount; c++)
+            {
+                if (parent.GetChild(c).GameObject.GetComponent<UIModal>() is { IsActiveAndEnabled: true })
+                {
+                    highest = c;
+                }
+            }
+
+            layer.Transform.SetSiblingIndex(highest);
+        }
+
+        toRaise.Clear();
+    }
+
+    internal void Shown(UIModal layer)
+    {
+        if (!modals.Contains(layer))
+        {
+            modals.Add(layer);
+        }
+
+        toRaise.Add(layer);
+    }
+
+    internal void Hidden(UIModal layer)
+    {
+        modals.Remove(layer);
+        toRaise.Remove(layer);
+    }
+
     internal void ProcessInput(Scene scene)
     {
         var input = runtime.Input;
+        RaiseShownLayers();
         CollectCanvases(scene, canvases);
         hits.Clear();
+        modalStart = 0;
         Navigation.BeginFrame();
         foreach (var canvas in canvases)
         {
@@ -110,7 +185,7 @@ public sealed class UiSystem
         {
             if (hits[i].Rect.Contains(pointer))
             {
-                hover = hits[i].Button;
+                hover = i >= modalStart ? hits[i].Button : null;
                 overUi = true;
                 break;
             }
@@ -150,15 +225,17 @@ public sealed class UiSystem
         }
 
         Navigation.Process(input, runtime.Clock.UnscaledDeltaTime, pressFocused);
-        foreach (var (button, _) in hits)
+        for (var i = 0; i < hits.Count; i++)
         {
+            var button = hits[i].Button;
             if (button is null)
             {
                 continue;
             }
 
-            HandleShortcut(input, button, button.Shortcut);
-            HandleShortcut(input, button, button.AlternateShortcut);
+            var covered = i < modalStart && !button.WorksUnderModal;
+            HandleShortcut(input, button, button.Shortcut, covered);
+            HandleShortcut(input, button, button.AlternateShortcut, covered);
             button.State = !button.Interactable ? ButtonState.Disabled
                 : button.IsHeld ? ButtonState.Pressed
                 : button == hover ? ButtonState.Hover
@@ -166,14 +243,15 @@ public sealed class UiSystem
         }
     }
 
-    private void HandleShortcut(InputState input, UIButton button, Key key)
+    private void HandleShortcut(InputState input, UIButton button, Key key, bool covered)
     {
         if (key == Key.None)
         {
             return;
         }
 
-        if (input.GetKeyDown(key) && button.Interactable && !button.IsHeld)
+        // A covered button still lets go of a key held from before the dialog came up.
+        if (input.GetKeyDown(key) && button.Interactable && !button.IsHeld && !covered)
         {
             Safe(button, static b => b.RaisePressed());
             Safe(button, static b => b.Click());
@@ -184,7 +262,7 @@ public sealed class UiSystem
                 Safe(button, static b => b.RaiseReleased());
             }
         }
-        else if (input.GetKeyDown(key) && !button.Interactable)
+        else if (input.GetKeyDown(key) && !button.Interactable && !covered)
         {
             Safe(button, static b => b.Refuse());
         }
@@ -214,6 +292,11 @@ public sealed class UiSystem
         }
 
         var rect = isCanvas ? CanvasRect : go.GetComponent<UiLayout>()?.Resolve(parentRect) ?? parentRect;
+        if (go.GetComponent<UIModal>() is { Enabled: true })
+        {
+            modalStart = hits.Count;
+        }
+
         var button = go.GetComponent<UIButton>();
         if (button is not null && button.Enabled)
         {
@@ -237,6 +320,76 @@ public sealed class UiSystem
         {
             CollectHits(children[i].GameObject, rect, false, navigable);
         }
+    }
+
+    private static bool IsUnder(GameObject go, GameObject ancestor)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            if (t == ancestor.Transform)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Whether a is drawn after b: canvases by sort order (then by their order in the scene), within one canvas by
+    // the order of the branches the two take at the first point their paths part.
+    private bool DrawnAfter(GameObject a, GameObject b)
+    {
+        Path(a, pathA);
+        Path(b, pathB);
+        var canvasA = pathA[0].GameObject.GetComponent<Canvas>();
+        var canvasB = pathB[0].GameObject.GetComponent<Canvas>();
+        if (pathA[0] != pathB[0])
+        {
+            var orderA = canvasA?.SortOrder ?? 0;
+            var orderB = canvasB?.SortOrder ?? 0;
+            return orderA != orderB ? orderA > orderB : SceneIndex(a.Scene, canvasA) > SceneIndex(b.Scene, canvasB);
+        }
+
+        for (var i = 1; i < pathA.Count && i < pathB.Count; i++)
+        {
+            if (pathA[i] != pathB[i])
+            {
+                return pathA[i].GetSiblingIndex() > pathB[i].GetSiblingIndex();
+            }
+        }
+
+        return false;
+    }
+
+    // The transforms from the root of go's UI (its outermost canvas) down to go.
+    private static void Path(GameObject go, List<Transform> path)
+    {
+        path.Clear();
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            path.Add(t);
+        }
+
+        path.Reverse();
+    }
+
+    private static int SceneIndex(Scene? scene, Canvas? canvas)
+    {
+        if (scene is null || canvas is null)
+        {
+            return -1;
+        }
+
+        var list = scene.Canvases;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == canvas)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private static bool HasCanvasAbove(GameObject go)

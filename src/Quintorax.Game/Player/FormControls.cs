@@ -67,6 +67,37 @@ public sealed class FormControls : Behaviour
         return queued && CanJump;
     }
 
+    private void Act(bool jumpPressed, bool firePressed, bool fireHeld, bool sprintPressed, bool sprintReleased)
+    {
+        if (jumpPressed)
+        {
+            jumpQueued = true;
+        }
+
+        if (firePressed || (fireHeld && fireCooldown <= 0f))
+        {
+            fireCooldown = fireInterval;
+            fireAction?.Invoke();
+        }
+
+        if (sprintPressed)
+        {
+            sprint?.PointerDown();
+        }
+        else if (sprintReleased)
+        {
+            sprint?.PointerUp();
+        }
+
+        foreach (var (binding, button) in padClicks)
+        {
+            if (binding.WasPressed && button.GameObject.ActiveInHierarchy)
+            {
+                button.Click();
+            }
+        }
+    }
+
     /// <summary>Makes a gamepad button click <paramref name="button"/> (keys come with the button's own shortcut).</summary>
     public void AddPadClick(GamepadButton pad, UIButton button)
     {
@@ -96,42 +127,39 @@ public sealed class FormControls : Behaviour
 
     protected override void OnDisable()
     {
-        // Leaving the form ends a held sprint; the next form's control picks it up again if it is still held.
-        if (sprintControl is { IsDown: true })
+        // Leaving the form ends a held sprint; the next form's control picks it up again if it is still held. Behind
+        // a dialog the time scale is the dialog's.
+        if (sprintControl is { IsDown: true } && !Covered)
         {
             sprint?.PointerUp();
         }
     }
 
+    /// <summary>A dialog (objective, pause, success, failure) is drawn over the controls: they do nothing.</summary>
+    private bool Covered => Runtime?.Ui.IsBeneathModal(GameObject) ?? false;
+
     protected override void Update()
     {
-        if (jump!.WasPressed)
-        {
-            jumpQueued = true;
-        }
-
+        // Every control is read every frame, so a press or a release made behind a dialog is spent there and not
+        // acted on once the dialog has gone.
+        var jumpPressed = jump!.WasPressed;
+        var firePressed = fire!.WasPressed;
+        var fireHeld = fire.IsDown;
+        var sprintPressed = sprintControl!.WasPressed;
+        var sprintReleased = sprintControl.WasReleased;
         fireCooldown -= Clock.DeltaTime;
-        if (fire!.WasPressed || (fire.IsDown && fireCooldown <= 0f))
+        if (Covered)
         {
-            fireCooldown = fireInterval;
-            fireAction?.Invoke();
-        }
-
-        if (sprintControl!.WasPressed)
-        {
-            sprint?.PointerDown();
-        }
-        else if (sprintControl.WasReleased)
-        {
-            sprint?.PointerUp();
-        }
-
-        foreach (var (binding, button) in padClicks)
-        {
-            if (binding.WasPressed && button.GameObject.ActiveInHierarchy && !button.Click())
+            foreach (var (binding, _) in padClicks)
             {
-                button.Refuse();
+                _ = binding.WasPressed;
             }
+
+            jumpQueued = false;
+        }
+        else
+        {
+            Act(jumpPressed, firePressed, fireHeld, sprintPressed, sprintReleased);
         }
 
         var input = Input;

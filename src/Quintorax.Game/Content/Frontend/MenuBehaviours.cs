@@ -315,3 +315,106 @@ public sealed class LockedShake : Behaviour
         layout.Shift = new Vector2(Amplitude * fade * MathF.Sin(2f * MathF.PI * Swings * t / Duration), 0f);
     }
 }
+
+/// <summary>
+/// Marks the garage's vehicle list: the vehicle on the stage has a bright frame, the one the missions use carries
+/// "IN USE", and a vehicle not yet bought shows a padlock on its chip. Reads the store each frame through keys made
+/// once, so it allocates nothing.
+/// </summary>
+public sealed class GarageListMarks : Behaviour
+{
+    private string[] ownedKeys = [];
+
+    public Garrage? garage;
+
+    /// <summary>The chips' frames, one per vehicle.</summary>
+    public List<UIImage> frames = [];
+
+    /// <summary>The "IN USE" tags, one per vehicle.</summary>
+    public List<GameObject> inUse = [];
+
+    /// <summary>The padlocks, one per vehicle.</summary>
+    public List<GameObject> padlocks = [];
+
+    public Color frameColor = Color.White;
+
+    public Color shownColor = UiColors.Accent;
+
+    protected override void Awake()
+    {
+        ownedKeys = new string[padlocks.Count];
+        for (var i = 0; i < ownedKeys.Length; i++)
+        {
+            ownedKeys[i] = PrefKeys.Unlocked(i);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (garage is null)
+        {
+            return;
+        }
+
+        var store = Store;
+        var selected = store.GetInt(PrefKeys.SelectedCharacter);
+        for (var i = 0; i < frames.Count; i++)
+        {
+            var shown = i == garage.count;
+            frames[i].BorderColor = shown ? shownColor : frameColor.WithAlpha(0.25f);
+            frames[i].BorderWidth = shown ? 4f : 2f;
+            SetActive(inUse, i, i == selected);
+            var owned = i < garage.prices.Count && (garage.prices[i] == 0 || (i < ownedKeys.Length && store.GetInt(ownedKeys[i]) == i));
+            SetActive(padlocks, i, !owned);
+        }
+    }
+
+    private static void SetActive(List<GameObject> objects, int i, bool on)
+    {
+        if (i < objects.Count && objects[i].ActiveSelf != on)
+        {
+            objects[i].SetActive(on);
+        }
+    }
+}
+
+/// <summary>
+/// Writes a bar's fill as a figure on it ("80 %"), rewritten only when the figure changes: the volume bars of the
+/// settings dialog, which move in steps of a fifth.
+/// </summary>
+public sealed class FillPercentLabel : Behaviour
+{
+    private static readonly string[] Figures = MakeFigures();
+
+    private int shown = -1;
+
+    public UIImage? bar;
+
+    public UIText? label;
+
+    protected override void LateUpdate()
+    {
+        if (bar is null || label is null)
+        {
+            return;
+        }
+
+        var percent = Math.Clamp((int)MathF.Round(bar.FillAmount * 100f), 0, 100);
+        if (percent != shown)
+        {
+            shown = percent;
+            label.Text = Figures[percent];
+        }
+    }
+
+    private static string[] MakeFigures()
+    {
+        var figures = new string[101];
+        for (var i = 0; i <= 100; i++)
+        {
+            figures[i] = i.ToString(CultureInfo.InvariantCulture) + " %";
+        }
+
+        return figures;
+    }
+}

@@ -113,7 +113,9 @@ public static class MenuScene
     {
         var canvas = UiKit.Canvas(scene, "Toast Canvas", sortOrder: 20);
         var toast = canvas.AddComponent<MenuToast>();
-        var box = UiKit.Panel(canvas, "Toast", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(460f, 56f)), UiColors.Panel, 0.5f, UiColors.Accent).GameObject;
+        // Right of the main menu's column and above the bottom line: it covers none of the buttons (RATE US sits
+        // in the column's bottom row) nor the key hints.
+        var box = UiKit.Panel(canvas, "Toast", UiLayout.At(new Vector2(1f, 1f), new Vector2(-390f, -118f), new Vector2(460f, 56f)), UiColors.Panel, 0.5f, UiColors.Accent).GameObject;
         toast.box = box;
         toast.label = UiKit.Label(box, "Text", string.Empty, UiLayout.Stretch(), 26f, UiColors.Text, bold: true);
         return toast;
@@ -178,6 +180,10 @@ public static class MenuScene
         UiKit.Label(box, name + "Label", caption, UiLayout.At(new Vector2(0f, 0f), new Vector2(100f, y), new Vector2(140f, 50f)), 28f, UiColors.Text, TextAlign.Left, bold: true);
         MenuWidgets.Button(box, name + "Down", "-", UiLayout.At(new Vector2(0f, 0f), new Vector2(228f, y), new Vector2(76f, 62f)), UiColors.ButtonNeutral, down, downKey, 40f);
         var bar = UiKit.Bar(box, name + "Bar", UiLayout.At(new Vector2(0f, 0f), new Vector2(428f, y), new Vector2(300f, 38f)), UiColors.Accent);
+
+        // The volume as a figure over the bar's track, so it reads without counting steps.
+        var figure = UiKit.Label(bar.GameObject.Parent!, "Figure", "100 %", UiLayout.Stretch(), 22f, UiColors.Text, bold: true, outline: true);
+        figure.GameObject.AddComponent(new FillPercentLabel { bar = bar, label = figure });
         MenuWidgets.Button(box, name + "Up", "+", UiLayout.At(new Vector2(0f, 0f), new Vector2(628f, y), new Vector2(76f, 62f)), UiColors.ButtonNeutral, up, upKey, 40f);
         return bar;
     }
@@ -207,6 +213,7 @@ public static class MenuScene
         // The vehicle list at the right: a chip per vehicle picks it directly.
         var list = UiKit.Panel(panel, "VehicleList", UiLayout.At(new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(260f, 86f + (GarageVehicles.All.Count * 74f))), UiColors.Panel, 0.08f, UiColors.Border.WithAlpha(0.6f)).GameObject;
         UiKit.Label(list, "Caption", "VEHICLES", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(220f, 36f)), 24f, UiColors.TextDim, bold: true);
+        var marks = list.AddComponent(new GarageListMarks { garage = garage });
         for (var i = 0; i < GarageVehicles.All.Count; i++)
         {
             var index = i;
@@ -214,6 +221,7 @@ public static class MenuScene
             var chip = MenuWidgets.Button(list, "Pick" + i, v.Name, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 92f + (i * 74f)), new Vector2(220f, 60f)), UiColors.ButtonNeutral, () => garage.Select_Sniper(index), Key.Digit1 + i, 24f);
             var stripe = UiKit.Group(chip.GameObject, "Colour", MenuWidgets.Rect(Vector2.Zero, new Vector2(0f, 1f), new Vector2(10f, 14f), new Vector2(18f, -14f)));
             stripe.AddComponent(new UIImage { Color = v.Trail, Roundness = 1f });
+            MarkChip(marks, chip.GameObject);
             buttons.Add(chip);
         }
 
@@ -245,6 +253,23 @@ public static class MenuScene
         cash.SetActive(false);
         garage.cashDialog = cash;
         return garage;
+    }
+
+    // The chip's marks: its frame (bright for the vehicle on the stage), an "IN USE" tag, a small padlock.
+    private static void MarkChip(GarageListMarks marks, GameObject chip)
+    {
+        marks.frames.Add(chip.GetComponent<UIImage>()!);
+        var tag = UiKit.Panel(chip, "InUse", UiLayout.At(new Vector2(1f, 0f), new Vector2(-44f, 0f), new Vector2(70f, 20f)), UiColors.Good, 1f).GameObject;
+        UiKit.Label(tag, "Text", "IN USE", UiLayout.Stretch(), 13f, Color.FromHex("#0c2a16"), bold: true);
+        tag.SetActive(false);
+        marks.inUse.Add(tag);
+
+        var padlock = UiKit.Group(chip, "Padlock", UiLayout.At(new Vector2(1f, 0.5f), new Vector2(-22f, -8f), new Vector2(16f, 20f)));
+        var shackle = UiKit.Group(padlock, "Shackle", new UiLayout { AnchorMin = new Vector2(0.18f, 0f), AnchorMax = new Vector2(0.82f, 0.6f), OffsetMin = Vector2.Zero, OffsetMax = Vector2.Zero });
+        shackle.AddComponent(new UIImage { Color = Color.Clear, Roundness = 1f, BorderColor = UiColors.TextDim, BorderWidth = 2.5f });
+        var body = UiKit.Group(padlock, "Body", new UiLayout { AnchorMin = new Vector2(0f, 0.42f), AnchorMax = Vector2.One, OffsetMin = Vector2.Zero, OffsetMax = Vector2.Zero });
+        body.AddComponent(new UIImage { Color = UiColors.TextDim, Roundness = 0.3f });
+        marks.padlocks.Add(padlock);
     }
 
     private static GameObject SpecPanel(GameObject area, GarageVehicle v, int index)

@@ -48,6 +48,9 @@ internal static class MissionUi
         MissionMinimap.Build(hud);
         var pause = UiKit.Button(hud, "PauseButton", "II", UiLayout.At(TopRight, new Vector2(-56f, 50f), new Vector2(72f, 64f)), UiColors.ButtonNeutral, Key.Escape, 34f);
         ui.btn_pause = pause.GameObject;
+
+        // Pausing works from any state of the mission, over the objective and the failure dialog too.
+        pause.WorksUnderModal = true;
         pause.Clicked += ui.Btn_Paused;
 
         var robotTally = Tally(hud, "RobotTally", "ROBOTS", 0, MissionMinimap.Markers.RobotColor, out ui.robotCounter);

@@ -83,12 +83,14 @@ public static class UiKit
 
     /// <summary>
     /// A dialog: a full-screen dim backdrop that takes the clicks, with a centred panel of the given size and a
-    /// title. Returns the dialog root (to show and hide) and its panel (to put content in).
+    /// title. Returns the dialog root (to show and hide) and its panel (to put content in). A dialog shown later
+    /// than another is drawn above it, and while it is up nothing beneath it reacts (<see cref="UIModal"/>).
     /// </summary>
     public static (GameObject Root, GameObject Panel) Dialog(GameObject canvas, string name, string title, Vector2 size, Color? accent = null)
     {
         var root = Group(canvas, name, UiLayout.Stretch());
         root.AddComponent(new UIImage { Color = UiColors.Backdrop, BlocksPointer = true });
+        root.AddComponent<UIModal>();
         var panel = Panel(root, "Panel", UiLayout.At(new Vector2(0.5f, 0.5f), Vector2.Zero, size), UiColors.Panel, 0.08f, accent ?? UiColors.Border).GameObject;
         Label(panel, "Title", title, new UiLayout
         {
