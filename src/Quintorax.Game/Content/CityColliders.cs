@@ -13,8 +13,8 @@ namespace Quintorax.Game.Content;
 public static class CityColliders
 {
     /// <summary>
-    /// Layer of the street furniture's shapes. They stop bodies and shots like any solid; the follow camera looks past
-    /// them (a pole is too thin to hide the player).
+    /// Layer of the street furniture's shapes. They stop bodies like any solid; shots fly past them and the follow
+    /// camera looks past them (a pole is too thin to hide the player).
     /// </summary>
     public const int PropLayer = 12;
 
@@ -62,7 +62,12 @@ public static class CityColliders
 
         AddEdgeWall(root, layout);
         AddScenery(root, layout);
-        root.AddComponent(new SceneryLayers { crownLayer = CrownLayer });
+        root.AddComponent(new SceneryLayers
+        {
+            crownLayer = CrownLayer,
+            propLayer = PropLayer,
+            shotLayers = [PlayerTemplates.ShotLayer, OpponentTemplates.EnemyShotLayer],
+        });
         root.AddComponent(new CityBoundsWatch
         {
             areaMin = layout.PlayMin,

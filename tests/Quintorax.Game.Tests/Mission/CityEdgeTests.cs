@@ -51,8 +51,10 @@ public sealed class CityEdgeTests
         Assert.True(body.ActiveInHierarchy, $"form {form} is not playing");
         var camera = controller.cameras[form].GetComponent<FollowCamera>()!;
         var layout = CityContent.Default.Layout;
-        var min = layout.PlayMin;
-        var max = layout.PlayMax;
+        // Through the wall is past its outer face: an opponent pressing the form against the wall may squeeze it some
+        // way into the wall's thickness (the watch's slop covers that), never through.
+        var min = layout.PlayMin - new Vector2(CityLayout.EdgeWallThickness);
+        var max = layout.PlayMax + new Vector2(CityLayout.EdgeWallThickness);
         var rigidbody = body.GetComponent<Rigidbody>()!;
         for (var d = 0; d < Directions; d++)
         {
@@ -94,7 +96,7 @@ public sealed class CityEdgeTests
             var end = body.Transform.Position;
             var label = $"level {level}, {body.Name} heading {heading:F0}: ended at {end}";
             Assert.True(lowest > -0.2f, $"{label}, went down to y {lowest:F2}");
-            Assert.True(farthest == Vector3.Zero, $"{label}, got beyond the wall to {farthest}");
+            Assert.True(farthest == Vector3.Zero, $"{label}, got through the wall to {farthest}");
             Assert.Equal(0, watch.PutBackCount);
             Assert.True(body.ActiveInHierarchy && controller.currentPlayer == form, label);
         }
