@@ -25,6 +25,9 @@ internal sealed record LaunchOptions(
     /// <summary>With <see cref="Autoplay"/>: frames of play with random presses mixed in.</summary>
     public int? Soak { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: the form the bot fights in; null for the one that suits the level.</summary>
+    public AutoplayForm? Form { get; init; }
+
     /// <summary>Developer option: gamepad buttons tapped (pressed and released inside the frame) at given frames.</summary>
     public IReadOnlyList<(GamepadButton Button, int Frame)>? Pads { get; init; }
 }
@@ -83,7 +86,7 @@ internal static class Launcher
         }
 
         var keys = ScriptedInput(options.Keys, options.Clicks, options.Pads);
-        Autoplay? bot = options.Autoplay ? new Autoplay(options.Seed ?? 1) { StopAtDialog = options.Level is not null && options.Soak is null, Mischief = options.Soak is not null } : null;
+        Autoplay? bot = options.Autoplay ? new Autoplay(options.Seed ?? 1) { StopAtDialog = options.Level is not null && options.Soak is null, Mischief = options.Soak is not null, Form = options.Form } : null;
         var beforeFrame = bot is null ? keys : (runtime, frame) =>
         {
             keys?.Invoke(runtime, frame);
@@ -119,7 +122,7 @@ internal static class Launcher
 
         if (options.Level is { } level)
         {
-            var outcome = AutoplaySession.PlayLevel(runtime, host.Step, options.Frames ?? 400_000, System.Environment.GetEnvironmentVariable("QUINTORAX_AUTOPLAY_TRACE") is "1" ? Console.WriteLine : null);
+            var outcome = AutoplaySession.PlayLevel(runtime, host.Step, options.Frames ?? 400_000, System.Environment.GetEnvironmentVariable("QUINTORAX_AUTOPLAY_TRACE") is "1" ? Console.WriteLine : null, options.Form);
             if (outcome is not { } o)
             {
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"level {level}: unfinished after {options.Frames ?? 400_000} frames"));
@@ -130,7 +133,7 @@ internal static class Launcher
             return o.Won ? 0 : 3;
         }
 
-        var bot = new Autoplay(options.Seed ?? 1);
+        var bot = new Autoplay(options.Seed ?? 1) { Form = options.Form };
         var count = 0;
         while (!runtime.QuitRequested && (options.Frames is null || count < options.Frames))
         {

@@ -108,6 +108,18 @@ internal static class Program
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game 1/60 s every frame whatever the clock says (repeatable window runs)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play through the player's controls; with --level it plays that level and exits 0 when won, 3 when lost." };
         var soak = new Option<int?>("--soak") { Description = "With --autoplay: play this many frames with random presses mixed in and print the largest scene, heap and process memory.", HelpName = "N" };
+        var form = new Option<string?>("--form")
+        {
+            Description = "With --autoplay: the form the bot fights in, robot, cat or car (default: the one that suits the level).",
+            HelpName = "robot|cat|car",
+        };
+        form.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } text && AutoplayForms.Parse(text) is null)
+            {
+                r.AddError($"--form must be robot, cat or car, not '{text}'.");
+            }
+        });
         var frameReport = new Option<bool>("--frame-report") { Description = "Print frame times and the time to the first frame when the window closes." };
 
         frames.Validators.Add(r =>
@@ -141,7 +153,7 @@ internal static class Program
 
         var root = new RootCommand("Quintorax: a combat robot that turns into a cat or a car, fighting through fifteen missions in a city.")
         {
-            dataDir, headless, frames, scene, level, screenshot, seed, frameReport, fixedStep, panel, keys, pads, clicks, screenshots, autoplay, soak,
+            dataDir, headless, frames, scene, level, screenshot, seed, frameReport, fixedStep, panel, keys, pads, clicks, screenshots, autoplay, soak, form,
         };
 
         var parsed = root.Parse(args);
@@ -178,6 +190,7 @@ internal static class Program
         {
             Autoplay = parsed.GetValue(autoplay),
             Soak = parsed.GetValue(soak),
+            Form = AutoplayForms.Parse(parsed.GetValue(form)),
             Pads = ParseFrames<GamepadButton>(parsed.GetValue(pads)),
         };
 
@@ -190,6 +203,12 @@ internal static class Program
         if (options.Soak is not null && !options.Autoplay)
         {
             Console.Error.WriteLine("--soak needs --autoplay.");
+            return (2, null);
+        }
+
+        if (options.Form is not null && !options.Autoplay)
+        {
+            Console.Error.WriteLine("--form needs --autoplay.");
             return (2, null);
         }
 

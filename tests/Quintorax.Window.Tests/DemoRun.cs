@@ -12,6 +12,9 @@ public sealed class DemoRun : IDisposable
 
     public string Folder { get; }
 
+    /// <summary>Called on the test's thread once the program has started; the run then waits for it to end.</summary>
+    public Action<Process>? WhileRunning { get; set; }
+
     public (int ExitCode, string Output) Run(string display, TimeSpan timeout, params string[] args) =>
         RunDll("Quintorax.RaylibBench.dll", display, timeout, args);
 
@@ -51,6 +54,7 @@ public sealed class DemoRun : IDisposable
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        WhileRunning?.Invoke(p);
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);

@@ -4,48 +4,37 @@ using Quintorax.Game.Content;
 
 namespace Quintorax.Game;
 
-/// <summary>How a mission played by the bot ended.</summary>
-public readonly record struct AutoplayOutcome(int Level, bool Won, float TimeLeft, float HealthLeft)
+/// <summary>How a mission played by the bot ended, and the form it was in at the end.</summary>
+public readonly record struct AutoplayOutcome(int Level, bool Won, float TimeLeft, float HealthLeft, AutoplayForm Form = AutoplayForm.Cat)
 {
     public override string ToString() => string.Create(
         System.Globalization.CultureInfo.InvariantCulture,
-        $"level {Level}: {(Won ? "won" : "lost")}, time left {TimeLeft:0.0} s, health left {HealthLeft:0}");
+        $"level {Level}: {(Won ? "won" : "lost")}, time left {TimeLeft:0.0} s, health left {HealthLeft:0}, form {Form.Name()}");
 }
 
 /// <summary>
 /// A bot that plays the game through the player's own controls. Before every frame <see cref="BeforeFrame"/> writes
-/// keys, the gamepad stick and pointer clicks into the runtime's input, nothing else: in the front end it clicks
-/// play, the garage's next and the newest open level; in a mission it presses OK, walks the streets to the nearest
-/// living opponent, turns to face it, fires, launches rockets when their button is ready, uses the robot's attacks
-/// on groups and tanks, picks up health and time when short, and after the mission's dialog goes back to the menu.
-/// With <see cref="Mischief"/> set it also mashes buttons, changes form mid-fight, pauses, resumes and restarts.
+/// keys, the gamepad sticks and pointer clicks into the runtime's input, nothing else, and it knows of the world
+/// only what a player sees (<see cref="BotSenses"/>). In the front end it clicks play, the garage's next and the
+/// newest open level; in a mission it presses OK, takes the form it is told to fight in with that form's change
+/// key, looks for opponents along the streets, walks or drives to the nearest one it knows of, turns to face it,
+/// fires, uses the robot's rockets, fireball and ground power, picks up health and time when short, and after the
+/// mission's dialog goes back to the menu. With <see cref="Mischief"/> set it also mashes buttons, changes form
+/// mid-fight, pauses, resumes and restarts.
 /// </summary>
-public sealed class Autoplay
+public sealed partial class Autoplay
 {
-    private const float FootRange = 15f;
-    private const float TankRange = 22f;
-
     private readonly List<Key> tapped = [];
-    private readonly List<EnemyShooting> foot = [];
-    private readonly List<TankShooting> tanks = [];
-    private readonly List<GameObject> pickups = [];
-    private readonly List<VehicleDestruction> vehicles = [];
-    private readonly Dictionary<GameObject, int> unreachable = [];
     private readonly List<UIButton> buttons = [];
     private readonly List<AutoplayOutcome> outcomes = [];
     private readonly Random random;
     private StreetPlanner? planner;
+    private BotSenses? senses;
     private Scene? scene;
     private int frame;
     private int clickRelease = -1;
     private int nextUiAction;
     private bool outcomeTaken;
-    private Vector3 waypoint;
-    private int replanAt;
-    private Vector3 lastPosition;
-    private float stuckFor;
-    private float unstickFor;
-    private float unstickSide = 1f;
     private int pausedUntil = -1;
 
     public Autoplay(int seed = 1) => random = new Random(seed);
@@ -56,8 +45,8 @@ public sealed class Autoplay
     /// <summary>Mix random presses into the play: button mashing, form changes, pause and resume, restarts.</summary>
     public bool Mischief { get; init; }
 
-    /// <summary>The form the bot fights in: 0 robot, 1 cat.</summary>
-    public int PreferredForm { get; init; } = 1;
+    /// <summary>The form the bot fights in; null: the one that suits the level (<see cref="AutoplayForms.SuitedTo"/>).</summary>
+    public AutoplayForm? Form { get; init; }
 
     /// <summary>Where the bot says what it is doing, about once a second of play (for finding out why a level is hard).</summary>
     public Action<string>? Trace { get; init; }
@@ -96,12 +85,11 @@ public sealed class Autoplay
         if (!ReferenceEquals(active, scene))
         {
             scene = active;
-            unreachable.Clear();
             input.ReleaseAll();
             outcomeTaken = false;
             nextUiAction = frame + 20;
             pausedUntil = -1;
-            stuckFor = 0f;
+            ResetFight();
         }
 
         if (Finished)
@@ -169,6 +157,7 @@ public sealed class Autoplay
 
     // ---- mission ----
 
+    // A mission frame: whatever dialog is open is answered first; only a running mission is fought.
     private void Mission(Runtime runtime)
     {
         var ui = UIScript.instance;
@@ -178,76 +167,16 @@ public sealed class Autoplay
             return;
         }
 
-        var input = runtime.Input;
         planner ??= new StreetPlanner(GamePlayScene.CityContent.Layout);
-
-        // The dialogs: take the outcome once, then back to the menu.
-        var won = ui.dia_success is { ActiveInHierarchy: true };
-        var lost = ui.dia_failed is { ActiveInHierarchy: true };
-        if (won || lost)
+        senses ??= new BotSenses(planner);
+        if (EndDialog(runtime, ui, rig) || Objective(runtime, ui) || PauseDialog(runtime, ui))
         {
-            ReleaseControls(input);
-            if (!outcomeTaken)
-            {
-                outcomeTaken = true;
-                outcomes.Add(new AutoplayOutcome(General.CurrentLevel, won, Math.Max(0f, ui.time), ui.health));
-                nextUiAction = frame + 30;
-                if (StopAtDialog)
-                {
-                    Finished = true;
-                    return;
-                }
-            }
-
-            if (frame >= nextUiAction)
-            {
-                nextUiAction = frame + 30;
-                var dialog = won ? ui.dia_success! : ui.dia_failed!;
-                var back = FindButton(dialog, won ? "NextButton" : "LevelsButton");
-                if (back is not null)
-                {
-                    Click(runtime, back.GameObject);
-                }
-            }
-
-            return;
-        }
-
-        if (ui.btn_okay is { ActiveInHierarchy: true } ok && ok.GetComponent<UIButton>() is { Interactable: true })
-        {
-            if (frame >= nextUiAction)
-            {
-                nextUiAction = frame + 10;
-                Click(runtime, ok);
-            }
-
-            return;
-        }
-
-        if (ui.dia_pause is { ActiveInHierarchy: true } pause)
-        {
-            ReleaseControls(input);
-            if (frame >= pausedUntil && frame >= nextUiAction)
-            {
-                nextUiAction = frame + 20;
-                var restart = Mischief && random.NextDouble() < 0.1;
-                if (restart)
-                {
-                    Restarts++;
-                }
-
-                if (FindButton(pause, restart ? "RestartButton" : "ResumeButton") is { } b)
-                {
-                    Click(runtime, b.GameObject);
-                }
-            }
-
             return;
         }
 
         if (!ui.timerFlag || runtime.Clock.TimeScale <= 0f)
         {
-            ReleaseControls(input);
+            ReleaseControls(runtime.Input);
             return;
         }
 
@@ -259,279 +188,84 @@ public sealed class Autoplay
         Fight(runtime, ui, rig);
     }
 
-    private void Fight(Runtime runtime, UIScript ui, CanvasController rig)
+    // The success or failure dialog: take the outcome once, then back to the menu.
+    private bool EndDialog(Runtime runtime, UIScript ui, CanvasController rig)
     {
-        var input = runtime.Input;
-        var form = rig.currentPlayer;
-        if (form < 0 || form >= rig.players.Count || !rig.players[form].ActiveInHierarchy)
+        var won = ui.dia_success is { ActiveInHierarchy: true };
+        var lost = ui.dia_failed is { ActiveInHierarchy: true };
+        if (!won && !lost)
         {
-            // A change of form is playing.
-            ReleaseControls(input);
-            return;
+            return false;
         }
 
-        var body = rig.players[form];
-        var me = body.Transform.Position;
-
-        // The cat is quick, low under the opponents' fire and its guns sit low enough for enemy cats too.
-        if (form == 0 && PreferredForm == 1 && rig.Btns.Count > 2 && ButtonReady(rig, 2))
+        ReleaseControls(runtime.Input);
+        if (!outcomeTaken)
         {
-            ReleaseControls(input);
-            Tap(input, Key.Digit2);
-            return;
-        }
-
-        var dt = runtime.Clock.UnscaledDeltaTime;
-
-        // Read the field: living opponents and pickups lying about.
-        var s = runtime.ActiveScene;
-        s.FindObjectsOfType(foot);
-        s.FindObjectsOfType(tanks);
-        GameObject? target = null;
-        var targetDistance = float.MaxValue;
-        var targetIsTank = false;
-        var near = 0;
-        foreach (var e in foot)
-        {
-            if (e.IsDead || !e.GameObject.ActiveInHierarchy || Skipped(e.GameObject))
+            outcomeTaken = true;
+            outcomes.Add(new AutoplayOutcome(General.CurrentLevel, won, Math.Max(0f, ui.time), ui.health, (AutoplayForm)Math.Clamp(rig.currentPlayer, 0, 2)));
+            nextUiAction = frame + 30;
+            if (StopAtDialog)
             {
-                continue;
-            }
-
-            var d = Flat(e.Transform.Position - me).Length();
-            near += d < 9f ? 1 : 0;
-            if (d < targetDistance)
-            {
-                targetDistance = d;
-                target = e.GameObject;
-                targetIsTank = false;
+                Finished = true;
+                return true;
             }
         }
 
-        foreach (var t in tanks)
+        if (frame >= nextUiAction)
         {
-            if (t.health <= 0f || !t.GameObject.ActiveInHierarchy || Skipped(t.GameObject))
+            nextUiAction = frame + 30;
+            var dialog = won ? ui.dia_success! : ui.dia_failed!;
+            if (FindButton(dialog, won ? "NextButton" : "LevelsButton") is { } back)
             {
-                continue;
-            }
-
-            var d = Flat(t.Transform.Position - me).Length();
-            near += d < 9f ? 1 : 0;
-
-            // Tanks are worth a detour: count them a little nearer.
-            if (d * 0.9f < targetDistance)
-            {
-                targetDistance = d;
-                target = t.GameObject;
-                targetIsTank = true;
+                Click(runtime, back.GameObject);
             }
         }
 
-        foot.Clear();
-        tanks.Clear();
-
-        // A car driving at the bot is the first thing to shoot: one hit stops it.
-        s.FindObjectsOfType(vehicles);
-        var threat = false;
-        foreach (var v in vehicles)
-        {
-            if (v.IsDestroyed || !v.GameObject.ActiveInHierarchy || v.GameObject.GetComponent<PathFollower>() is not { IsActiveAndEnabled: true })
-            {
-                continue;
-            }
-
-            var offset = Flat(v.Transform.Position - me);
-            var d = offset.Length();
-            var heading = PlayerMath.FlatAxes(v.Transform).Forward;
-            if (d < 11f && Vector3.Dot(heading, -offset) > 0f && (!threat || d < targetDistance))
-            {
-                target = v.GameObject;
-                targetDistance = d;
-                targetIsTank = false;
-                threat = true;
-            }
-        }
-
-        vehicles.Clear();
-
-        var goal = target?.Transform.Position ?? me;
-        var goingForPickup = false;
-        var lowHealth = ui.health < ui.totalHealth * 0.5f;
-        var lowTime = ui.time < 45f;
-        if ((lowHealth || lowTime || target is null) && !threat)
-        {
-            pickups.Clear();
-            if (lowHealth || target is null)
-            {
-                s.FindAllWithTag(Tags.Health, pickups);
-            }
-
-            if (lowTime || target is null)
-            {
-                s.FindAllWithTag(Tags.Time, pickups);
-            }
-
-            var best = float.MaxValue;
-            foreach (var p in pickups)
-            {
-                if (!p.ActiveInHierarchy)
-                {
-                    continue;
-                }
-
-                var d = Flat(p.Transform.Position - me).Length();
-                if (d < 45f && d < best && (target is null || d < targetDistance + 10f))
-                {
-                    best = d;
-                    goal = p.Transform.Position;
-                    goingForPickup = true;
-                }
-            }
-
-            pickups.Clear();
-        }
-
-        if (target is null && !goingForPickup)
-        {
-            ReleaseControls(input);
-            return;
-        }
-
-        var toTarget = target is null ? Vector3.Zero : Flat(target.Transform.Position - me);
-        var inSight = target is not null && planner!.Clear(me, target.Transform.Position);
-        var range = targetIsTank ? TankRange : FootRange;
-        var engaging = (!goingForPickup || threat) && inSight && targetDistance <= range;
-
-        Vector3 wish;
-        float strength;
-        var above = target is not null && target.Transform.Position.Y > me.Y + 0.9f;
-        if (engaging && (targetDistance < 2.5f || (above && targetDistance < 8f)))
-        {
-            // Too close to aim at (on top of the bot, or up on a car): step back first.
-            wish = -toTarget;
-            strength = 1f;
-        }
-        else if (engaging)
-        {
-            // Face the opponent and close in slowly; at close quarters only turn.
-            wish = toTarget;
-            strength = targetDistance > 8f ? 0.35f : 0.12f;
-        }
-        else
-        {
-            if (frame >= replanAt || Flat(waypoint - me).Length() < 2f)
-            {
-                waypoint = planner!.NextWaypoint(me, goal);
-                replanAt = frame + 12;
-            }
-
-            wish = Flat(waypoint - me);
-            strength = 1f;
-
-            // Standing at the waypoint with the opponent still out of sight (walled in): leave it for a while.
-            if (target is not null && !goingForPickup && !threat && Flat(waypoint - me).Length() < 2.5f && Flat(waypoint - goal).Length() > 3f && planner!.Vantage(goal, me) is null)
-            {
-                unreachable[target] = frame + 900;
-            }
-        }
-
-        // Walls, parked cars, other bodies: when the body does not get on, sidestep and hop.
-        var moved = Flat(me - lastPosition).Length();
-        lastPosition = me;
-        if (strength >= 1f && dt > 0f && moved / dt < 1f)
-        {
-            stuckFor += dt;
-        }
-        else
-        {
-            stuckFor = Math.Max(0f, stuckFor - dt);
-        }
-
-        if (stuckFor > 0.8f)
-        {
-            stuckFor = 0f;
-            unstickFor = 0.6f;
-            unstickSide = random.NextDouble() < 0.5 ? -1f : 1f;
-            Tap(input, Key.Space);
-        }
-
-        if (unstickFor > 0f && !engaging)
-        {
-            unstickFor -= dt;
-            var side = Vector3.Cross(Vector3.Normalize(wish + new Vector3(1e-4f, 0f, 0f)), Vector3.UnitY) * unstickSide;
-            wish = side - (wish * 0.3f);
-            strength = 1f;
-            replanAt = 0;
-        }
-
-        Steer(input, rig, body, form, wish, strength);
-        // Weapons: the forms fire where they face.
-        var facing = PlayerMath.FlatAxes(body.Transform).Forward;
-        var aligned = target is not null && toTarget.LengthSquared() > 1e-4f && Vector3.Dot(facing, Vector3.Normalize(toTarget)) > 0.97f;
-        var fire = inSight && aligned && targetDistance <= range + 6f;
-        input.SetKey(Key.LeftControl, fire);
-        if (Trace is { } trace && frame % 60 == 0)
-        {
-            trace(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"t {ui.time:0} hp {ui.health:0} at ({me.X:0},{me.Z:0}) target {target?.Name} ({goal.X:0},{goal.Z:0}) d {targetDistance:0.0} sight {inSight} engage {engaging} pickup {goingForPickup} wp ({waypoint.X:0},{waypoint.Z:0}) speed {(dt > 0f ? moved / dt : 0f):0.0} fire {fire} y {me.Y:0.00}/{goal.Y:0.00} form {form}"));
-        }
-
-        if (fire && form == 0)
-        {
-            if (rig.Btns.Count > 4 && ButtonReady(rig, 0) && (near >= 2 || targetDistance < 5f))
-            {
-                Tap(input, Key.Q);
-            }
-            else if (targetIsTank && targetDistance > 6f && ButtonReady(rig, 1))
-            {
-                Tap(input, Key.E);
-            }
-            else if (RocketReady(rig))
-            {
-                Tap(input, Key.R);
-            }
-        }
+        return true;
     }
 
-    // The stick as seen from the form's camera: push toward the world direction wanted.
-    private static void Steer(InputState input, CanvasController rig, GameObject body, int form, Vector3 wish, float strength)
+    // The objective, once typed out: OK.
+    private bool Objective(Runtime runtime, UIScript ui)
     {
-        var controls = rig.controllers[form].GetComponent<FormControls>();
-        if (wish.LengthSquared() < 1e-6f || controls is null)
+        if (ui.btn_okay is not { ActiveInHierarchy: true } ok || ok.GetComponent<UIButton>() is not { Interactable: true })
         {
-            input.SetAxis(GamepadAxis.LeftX, 0f);
-            input.SetAxis(GamepadAxis.LeftY, 0f);
-            return;
+            return false;
         }
 
-        wish = Vector3.Normalize(wish);
-        Vector2 stick;
-        if (form == 2)
+        if (frame >= nextUiAction)
         {
-            // The car: throttle on, steer toward the heading wanted; back up when it is behind.
-            var (forward, right) = PlayerMath.FlatAxes(body.Transform);
-            var ahead = Vector3.Dot(wish, forward);
-            var side = Vector3.Dot(wish, right);
-            stick = ahead < -0.3f ? new Vector2(-MathF.Sign(side), -1f) : new Vector2(Math.Clamp(side * 2f, -1f, 1f), Math.Max(0.4f, strength));
+            nextUiAction = frame + 10;
+            Click(runtime, ok);
         }
-        else
+
+        return true;
+    }
+
+    // The pause dialog: resume (with mischief, now and then restart) once the pause has lasted its while.
+    private bool PauseDialog(Runtime runtime, UIScript ui)
+    {
+        if (ui.dia_pause is not { ActiveInHierarchy: true } pause)
         {
-            var view = body.GetComponent<WalkerMotor>()?.view ?? body.Transform;
-            var (forward, right) = PlayerMath.FlatAxes(view);
-            stick = new Vector2(Vector3.Dot(wish, right), Vector3.Dot(wish, forward));
-            if (stick.LengthSquared() > 1e-6f)
+            return false;
+        }
+
+        ReleaseControls(runtime.Input);
+        if (frame >= pausedUntil && frame >= nextUiAction)
+        {
+            nextUiAction = frame + 20;
+            var restart = Mischief && random.NextDouble() < 0.1;
+            if (restart)
             {
-                stick = Vector2.Normalize(stick);
+                Restarts++;
             }
 
-            stick *= strength;
+            if (FindButton(pause, restart ? "RestartButton" : "ResumeButton") is { } b)
+            {
+                Click(runtime, b.GameObject);
+            }
         }
 
-        // The gamepad stick has a dead zone the stick's strength starts after; gamepads report y down.
-        var deadzone = controls.stick?.GamepadDeadzone ?? 0f;
-        var length = Math.Min(1f, stick.Length());
-        var raw = length > 0f ? stick / stick.Length() * (deadzone + (length * (1f - deadzone)) + 0.001f) : Vector2.Zero;
-        input.SetAxis(GamepadAxis.LeftX, raw.X);
-        input.SetAxis(GamepadAxis.LeftY, -raw.Y);
+        return true;
     }
 
     private bool MischiefStep(Runtime runtime, UIScript ui)
@@ -577,8 +311,6 @@ public sealed class Autoplay
         return false;
     }
 
-    private bool Skipped(GameObject go) => unreachable.TryGetValue(go, out var until) && frame < until;
-
     private static bool ButtonReady(CanvasController rig, int index) =>
         rig.Btns[index].GetComponent<UIButton>() is { Interactable: true } b && b.IsActiveAndEnabled;
 
@@ -594,8 +326,10 @@ public sealed class Autoplay
     private static void ReleaseControls(InputState input)
     {
         input.SetKey(Key.LeftControl, false);
+        input.SetKey(Key.Space, false);
         input.SetAxis(GamepadAxis.LeftX, 0f);
         input.SetAxis(GamepadAxis.LeftY, 0f);
+        input.SetAxis(GamepadAxis.RightX, 0f);
     }
 
     // A click as the player makes it: the pointer goes to the control's centre, presses, and lets go next frame.

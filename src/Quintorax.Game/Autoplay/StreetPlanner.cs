@@ -44,7 +44,12 @@ public sealed class StreetPlanner
     public CityLayout Layout => layout;
 
     /// <summary>True when a body can walk straight from <paramref name="a"/> to <paramref name="b"/> without touching a building.</summary>
-    public bool Clear(Vector3 a, Vector3 b)
+    public bool Clear(Vector3 a, Vector3 b) => IsClear(a, b, Clearance);
+
+    /// <summary>True when no building stands on the line from <paramref name="a"/> to <paramref name="b"/> (seen from above).</summary>
+    public bool InSight(Vector3 a, Vector3 b) => IsClear(a, b, 0f);
+
+    private bool IsClear(Vector3 a, Vector3 b, float clearance)
     {
         var p = new Vector2(a.X, a.Z);
         var q = new Vector2(b.X, b.Z);
@@ -52,8 +57,8 @@ public sealed class StreetPlanner
         for (var i = 0; i < buildings.Count; i++)
         {
             var box = buildings[i];
-            var min = new Vector2(box.Min.X - Clearance, box.Min.Z - Clearance);
-            var max = new Vector2(box.Max.X + Clearance, box.Max.Z + Clearance);
+            var min = new Vector2(box.Min.X - clearance, box.Min.Z - clearance);
+            var max = new Vector2(box.Max.X + clearance, box.Max.Z + clearance);
             if (SegmentHitsBox(p, q, min, max))
             {
                 return false;

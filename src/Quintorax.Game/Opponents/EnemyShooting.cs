@@ -62,7 +62,9 @@ public sealed class EnemyShooting : Behaviour
     /// <summary>Fires a volley and schedules the next one, while firing is wanted.</summary>
     public void SetToShooting()
     {
-        if (!shootingBool)
+        // A wreck fires no more: its trigger still runs until the removal and would otherwise start a volley
+        // every time the player crosses into its range.
+        if (!shootingBool || flag)
         {
             return;
         }

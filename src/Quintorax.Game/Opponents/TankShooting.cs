@@ -46,7 +46,9 @@ public sealed class TankShooting : Behaviour
 
     public void SetToShooting()
     {
-        if (!shootingBool)
+        // A wreck fires no more: its trigger still runs until the removal and would otherwise start a volley
+        // every time the player crosses into its range.
+        if (!shootingBool || flag)
         {
             return;
         }

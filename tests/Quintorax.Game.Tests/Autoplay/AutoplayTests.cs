@@ -32,6 +32,41 @@ public sealed class AutoplayTests(ITestOutputHelper output)
         Assert.True(lost.Count == 0, "not won: " + string.Join("; ", lost) + "\n" + table);
     }
 
+    [Theory]
+    [InlineData(AutoplayForm.Robot)]
+    [InlineData(AutoplayForm.Cat)]
+    [InlineData(AutoplayForm.Car)]
+    public void The_bot_wins_a_short_level_in_each_form_changing_to_it_with_its_key(AutoplayForm form)
+    {
+        var (outcome, errors) = PlayLevel(1, form);
+        output.WriteLine(outcome?.ToString() ?? "no dialog");
+
+        Assert.Empty(errors);
+        Assert.True(outcome is { Won: true, Level: 1 } o && o.TimeLeft > 0f && o.HealthLeft > 0f, outcome?.ToString() ?? "no dialog");
+        Assert.Equal(form, outcome!.Value.Form);
+    }
+
+    [Theory]
+    [InlineData("robot", AutoplayForm.Robot)]
+    [InlineData(" Cat ", AutoplayForm.Cat)]
+    [InlineData("CAR", AutoplayForm.Car)]
+    [InlineData("tank", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void The_form_names_of_the_command_line_parse_and_anything_else_is_refused(string? text, AutoplayForm? expected) =>
+        Assert.Equal(expected, AutoplayForms.Parse(text));
+
+    [Fact]
+    public void Asked_for_the_car_on_level_0_which_does_not_offer_it_the_bot_fights_as_the_robot()
+    {
+        var (outcome, errors) = PlayLevel(0, AutoplayForm.Car);
+        output.WriteLine(outcome?.ToString() ?? "no dialog");
+
+        Assert.Empty(errors);
+        Assert.True(outcome is { Won: true }, outcome?.ToString() ?? "no dialog");
+        Assert.Equal(AutoplayForm.Robot, outcome!.Value.Form);
+    }
+
     [Fact]
     public void A_soak_with_random_presses_over_several_missions_raises_no_error_loses_no_progress_and_stays_bounded()
     {
@@ -52,7 +87,7 @@ public sealed class AutoplayTests(ITestOutputHelper output)
         Assert.InRange(report.MaxManagedBytes, 1, 1_500L * 1024 * 1024);
     }
 
-    private static (AutoplayOutcome? Outcome, List<string> Errors) PlayLevel(int level)
+    private static (AutoplayOutcome? Outcome, List<string> Errors) PlayLevel(int level, AutoplayForm? form = null)
     {
         General.CurrentLevel = level;
         EnableRespectivePanel.menuPanelNum = 0;
@@ -70,6 +105,6 @@ public sealed class AutoplayTests(ITestOutputHelper output)
         GameSetup.RegisterScenes(runtime.Scenes);
         runtime.Start(SceneNames.GamePlay);
         var limit = (int)((LevelTable.Game.Levels[level].Time + 60) / host.FrameLength);
-        return (AutoplaySession.PlayLevel(runtime, host.Step, limit), errors);
+        return (AutoplaySession.PlayLevel(runtime, host.Step, limit, form: form), errors);
     }
 }

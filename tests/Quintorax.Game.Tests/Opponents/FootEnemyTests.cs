@@ -174,6 +174,40 @@ public sealed class FootEnemyTests
     }
 
     [Theory]
+    [InlineData("robot", 16f, 28f)]
+    [InlineData("cat", 12f, 26f)]
+    [InlineData("tank", 24f, 34f)]
+    public void A_fallen_opponent_fires_no_more_when_the_player_crosses_into_its_range_again(string kind, float shooting, float chase)
+    {
+        using var arena = new OpponentArena();
+        var enemy = arena.Spawn(Template(kind), OpponentArena.Spot, shooting, chase);
+        arena.Step();
+        arena.PlacePlayer(OpponentArena.Spot + new Vector3(0f, 0f, shooting - 2f));
+        arena.Step(2);
+        Assert.True(Shots(arena) > 0, "it never fired while alive");
+        while (!(enemy.GetComponent<EnemyShooting>()?.IsDead ?? enemy.GetComponent<TankShooting>()!.IsDead))
+        {
+            var rocket = arena.Shoot(Tags.PlayerMissile, enemy);
+            arena.Step(6);
+            arena.Scene.Destroy(rocket);
+            arena.Step();
+        }
+
+        // Until its removal 3 s later the wreck's trigger still runs: step the player in and out of its range.
+        arena.StepSeconds(2.5f);
+        var before = Shots(arena);
+        for (var i = 0; i < 20; i++)
+        {
+            var at = enemy.Transform.Position + new Vector3(0f, 0f, shooting + (i % 2 == 0 ? 0.5f : -0.5f));
+            arena.PlacePlayer(at);
+            arena.Step();
+        }
+
+        Assert.False(enemy.IsDestroyed);
+        Assert.True(Shots(arena) <= before, $"the wreck fired {Shots(arena) - before} more shots");
+    }
+
+    [Theory]
     [InlineData(Tags.PlayerBullet, 3, 5f, false)]
     [InlineData(Tags.PlayerBullet, 4, 0f, true)]
     [InlineData(Tags.PlayerMissile, 1, 0f, true)]
