@@ -56,11 +56,14 @@ public sealed class CityEdgeTests
         var min = layout.PlayMin - new Vector2(CityLayout.EdgeWallThickness);
         var max = layout.PlayMax + new Vector2(CityLayout.EdgeWallThickness);
         var rigidbody = body.GetComponent<Rigidbody>()!;
+        var physics = PhysicsWorld.Of(run.Scene)!;
         for (var d = 0; d < Directions; d++)
         {
             var heading = PlayerMath.YawOf(Vector3.Transform(Vector3.UnitZ, start.Rotation)) + (d * 360f / Directions);
-            body.Transform.Position = start.Position + new Vector3(0f, 0.05f, 0f);
+            // Back to the start, or beside it where the opponents that gathered there leave room: a body put into
+            // another is flung out of it, which is not what this measures.
             body.Transform.Rotation = PlayerMath.Yaw(heading);
+            body.Transform.Position = ClearSpotNear(physics, body, start.Position + new Vector3(0f, 0.05f, 0f));
             rigidbody.Velocity = Vector3.Zero;
             camera.SnapBehind();
             run.Host.Step();
@@ -100,6 +103,23 @@ public sealed class CityEdgeTests
             Assert.Equal(0, watch.PutBackCount);
             Assert.True(body.ActiveInHierarchy && controller.currentPlayer == form, label);
         }
+    }
+
+    private static Vector3 ClearSpotNear(PhysicsWorld physics, GameObject body, Vector3 spot)
+    {
+        foreach (var reach in new[] { 0f, 3f, 6f, 9f, 12f })
+        {
+            foreach (var way in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+            {
+                var at = spot + (way * reach);
+                if (physics.DeepestOverlap(body, at, body.Transform.Rotation) < 0.02f)
+                {
+                    return at;
+                }
+            }
+        }
+
+        return spot;
     }
 
     [Theory]
