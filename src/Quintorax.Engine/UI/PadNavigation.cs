@@ -10,7 +10,8 @@ namespace Quintorax.Engine;
 /// The buttons used to navigate count as the UI's until they are let go, so no game control sees them too.
 /// </summary>
 /// <remarks>
-/// The first focus is the button Enter presses (each dialog's first action), else the first one drawn. The focus
+/// The first focus is a button marked <see cref="UIButton.FocusFirst"/> (the safe answer of a question), else the
+/// button Enter presses (each dialog's first action), else the first one drawn. The focus
 /// shows once the pad is used and hides again when the pointer moves or clicks. A held direction repeats after
 /// <see cref="RepeatDelay"/> and then every <see cref="RepeatInterval"/> seconds of real time.
 /// </remarks>
@@ -129,6 +130,14 @@ public sealed class PadNavigation
 
     private int FirstFocus()
     {
+        for (var i = 0; i < reachable.Count; i++)
+        {
+            if (reachable[i].Button.FocusFirst)
+            {
+                return i;
+            }
+        }
+
         for (var i = 0; i < reachable.Count; i++)
         {
             var b = reachable[i].Button;

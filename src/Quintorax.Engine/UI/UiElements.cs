@@ -207,6 +207,9 @@ public sealed class UIButton : Behaviour
 
     public Key AlternateShortcut { get; set; }
 
+    /// <summary>The gamepad's focus starts here when its screen or dialog opens (before the button Enter presses).</summary>
+    public bool FocusFirst { get; set; }
+
     /// <summary>Keeps its shortcut keys while a <see cref="UIModal"/> layer covers it (a pause control that works over a result dialog).</summary>
     public bool WorksUnderModal { get; set; }
 

@@ -8,19 +8,14 @@ namespace Quintorax.Game;
 public sealed partial class Autoplay
 {
     /// <summary>
-    /// The car holds between these distances short of its reach from what it shoots: out of the opponent's own
-    /// range, near enough to hit. Faster than <see cref="CarEngageSpeed"/> when squaring up, it brakes first.
+    /// The car holds within this much short of its hold distance from what it shoots. Faster than
+    /// <see cref="CarEngageSpeed"/> when squaring up, it brakes first.
     /// </summary>
-    private const float CarHoldNear = 5f;
-    private const float CarHoldFar = 1f;
+    private const float CarHoldBand = 4f;
     private const float CarEngageSpeed = 9f;
 
     /// <summary>The car's tightest turn: its turn rate grows with speed up to 7 units a second, so the radius is about 4 at any crawl.</summary>
     private const float CarTurnRadius = 4.2f;
-
-    /// <summary>How far the car keeps from a wreck: beyond the longest range of its kind.</summary>
-    private const float WreckFootReach = 25f;
-    private const float WreckTankReach = 33f;
 
     /// <summary>A street counts as searched once the bot passes this close to its middle.</summary>
     private const float VisitRadius = 8f;
@@ -59,7 +54,7 @@ public sealed partial class Autoplay
         Vector2 stick;
         if (motion.Engaging)
         {
-            stick = SquareUp(ahead, side, plan.Distance, plan.Range);
+            stick = SquareUp(ahead, side, plan.Distance, plan.Hold);
 
             // Coming in fast: brake (the jump control) and let the steering line it up.
             input.SetKey(Key.Space, MathF.Abs(speed) > CarEngageSpeed && MathF.Sign(speed) == MathF.Sign(stick.Y));
@@ -116,26 +111,11 @@ public sealed partial class Autoplay
         return Flat(offset - centre).Length() < CarTurnRadius * 0.95f;
     }
 
-    // A wreck near the car still fires at it as it crosses into range: back off out of its reach first.
-    private void KeepClearOfWrecks(Vector3 me, ref Motion motion)
-    {
-        foreach (var w in senses!.Wrecks)
-        {
-            var away = Flat(me - w.Position);
-            var reach = w.Kind == SightingKind.Tank ? WreckTankReach : WreckFootReach;
-            if (away.Length() < reach)
-            {
-                motion = new Motion { Wish = away, Strength = 1f };
-                return;
-            }
-        }
-    }
-
-    private static Vector2 SquareUp(float ahead, float side, float distance, float reach)
+    private static Vector2 SquareUp(float ahead, float side, float distance, float hold)
     {
         var steer = Math.Clamp(side * 6f, -1f, 1f);
-        var near = reach - CarHoldNear;
-        var far = reach - CarHoldFar;
+        var near = hold - CarHoldBand;
+        var far = hold;
         if (ahead > 0.9f)
         {
             // Nearly lined up: creep in, hold, or back off straight, keeping the nose on it.

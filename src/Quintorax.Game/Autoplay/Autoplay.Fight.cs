@@ -11,12 +11,15 @@ public sealed partial class Autoplay
     private const float TankRange = 22f;
 
     /// <summary>
-    /// The car squares up well inside an opponent's own range (foot enemies shoot from 12 to 22, tanks from 25 to
-    /// 30): there the opponent stands still and fires at its steady rate. Near the edge of that range it would keep
-    /// crossing in and out, and every crossing starts a fresh volley.
+    /// The car squares up to an opponent from beyond the opponent's own range (foot enemies shoot from 12 to 22,
+    /// tanks from 25 to 30) and then holds well inside it (<see cref="CarFootHold"/>, <see cref="CarTankHold"/>),
+    /// where the opponent stands still and fires at its steady rate. Lingering at the edge of that range would be
+    /// worst: every crossing in starts a fresh volley.
     /// </summary>
-    private const float CarFootRange = 14f;
-    private const float CarTankRange = 20f;
+    private const float CarFootRange = 24f;
+    private const float CarTankRange = 32f;
+    private const float CarFootHold = 13f;
+    private const float CarTankHold = 19f;
 
     /// <summary>Bodies nearer than this count as a group for the robot's ground power.</summary>
     private const float GroupRadius = 9f;
@@ -61,6 +64,9 @@ public sealed partial class Autoplay
         public bool ByCar;
 
         public readonly float Range => Kind == SightingKind.Tank ? (ByCar ? CarTankRange : TankRange) : ByCar ? CarFootRange : FootRange;
+
+        /// <summary>The farthest the car holds from it once squared up.</summary>
+        public readonly float Hold => Kind == SightingKind.Tank ? CarTankHold : CarFootHold;
     }
 
     /// <summary>How the bot moves this frame: a world direction, how hard, and whether it is squaring up to shoot.</summary>
@@ -111,10 +117,6 @@ public sealed partial class Autoplay
         }
 
         var motion = form == 2 ? ApproachByCar(plan, me) : ApproachOnFoot(plan, me);
-        if (form == 2)
-        {
-            KeepClearOfWrecks(me, ref motion);
-        }
 
         Unstick(input, form, me, dt, ref motion);
         if (form == 2)

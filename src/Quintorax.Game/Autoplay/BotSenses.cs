@@ -47,8 +47,6 @@ public sealed class BotSenses
     private readonly List<GameObject> forget = [];
     private readonly HashSet<GameObject> fresh = [];
     private readonly List<Sighting> opponents = [];
-    private readonly List<Sighting> wrecks = [];
-    private readonly Dictionary<GameObject, Sighting> fallen = [];
     private readonly List<Vector3> healthPickups = [];
     private readonly List<Vector3> timePickups = [];
     private Camera? camera;
@@ -64,12 +62,6 @@ public sealed class BotSenses
     /// <summary>The opponents known this frame (seen, shown on the minimap, or remembered).</summary>
     public IReadOnlyList<Sighting> Opponents => opponents;
 
-    /// <summary>
-    /// Opponents seen to fall whose wrecks still stand (for the three seconds before they are cleared away). A
-    /// wreck's guns still answer a body that crosses into their range, so the bot keeps clear of them.
-    /// </summary>
-    public IReadOnlyList<Sighting> Wrecks => wrecks;
-
     /// <summary>Health pickups seen this frame.</summary>
     public IReadOnlyList<Vector3> HealthPickups => healthPickups;
 
@@ -83,9 +75,7 @@ public sealed class BotSenses
     public void Reset()
     {
         memory.Clear();
-        fallen.Clear();
         opponents.Clear();
-        wrecks.Clear();
         healthPickups.Clear();
         timePickups.Clear();
     }
@@ -137,20 +127,10 @@ public sealed class BotSenses
     private void LookForOpponents(Scene scene, Vector3 me)
     {
         opponents.Clear();
-        wrecks.Clear();
         scene.FindObjectsOfType(foot);
         foreach (var e in foot)
         {
-            if (!e.GameObject.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            if (e.IsDead)
-            {
-                NoticeWreck(e.GameObject, SightingKind.Foot);
-            }
-            else
+            if (!e.IsDead && e.GameObject.ActiveInHierarchy)
             {
                 Notice(e.GameObject, SightingKind.Foot, me);
             }
@@ -159,22 +139,11 @@ public sealed class BotSenses
         scene.FindObjectsOfType(tanks);
         foreach (var t in tanks)
         {
-            if (!t.GameObject.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            if (t.IsDead)
-            {
-                NoticeWreck(t.GameObject, SightingKind.Tank);
-            }
-            else
+            if (!t.IsDead && t.GameObject.ActiveInHierarchy)
             {
                 Notice(t.GameObject, SightingKind.Tank, me);
             }
         }
-
-        PruneFallen();
 
         scene.FindObjectsOfType(vehicles);
         foreach (var v in vehicles)
@@ -224,39 +193,6 @@ public sealed class BotSenses
         {
             opponents.Add(memory[target] with { InView = false, Placed = false });
         }
-    }
-
-    // A fallen opponent is known where the bot saw it fall (or sees its wreck now).
-    private void NoticeWreck(GameObject target, SightingKind kind)
-    {
-        var position = target.Transform.Position;
-        if (OnScreen(position + Vector3.UnitY) || memory.ContainsKey(target))
-        {
-            fallen[target] = new Sighting(target, kind, position, true);
-        }
-
-        if (fallen.TryGetValue(target, out var wreck))
-        {
-            wrecks.Add(wreck);
-        }
-    }
-
-    private void PruneFallen()
-    {
-        foreach (var target in fallen.Keys)
-        {
-            if (!target.ActiveInHierarchy || target.IsDestroyed)
-            {
-                forget.Add(target);
-            }
-        }
-
-        foreach (var target in forget)
-        {
-            fallen.Remove(target);
-        }
-
-        forget.Clear();
     }
 
     private void Remember(Sighting sighting)

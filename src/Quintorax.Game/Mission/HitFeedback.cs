@@ -76,6 +76,12 @@ public sealed class HitFeedback : Behaviour
     /// <summary>The player lost <paramref name="damage"/> health to a shot that came from <paramref name="shotFrom"/> (a world point).</summary>
     public void PlayerHurt(Vector3 shotFrom, float damage)
     {
+        // A report that reaches the feedback of a mission already gone (its HUD switched off) shows nothing.
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+
         flashLeft = FlashSeconds;
         flashStrength = Math.Clamp(0.35f + (damage * 0.05f), 0.35f, 0.85f);
         if (arrows.Count == 0)
@@ -108,6 +114,11 @@ public sealed class HitFeedback : Behaviour
     /// <summary>The player's fire wounded an opponent; <paramref name="killed"/> when it was the last of its health.</summary>
     public void OpponentHit(bool killed)
     {
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+
         markerKill = killed;
         markerSeconds = killed ? 2f * MarkerSeconds : MarkerSeconds;
         markerLeft = markerSeconds;

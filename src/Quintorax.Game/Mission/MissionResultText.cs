@@ -39,7 +39,8 @@ public sealed class MissionResultText : Behaviour
     public static string SuccessLine(UIScript mission)
     {
         ArgumentNullException.ThrowIfNull(mission);
-        var seconds = (int)MathF.Max(0f, MathF.Ceiling(mission.time));
+        // Whole seconds as the HUD clock shows them.
+        var seconds = (int)MathF.Max(0f, mission.time);
         var healthPercent = mission.totalHealth > 0f ? (int)MathF.Round(100f * Math.Clamp(mission.health / mission.totalHealth, 0f, 1f)) : 0;
         var kills = mission.robots + mission.tanks + mission.cats;
         if ((uint)General.CurrentLevel < (uint)mission.EC.Count)

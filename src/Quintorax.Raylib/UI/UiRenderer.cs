@@ -206,7 +206,7 @@ internal sealed class UiRenderer
             switch (image.FillMethod)
             {
                 case FillMethod.Radial when amount < 1f:
-                    DrawRadial(px, amount, rl);
+                    DrawRadial(px, amount, rl, round: image.Roundness >= 0.99f);
                     break;
                 case FillMethod.Horizontal:
                 case FillMethod.Vertical:
@@ -318,11 +318,11 @@ internal sealed class UiRenderer
         _ => r,
     };
 
-    private static void DrawRadial(Rectangle px, float amount, RlColor color)
+    private static void DrawRadial(Rectangle px, float amount, RlColor color, bool round)
     {
-        // A pie from twelve o'clock, clockwise, clipped to the rectangle.
+        // A pie from twelve o'clock, clockwise, clipped to the rectangle; on a round image, the circle inside it.
         var center = new Vector2(px.X + (px.Width / 2f), px.Y + (px.Height / 2f));
-        var radius = MathF.Sqrt((px.Width * px.Width) + (px.Height * px.Height)) / 2f;
+        var radius = round ? MathF.Min(px.Width, px.Height) / 2f : MathF.Sqrt((px.Width * px.Width) + (px.Height * px.Height)) / 2f;
         Rl.BeginScissorMode((int)MathF.Floor(px.X), (int)MathF.Floor(px.Y), (int)MathF.Ceiling(px.Width), (int)MathF.Ceiling(px.Height));
         Rl.DrawCircleSector(center, radius, -90f, -90f + (360f * amount), 64, color);
         Rl.EndScissorMode();

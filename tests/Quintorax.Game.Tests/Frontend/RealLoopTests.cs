@@ -105,6 +105,13 @@ public sealed class RealLoopTests
         Assert.True(host.StepUntil(() => runtime.ActiveScene.Name == SceneNames.Menu, 300), "the splash never opened the menu");
         host.Step();
         Assert.Equal("Play", Focus());
+
+        // B asks to quit; the focus starts on NO, so A keeps the game running.
+        Pad(GamepadButton.East, 2);
+        Assert.Equal("No", Focus());
+        Pad(GamepadButton.South, 2);
+        Assert.False(runtime.QuitRequested);
+        Assert.Equal("Play", Focus());
         Pad(GamepadButton.South, 2);
         Assert.Equal("Next", Focus());
         Pad(GamepadButton.South, 2);

@@ -102,7 +102,7 @@ public sealed class DialogKeysTests
         Assert.True(run.Host.StepUntil(() => run.Ui.dia_success!.ActiveSelf, 400));
 
         // 3.5 s of the clock ran between the last kill and the dialog.
-        Assert.Equal($"TIME LEFT 1:02   HEALTH LEFT 75%   KILLS {kills}", run.Ui.finishText!.Text);
+        Assert.Equal($"TIME LEFT 1:01   HEALTH LEFT 75%   KILLS {kills}", run.Ui.finishText!.Text);
         Assert.Equal(UIScript.Score(new EnemyCounter { totalRobots = run.Level.Robots, totalTanks = run.Level.Tanks, totalCats = run.Level.Cats }).ToString(System.Globalization.CultureInfo.InvariantCulture), run.Ui.scoreText!.Text);
     }
 

@@ -169,7 +169,8 @@ public static class MenuScene
         quitBox.AddComponent(PopIn(new Vector2(0f, 50f)));
         UiKit.Label(quitBox, "Text", "Your progress is saved.\nSee you back on the streets!", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 80f)), 26f, UiColors.TextDim);
         MenuWidgets.Button(quitBox, "Yes", "YES", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(-125f, -60f), new Vector2(210f, 68f)), UiColors.Bad, main.Quit_Yes, Key.Y);
-        MenuWidgets.Button(quitBox, "No", "NO", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(125f, -60f), new Vector2(210f, 68f)), UiColors.ButtonSecondary, main.Quit_No, Key.N);
+        // A gamepad's focus starts on NO, so B then A never quits by accident.
+        MenuWidgets.Button(quitBox, "No", "NO", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(125f, -60f), new Vector2(210f, 68f)), UiColors.ButtonSecondary, main.Quit_No, Key.N).FocusFirst = true;
         quit.SetActive(false);
         main.quitPanel = quit;
         return (main, share);

@@ -87,8 +87,8 @@ internal static class MissionUi
         pauseDialog.SetActive(false);
 
         // Success: the coins won, then on to the next level, the garage or the menu.
-        var (success, successPanel) = UiKit.Dialog(screens, "SuccessDialog", "MISSION COMPLETE", new Vector2(600f, 540f), UiColors.Good);
-        ui.finishText = UiKit.Label(successPanel, "FinishText", string.Empty, Band(84f, 120f), 24f, UiColors.TextDim);
+        var (success, successPanel) = UiKit.Dialog(screens, "SuccessDialog", "MISSION COMPLETE", new Vector2(680f, 540f), UiColors.Good);
+        ui.finishText = UiKit.Label(successPanel, "FinishText", string.Empty, Band(84f, 120f), 22f, UiColors.Text, bold: true);
         success.AddComponent(new MissionResultText { success = true, text = ui.finishText });
         UiKit.Label(successPanel, "CoinsLabel", "COINS EARNED", Band(122f, 156f), 24f, UiColors.TextDim, bold: true);
         var coin = UiKit.Panel(successPanel, "Coin", UiLayout.At(TopCentre, new Vector2(-100f, 196f), new Vector2(50f, 50f)), UiColors.Coin, 1f, UiColors.AccentDark);
@@ -107,13 +107,13 @@ internal static class MissionUi
 
         // Failure: try again, pick another level, change vehicle or leave.
         var (failed, failedPanel) = UiKit.Dialog(screens, "FailedDialog", "MISSION FAILED", new Vector2(560f, 500f), UiColors.Bad);
-        ui.failText = UiKit.Label(failedPanel, "FailText", string.Empty, Band(84f, 120f), 28f, UiColors.Bad, bold: true, outline: true);
+        ui.failText = UiKit.Label(failedPanel, "FailText", string.Empty, Band(82f, 122f), 30f, UiColors.Text, bold: true, outline: true);
         failed.AddComponent(new MissionResultText { success = false, text = ui.failText });
-        var restart = UiKit.Button(failedPanel, "RestartButton", "RESTART", Row(140f), UiColors.ButtonPrimary, Key.Enter);
+        var restart = UiKit.Button(failedPanel, "RestartButton", "RESTART", Row(170f), UiColors.ButtonPrimary, Key.Enter);
         restart.AlternateShortcut = Key.R;
-        var levels = UiKit.Button(failedPanel, "LevelsButton", "LEVELS", Row(220f), UiColors.ButtonSecondary, Key.L);
-        var failedGarage = UiKit.Button(failedPanel, "GarageButton", "GARAGE", Row(300f), UiColors.ButtonSecondary, Key.G);
-        var failedMenu = UiKit.Button(failedPanel, "MainMenuButton", "MAIN MENU", Row(380f), UiColors.ButtonNeutral, Key.M);
+        var levels = UiKit.Button(failedPanel, "LevelsButton", "LEVELS", Row(250f), UiColors.ButtonSecondary, Key.L);
+        var failedGarage = UiKit.Button(failedPanel, "GarageButton", "GARAGE", Row(330f), UiColors.ButtonSecondary, Key.G);
+        var failedMenu = UiKit.Button(failedPanel, "MainMenuButton", "MAIN MENU", Row(410f), UiColors.ButtonNeutral, Key.M);
         restart.Clicked += ui.Btn_Restart;
         levels.Clicked += ui.BtnLevels;
         failedGarage.Clicked += ui.VehicleSelection;
