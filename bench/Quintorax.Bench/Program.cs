@@ -2,30 +2,56 @@ namespace Quintorax.Bench;
 
 internal static class Program
 {
+    private static readonly BenchOption Level = new("--level", BenchValue.WholeNumber, 0, 14);
+    private static readonly BenchOption Frames = new("--frames", BenchValue.WholeNumber, 1);
+    private static readonly BenchOption Warmup = new("--warmup", BenchValue.Number, 0, 3600);
+
+    // Each benchmark: its name, the options it takes (checked before it runs), its line of the usage, and the run.
+    private static readonly (string Name, BenchOption[] Options, int Positional, string Usage, Func<string[], int> Run)[] Modes =
+    [
+        ("frameloop", [], 1, "frameloop [FRAMES]                                         frame loop with 10,000 behaviours", FrameLoopBench.Run),
+        ("mission", [Level, new("--enemies", BenchValue.WholeNumber), new("--projectiles", BenchValue.WholeNumber), Frames, Warmup, new("--alloc-types", BenchValue.Switch)], 0,
+            "mission [--level N] [--enemies N] [--projectiles N] [--frames N] [--warmup SECONDS] [--alloc-types]\n" +
+            "                                                             the mission scene, every opponent after the player, bullets in flight", MissionBench.Run),
+        ("load", [Level, new("--no-splash", BenchValue.Switch)], 0, "load [--level N] [--no-splash]                             time to load the mission scene after the splash and menu, first and repeated", MissionBench.Load),
+        ("scale", [Level, Frames], 0, "scale [--level N] [--frames N]                             frame cost with 10, 40, 160, 640 extra enemy robots", MissionBench.Scale),
+        ("physics", [new("--steps", BenchValue.WholeNumber, 1), Warmup, new("--sphere", BenchValue.Switch), new("--ray", BenchValue.Switch), new("--crates", BenchValue.WholeNumber)], 0,
+            "physics [--steps N] [--warmup SECONDS] [--sphere|--ray] [--crates N]  physics step of a city scene", PhysicsBench.Run),
+    ];
+
     private static int Main(string[] args)
     {
-        var command = args.Length > 0 ? args[0] : string.Empty;
-        var rest = args.Length > 1 ? args[1..] : [];
-        switch (command)
+        if (args.Length == 0 || BenchArgs.WantsHelp(args))
         {
-            case "frameloop":
-                return FrameLoopBench.Run(rest);
-            case "physics":
-                return PhysicsBench.Run(rest);
-            case "mission":
-                return MissionBench.Run(rest);
-            case "load":
-                return MissionBench.Load(rest);
-            case "scale":
-                return MissionBench.Scale(rest);
-            default:
-                Console.WriteLine("usage: Quintorax.Bench <benchmark> [options]");
-                Console.WriteLine("  frameloop [FRAMES]                                                        frame loop with 10,000 behaviours");
-                Console.WriteLine("  mission [--level N] [--enemies N] [--projectiles N] [--frames N] [--alloc-types]      the mission scene, every opponent after the player, bullets in flight");
-                Console.WriteLine("  load [--level N] [--no-splash]                                            time to load the mission scene after the splash and menu, first and repeated");
-                Console.WriteLine("  scale [--level N]                                                         frame cost with 10, 40, 160, 640 extra enemy robots");
-                Console.WriteLine("  physics [--steps N] [--warmup SECONDS] [--sphere|--ray] [--crates N]   physics step of a city scene");
-                return command.Length == 0 ? 0 : 2;
+            Usage(Console.Out);
+            return 0;
+        }
+
+        var mode = Array.Find(Modes, m => m.Name == args[0]);
+        if (mode.Name is null)
+        {
+            Console.Error.WriteLine($"Unknown benchmark '{args[0]}'.");
+            Usage(Console.Error);
+            return 2;
+        }
+
+        var rest = args[1..];
+        if (BenchArgs.Problem(rest, mode.Options, mode.Positional) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine("Try 'Quintorax.Bench --help'.");
+            return 2;
+        }
+
+        return mode.Run(rest);
+    }
+
+    private static void Usage(TextWriter to)
+    {
+        to.WriteLine("usage: Quintorax.Bench <benchmark> [options]");
+        foreach (var mode in Modes)
+        {
+            to.WriteLine("  " + mode.Usage);
         }
     }
 }

@@ -27,9 +27,59 @@ namespace Quintorax.RaylibBench;
 /// </summary>
 internal static class Program
 {
+    private static readonly Quintorax.Bench.BenchOption FramesOption = new("--frames", Quintorax.Bench.BenchValue.WholeNumber, 1);
+    private static readonly Quintorax.Bench.BenchOption Screenshot = new("--screenshot", Quintorax.Bench.BenchValue.Text);
+    private static readonly Quintorax.Bench.BenchOption NoMsaa = new("--no-msaa", Quintorax.Bench.BenchValue.Switch);
+    private static readonly Quintorax.Bench.BenchOption CountFragments = new("--count-fragments", Quintorax.Bench.BenchValue.Switch);
+
+    // The modes, the options each takes (checked before anything opens), and the usage line of each.
+    private static readonly (string Name, Quintorax.Bench.BenchOption[] Options, string Usage)[] Modes =
+    [
+        ("smoke", [FramesOption, Screenshot, NoMsaa, CountFragments, new("--overlay", Quintorax.Bench.BenchValue.Switch)],
+            "smoke [--frames N] [--screenshot PATH] [--overlay]   a small lit scene with a HUD (the default mode)"),
+        ("cubes", [FramesOption, Screenshot, NoMsaa, CountFragments, new("--count", Quintorax.Bench.BenchValue.WholeNumber, 1), new("--separate", Quintorax.Bench.BenchValue.Switch), new("--no-instancing", Quintorax.Bench.BenchValue.Switch)],
+            "cubes [--count N] [--separate] [--no-instancing] [--frames N] [--screenshot PATH]  lit cubes, instanced or one draw each"),
+        ("bare", [], "bare                                                 a bare raylib window: time to its first frame"),
+        ("startup", [NoMsaa], "startup                                              the host with the smoke scene: time to its first frame"),
+        ("mission", [FramesOption, Screenshot, NoMsaa, CountFragments, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--hide", Quintorax.Bench.BenchValue.Text), new("--no-occlusion", Quintorax.Bench.BenchValue.Switch), new("--fixed-step", Quintorax.Bench.BenchValue.Switch), new("--no-overlap", Quintorax.Bench.BenchValue.Switch)],
+            "mission [--level N] [--frames N] [--hide NAME,...] [--no-occlusion] [--fixed-step] [--no-overlap] [--screenshot PATH]\n" +
+            "                                                       the mission scene with every opponent after the player and 300 bullets"),
+        ("standin", [FramesOption], "standin [--frames N]                                 a city of the same size drawn with bare raylib calls"),
+        ("occlusion", [FramesOption], "occlusion [--frames N]                               no window: the CPU cost of finding what the buildings hide"),
+        ("shaders", [], "shaders                                              compile every surface shader variant, exit 1 if one fails"),
+    ];
+
     private static int Main(string[] args)
     {
+        if (Quintorax.Bench.BenchArgs.WantsHelp(args))
+        {
+            Usage(Console.Out);
+            Console.WriteLine("  --no-msaa and --count-fragments go with smoke, cubes and mission (and --no-msaa with startup).");
+            return 0;
+        }
+
         var mode = args.Length > 0 ? args[0] : "smoke";
+        var chosen = Array.Find(Modes, m => m.Name == mode);
+        if (chosen.Name is null)
+        {
+            Console.Error.WriteLine($"Unknown mode '{mode}'.");
+            Usage(Console.Error);
+            return 2;
+        }
+
+        if (Quintorax.Bench.BenchArgs.Problem(args.Length > 0 ? args[1..] : [], chosen.Options) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine("Try 'Quintorax.RaylibBench --help'.");
+            return 2;
+        }
+
+        if (mode != "occlusion" && DisplayProbe.Problem(otherwise: "run the headless benchmarks of Quintorax.Bench") is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
+
         var frames = IntArg(args, "--frames");
         var screenshot = StringArg(args, "--screenshot");
         var msaa = !args.Contains("--no-msaa");
@@ -72,8 +122,16 @@ internal static class Program
                     CountFragments = countFragments,
                 });
             default:
-                Console.Error.WriteLine($"Unknown mode '{mode}' (smoke, cubes, bare, startup).");
                 return 2;
+        }
+    }
+
+    private static void Usage(TextWriter to)
+    {
+        to.WriteLine("usage: Quintorax.RaylibBench [mode] [options]");
+        foreach (var mode in Modes)
+        {
+            to.WriteLine("  " + mode.Usage);
         }
     }
 

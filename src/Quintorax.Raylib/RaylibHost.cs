@@ -95,9 +95,10 @@ public static class RaylibHost
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
         var log = runtime.Log;
-        if (!HasDisplay())
+        RaylibLog.Attach(log);
+        if (earlyBackdropShown is null && DisplayProbe.Problem() is { } noDisplay)
         {
-            log.Error("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set): the game needs a desktop session to open its window.");
+            log.Error(noDisplay);
             return 1;
         }
 
@@ -133,7 +134,7 @@ public static class RaylibHost
             return true;
         }
 
-        if (!HasDisplay() || !OpenWindow(options ?? new WindowOptions()))
+        if (DisplayProbe.Problem() is not null || !OpenWindow(options ?? new WindowOptions()))
         {
             return false;
         }
@@ -153,16 +154,10 @@ public static class RaylibHost
         }
     }
 
-    /// <summary>True when a desktop session is there to open a window on.</summary>
-    public static bool HasDisplay(Func<string, string?>? environment = null)
-    {
-        environment ??= Environment.GetEnvironmentVariable;
-        return !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
-    }
-
     private static bool OpenWindow(WindowOptions options)
     {
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
+        ScreenshotFiles.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Antialiasing)
         {
@@ -171,6 +166,7 @@ public static class RaylibHost
 
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), options.Title);
+        DisplayProbe.Release();
         return Rl.IsWindowReady();
     }
 
@@ -507,7 +503,7 @@ public static class RaylibHost
 
             Rlgl.DrawRenderBatchActive();
             var image = Rl.LoadImageFromScreen();
-            var ok = Rl.ExportImage(image, full);
+            var ok = ScreenshotFiles.Export(image, full);
             Rl.UnloadImage(image);
             if (ok)
             {

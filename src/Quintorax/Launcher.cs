@@ -35,17 +35,13 @@ internal sealed record LaunchOptions(
 /// <summary>Builds the runtime for a launch and hands it to the headless host or the window.</summary>
 internal static class Launcher
 {
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, string dataFolder)
     {
         var log = DebugLog.ToConsole();
         using var logFile = LogFile.TryOpen(log);
-        var dataFolder = options.DataDir ?? DataPaths.DataFolder([]);
+        RaylibLog.Attach(log);
         using var store = FilePreferenceStore.Open(dataFolder, log);
-        if (!options.Headless && !RaylibHost.HasDisplay())
-        {
-            log.Error("No display found (DISPLAY and WAYLAND_DISPLAY are unset). Run it on a desktop, or use --headless.");
-            return 1;
-        }
+        StoredValueLimits.Mend(store, log);
 
         var audio = options.Headless ? null : new DeferredAudioBackend(() => new RaylibAudioBackend(log));
         var platform = options.Headless ? null : new RaylibPlatformServices(log);
@@ -53,6 +49,7 @@ internal static class Launcher
         var settingsFile = SettingsFile.AtDefaultPlace(log);
         settingsFile.Load(settings);
         var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log, AudioBackend = audio, Platform = platform, Settings = settings });
+        using var signals = QuitSignals.Register(runtime, store);
         var links = LinkSettings.Load(Path.Combine(DataPaths.ConfigFolder(), LinkSettings.FileName), log);
         GameSetup.RegisterScenes(runtime.Scenes, links);
 
@@ -64,6 +61,24 @@ internal static class Launcher
             return 2;
         }
 
+        // The window opens once nothing on the command line can send the launch back.
+        if (!options.Headless)
+        {
+            RaylibHost.OpenEarly();
+        }
+
+        var code = Play(runtime, first, options);
+        if (signals.Received is { } signal)
+        {
+            log.Log(store.Flush() ? $"Quit on {signal}; progress saved." : $"Quit on {signal}.");
+            return 0;
+        }
+
+        return code;
+    }
+
+    private static int Play(Runtime runtime, string first, LaunchOptions options)
+    {
         if (options.Level is { } level)
         {
             General.CurrentLevel = level;
@@ -76,12 +91,6 @@ internal static class Launcher
 
         if (options.Headless)
         {
-            if (options.Screenshot is not null)
-            {
-                Console.Error.WriteLine("--screenshot needs a window; it cannot be used with --headless.");
-                return 2;
-            }
-
             return options.Autoplay ? RunAutoplayHeadless(runtime, first, options) : RunHeadless(runtime, first, options.Frames);
         }
 
@@ -98,7 +107,7 @@ internal static class Launcher
         };
         var code = RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = beforeFrame, ScreenshotFrames = options.Screenshots, ReadInput = bot is null });
         // The window's size, place and fullscreen as the player left them, for the next start.
-        settings.Save();
+        runtime.Settings.Save();
         if (bot is { Outcome: { } outcome } && bot.StopAtDialog)
         {
             Console.WriteLine(outcome.ToString());
@@ -133,18 +142,21 @@ internal static class Launcher
             return o.Won ? 0 : 3;
         }
 
+        // Each mission's outcome is printed when the bot sees its dialog, after the win was paid and saved.
         var bot = new Autoplay(options.Seed ?? 1) { Form = options.Form };
         var count = 0;
+        var printed = 0;
         while (!runtime.QuitRequested && (options.Frames is null || count < options.Frames))
         {
             bot.BeforeFrame(runtime);
+            for (; printed < bot.Outcomes.Count; printed++)
+            {
+                Console.WriteLine(bot.Outcomes[printed].ToString());
+                Console.Out.Flush();
+            }
+
             host.Step();
             count++;
-        }
-
-        foreach (var o in bot.Outcomes)
-        {
-            Console.WriteLine(o.ToString());
         }
 
         runtime.Log.Log($"Ran {count} frames headless with the bot; ended in scene '{runtime.ActiveScene.Name}'.");

@@ -6,14 +6,18 @@ namespace Quintorax.Raylib.Tests;
 public class HostTests
 {
     [Theory]
-    [InlineData(null, null, false)]
-    [InlineData("", "  ", false)]
-    [InlineData(":0", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    public void Display_IsFoundFromX11OrWayland(string? display, string? wayland, bool expected)
+    [InlineData(null, null, "No display found")]
+    [InlineData("", "  ", "No display found")]
+    [InlineData(null, "wayland-0", "only WAYLAND_DISPLAY (wayland-0) is set")]
+    [InlineData(":987654", null, "No X display answers at DISPLAY=:987654")]
+    [InlineData(":987654", "wayland-0", "No X display answers at DISPLAY=:987654")]
+    public void A_display_that_cannot_be_opened_is_named_in_one_line(string? display, string? wayland, string expected)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(expected, RaylibHost.HasDisplay(k => env.GetValueOrDefault(k)));
+        var problem = DisplayProbe.Problem(k => env.GetValueOrDefault(k));
+        Assert.NotNull(problem);
+        Assert.Contains(expected, problem, StringComparison.Ordinal);
+        Assert.DoesNotContain("\n", problem, StringComparison.Ordinal);
     }
 
     [Theory]

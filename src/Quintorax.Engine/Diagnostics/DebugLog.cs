@@ -11,6 +11,9 @@ public sealed class DebugLog
         Info,
         Warning,
         Error,
+
+        /// <summary>For the log file only: what a native library said, kept for a bug report but not shown on the terminal.</summary>
+        Detail,
     }
 
     public int KeepLast { get; set; } = 200;
@@ -22,6 +25,11 @@ public sealed class DebugLog
         var log = new DebugLog();
         log.AddSink(static (level, line) =>
         {
+            if (level == LogLevel.Detail)
+            {
+                return;
+            }
+
             var writer = level == LogLevel.Info ? Console.Out : Console.Error;
             writer.WriteLine(line);
         });
@@ -35,6 +43,8 @@ public sealed class DebugLog
     public void Warning(string message) => Write(LogLevel.Warning, message);
 
     public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Detail(string message) => Write(LogLevel.Detail, message);
 
     public bool Contains(string message)
     {

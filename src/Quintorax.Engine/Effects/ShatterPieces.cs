@@ -78,6 +78,11 @@ public sealed class ShatterPieces : Behaviour
         var boundsMax = new Vector3(float.MinValue);
         foreach (var r in bodyRenderers)
         {
+            if (!Breaks(r))
+            {
+                continue;
+            }
+
             var m = r.Transform.LocalToWorld;
             totalVolume += VolumeOf(r.Mesh!, m);
             Extend(r.Mesh!, m, ref boundsMin, ref boundsMax);
@@ -92,6 +97,11 @@ public sealed class ShatterPieces : Behaviour
             var random = Random;
             foreach (var r in bodyRenderers)
             {
+                if (!Breaks(r))
+                {
+                    continue;
+                }
+
                 var mesh = r.Mesh!;
                 var matrix = r.Transform.LocalToWorld;
                 var volume = VolumeOf(mesh, matrix);
@@ -178,6 +188,9 @@ public sealed class ShatterPieces : Behaviour
             transform.LocalScale = scale;
         }
     }
+
+    // Only solid surfaces break into pieces; see-through and glowing ones (a contact shadow, a glow) just go out.
+    private static bool Breaks(MeshRenderer r) => r.SharedMaterial!.Blend == BlendMode.Opaque;
 
     private void CollectShown(GameObject go, bool isBody)
     {

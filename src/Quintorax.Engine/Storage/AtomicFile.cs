@@ -26,18 +26,42 @@ public static class AtomicFile
         var temp = full + TempSuffix;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            // A leftover temporary file, or a link in its place, goes first; CreateNew then never writes through a
+            // link that appeared meanwhile. A folder there stays and fails the write.
+            DeleteFileOrLink(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
 
             File.Move(temp, full, overwrite: true);
+
+            // The rename itself is on disk only once the folder's entry list is.
+            if (!string.IsNullOrEmpty(folder))
+            {
+                FolderSync.Sync(folder);
+            }
         }
         catch
         {
-            TryDelete(temp);
+            DeleteFileOrLink(temp);
             throw;
+        }
+    }
+
+    /// <summary>Removes a file or a link (the link itself, never what it points at); leaves a folder alone.</summary>
+    public static void DeleteFileOrLink(string path)
+    {
+        try
+        {
+            if (File.Exists(path) || new FileInfo(path).LinkTarget is not null)
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
@@ -106,17 +130,6 @@ public static class AtomicFile
         {
             problem = ex.Message;
             return null;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
         }
     }
 }

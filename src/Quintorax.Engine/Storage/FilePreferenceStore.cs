@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Quintorax.Engine;
@@ -9,11 +8,14 @@ namespace Quintorax.Engine;
 /// a background writer saves the values a short while after they change, so many changes cost one file write and
 /// a frame never waits for the disk. Setting a key to the value it already holds changes nothing and saves
 /// nothing. Saves are atomic: the new file is written beside the old one, flushed to disk and renamed over it, so
-/// a crash or a kill leaves either the old or the new file, never half of one.
+/// a crash or a kill leaves either the old or the new file, never half of one; <see cref="Flush"/> also syncs the
+/// folder, so the rename itself survives a power cut.
 /// <para>
-/// A file that cannot be read (garbage, cut short, wrong types, unknown version) is renamed aside to
-/// <c>progress.json.corrupt-N</c>, never overwritten, and the store starts empty. A failed save is logged once and
-/// retried; the values stay in memory meanwhile.
+/// Only a regular file of at most 1 MB is read. Anything else in its place (garbage, cut short, wrong types, unknown
+/// version, a folder, a pipe, a link to a device) is renamed aside to <c>progress.json.corrupt-N</c>, never
+/// overwritten or followed, and the store starts empty. A failed save is logged once and retried; the values stay in
+/// memory meanwhile. A folder or file that is read-only is respected: the store says once that progress cannot be
+/// saved and keeps this run's values in memory only.
 /// </para>
 /// <para>
 /// Get, Set and HasKey belong to the game's thread. Log lines from the background writer are handed over to that
@@ -25,19 +27,18 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>The name of the progress file inside the data folder.</summary>
     public const string FileName = "progress.json";
 
-    internal const string TempSuffix = ".tmp";
+    internal const string TempSuffix = AtomicFile.TempSuffix;
     internal const string CorruptSuffix = ".corrupt-";
 
-    // Larger files are not progress files of ours; reading one would only cost memory.
-    private const long MaxFileBytes = 16 * 1024 * 1024;
+    // A progress file is a few hundred bytes; a larger one is not ours, and reading it would only cost memory.
+    internal const long MaxFileBytes = 1024 * 1024;
 
     private static readonly TimeSpan DefaultWriteDelay = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan DefaultRetryDelay = TimeSpan.FromSeconds(5);
 
     private readonly Lock gate = new();
     private readonly Lock fileGate = new();
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly PreferenceValues values = new();
     private readonly DebugLog log;
     private readonly ConcurrentQueue<(DebugLog.LogLevel Level, string Line)> pendingLog = new();
     private readonly AutoResetEvent wake = new(false);
@@ -85,6 +86,9 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 
     internal string TempPath { get; }
 
+    /// <summary>Why this run's progress is not saved (a read-only folder or file, a file that could not be moved aside); null while saving works.</summary>
+    public string? SavingBlocked { get; private set; }
+
     /// <summary>True while changes wait to be saved.</summary>
     internal bool IsDirty
     {
@@ -119,25 +123,19 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         DrainLog();
         lock (gate)
         {
-            return ints.TryGetValue(key, out var value) ? value : 0;
+            return values.GetInt(key);
         }
     }
 
     public void SetInt(string key, int value)
     {
-        ArgumentNullException.ThrowIfNull(key);
         DrainLog();
         lock (gate)
         {
-            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(ints, key, out var existed);
-            if (existed && slot == value)
+            if (values.SetInt(key, value))
             {
-                return;
+                MarkChanged();
             }
-
-            slot = value;
-            floats.Remove(key);
-            MarkChanged();
         }
     }
 
@@ -146,27 +144,19 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         DrainLog();
         lock (gate)
         {
-            return floats.TryGetValue(key, out var value) ? value : 0f;
+            return values.GetFloat(key);
         }
     }
 
     public void SetFloat(string key, float value)
     {
-        ArgumentNullException.ThrowIfNull(key);
         DrainLog();
         lock (gate)
         {
-            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(floats, key, out var existed);
-
-            // Compared bit for bit: NaN equals itself here, and 0.0 differs from -0.0.
-            if (existed && BitConverter.SingleToInt32Bits(slot) == BitConverter.SingleToInt32Bits(value))
+            if (values.SetFloat(key, value))
             {
-                return;
+                MarkChanged();
             }
-
-            slot = value;
-            ints.Remove(key);
-            MarkChanged();
         }
     }
 
@@ -175,12 +165,15 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         DrainLog();
         lock (gate)
         {
-            return ints.ContainsKey(key) || floats.ContainsKey(key);
+            return values.HasKey(key);
         }
     }
 
-    /// <summary>Saves now, on the calling thread, when there are unsaved changes. Used on exit and by tests.</summary>
-    /// <returns>False when a save was needed and failed (the failure is logged once).</returns>
+    /// <summary>
+    /// Saves now, on the calling thread, when there are unsaved changes: written, flushed, renamed and the folder
+    /// synced before it returns. Safe from any thread (a signal handler flushes from its own).
+    /// </summary>
+    /// <returns>False when a save was needed and failed or saving is blocked (a failure is logged once).</returns>
     public bool Flush()
     {
         var saved = SaveIfDirty();
@@ -261,8 +254,8 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
                 }
 
                 snapshotCount = changeCount;
-                intSnapshot = [.. ints];
-                floatSnapshot = [.. floats];
+                intSnapshot = [.. values.Ints];
+                floatSnapshot = [.. values.Floats];
             }
 
             try
@@ -315,43 +308,28 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         return JsonSerializer.SerializeToUtf8Bytes(data, ProgressFileContext.Default.ProgressFileData);
     }
 
-    private void WriteAtomically(byte[] bytes)
-    {
-        Directory.CreateDirectory(Folder);
-        using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
+    private void WriteAtomically(byte[] bytes) => AtomicFile.Write(FilePath, bytes);
 
-        File.Move(TempPath, FilePath, overwrite: true);
-    }
-
-    private void TryDeleteTempFile()
-    {
-        try
-        {
-            if (File.Exists(TempPath))
-            {
-                File.Delete(TempPath);
-            }
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    private void TryDeleteTempFile() => AtomicFile.DeleteFileOrLink(TempPath);
 
     private void Load()
     {
-        // A temporary file is only ever a save that did not finish; the real file is still whole.
+        // A temporary file is only ever a save that did not finish; the real file is still whole. A folder in its
+        // place would fail every save, so it is moved out of the way.
         TryDeleteTempFile();
+        if (Directory.Exists(TempPath))
+        {
+            var movedTemp = MoveAside(TempPath);
+            if (movedTemp.Path is not null)
+            {
+                log.Warning($"A folder stood where progress is written ({TempPath}); it was kept as {movedTemp.Path}.");
+            }
+        }
 
-        if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget is null)
         {
             log.Log($"No saved progress in {Folder}; starting with fresh progress.");
+            BlockSavingWhenReadOnly();
             return;
         }
 
@@ -360,29 +338,91 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         {
             foreach (var (key, value) in data!.Ints ?? [])
             {
-                ints[key] = value;
+                values.Ints[key] = value;
             }
 
             foreach (var (key, value) in data.Floats ?? [])
             {
-                floats[key] = value;
+                values.Floats[key] = value;
             }
 
+            BlockSavingWhenReadOnly();
             return;
         }
 
-        var aside = MoveAside();
+        var aside = MoveAside(FilePath);
         if (aside.Path is not null)
         {
             log.Warning(
                 $"Saved progress {FilePath} could not be read ({problem}); it was kept as {aside.Path} and the game starts with fresh progress.");
+            BlockSavingWhenReadOnly();
         }
         else
         {
             // Saving now would destroy the only copy, so this run keeps its progress in memory only.
             saveDisabled = true;
+            SavingBlocked = $"{FilePath} could not be read and could not be moved aside";
             log.Error(
                 $"Saved progress {FilePath} could not be read ({problem}) and could not be moved aside ({aside.Error}); the game starts with fresh progress that will not be saved this run.");
+        }
+    }
+
+    /// <summary>
+    /// A folder that cannot be written, or a progress file marked read-only, means the player (or the system) does
+    /// not want it changed: this run plays with its progress in memory and says so once.
+    /// </summary>
+    private void BlockSavingWhenReadOnly()
+    {
+        var reason = ReadOnlyReason();
+        if (reason is null)
+        {
+            return;
+        }
+
+        saveDisabled = true;
+        SavingBlocked = reason;
+        log.Warning($"Progress cannot be saved: {reason}. You can play, but what you win or buy this run is not kept.");
+    }
+
+    private string? ReadOnlyReason()
+    {
+        const UnixFileMode anyWrite = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            if (!OperatingSystem.IsWindows())
+            {
+                // The mode bits count even for root, who could write anyway: they are the owner's say.
+                if ((File.GetUnixFileMode(Folder) & anyWrite) == 0)
+                {
+                    return $"the folder {Folder} is read-only";
+                }
+
+                if (File.Exists(FilePath) && (File.GetUnixFileMode(FilePath) & anyWrite) == 0)
+                {
+                    return $"{FilePath} is read-only";
+                }
+            }
+            else if (File.Exists(FilePath) && File.GetAttributes(FilePath).HasFlag(FileAttributes.ReadOnly))
+            {
+                return $"{FilePath} is read-only";
+            }
+
+            // The real test: can a file be made where saves are written?
+            using (new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+            }
+
+            File.Delete(TempPath);
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return $"the folder {Folder} cannot be written";
+        }
+        catch (IOException ex)
+        {
+            return $"the folder {Folder} cannot be written ({ex.Message})";
         }
     }
 
@@ -390,20 +430,13 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     internal static string? TryRead(string path, out ProgressFileData? data)
     {
         data = null;
-        byte[] bytes;
-        try
-        {
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-            {
-                return $"{length} bytes is too large for a progress file";
-            }
 
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        // Only a regular file is opened: a pipe would block the start for ever and a device (a link to /dev/zero)
+        // never ends.
+        var bytes = AtomicFile.TryRead(path, MaxFileBytes, out var unreadable);
+        if (bytes is null)
         {
-            return ex.Message;
+            return unreadable ?? $"it is a link to {new FileInfo(path).LinkTarget}, which does not exist";
         }
 
         ReadOnlySpan<byte> json = bytes;
@@ -437,41 +470,37 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             return $"format version {parsed.Version}, expected {ProgressFileData.CurrentVersion}";
         }
 
-        if (parsed.Ints is not null && parsed.Floats is not null)
+        if (PreferenceValues.KeyOfBothTypes(parsed.Ints, parsed.Floats) is { } both)
         {
-            foreach (var key in parsed.Ints.Keys)
-            {
-                if (parsed.Floats.ContainsKey(key))
-                {
-                    return $"key \"{key}\" is stored both as an integer and as a float";
-                }
-            }
+            return $"key \"{both}\" is stored both as an integer and as a float";
         }
 
         data = parsed;
         return null;
     }
 
-    private (string? Path, string? Error) MoveAside()
+    /// <summary>Renames whatever stands at <paramref name="path"/> (file, folder, link, pipe) to the first free <c>.corrupt-N</c> name.</summary>
+    private static (string? Path, string? Error) MoveAside(string path)
     {
         string? lastError = null;
         for (var n = 1; n < 10_000; n++)
         {
-            var target = FilePath + CorruptSuffix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (File.Exists(target) || Directory.Exists(target))
+            var target = path + CorruptSuffix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (File.Exists(target) || Directory.Exists(target) || new FileInfo(target).LinkTarget is not null)
             {
                 continue;
             }
 
             try
             {
-                if (Directory.Exists(FilePath))
+                // A rename moves a link itself, never what it points at.
+                if (Directory.Exists(path))
                 {
-                    Directory.Move(FilePath, target);
+                    Directory.Move(path, target);
                 }
                 else
                 {
-                    File.Move(FilePath, target, overwrite: false);
+                    File.Move(path, target, overwrite: false);
                 }
 
                 return (target, null);

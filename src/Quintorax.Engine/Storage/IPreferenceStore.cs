@@ -15,29 +15,27 @@ public interface IPreferenceStore
     void SetFloat(string key, float value);
 
     bool HasKey(string key);
+
+    /// <summary>
+    /// Puts every change made so far on lasting storage before it returns. The game calls it where losing a change
+    /// would cost the player (a won mission, a purchase); everything else is saved by the store on its own.
+    /// </summary>
+    /// <returns>False when the changes could not be saved (the store says why in the log).</returns>
+    bool Flush() => true;
 }
 
 /// <summary>A store that lives only as long as the process: for tests and for runs without a data folder.</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private readonly PreferenceValues values = new();
 
-    public int GetInt(string key) => ints.TryGetValue(key, out var v) ? v : 0;
+    public int GetInt(string key) => values.GetInt(key);
 
-    public void SetInt(string key, int value)
-    {
-        floats.Remove(key);
-        ints[key] = value;
-    }
+    public void SetInt(string key, int value) => values.SetInt(key, value);
 
-    public float GetFloat(string key) => floats.TryGetValue(key, out var v) ? v : 0f;
+    public float GetFloat(string key) => values.GetFloat(key);
 
-    public void SetFloat(string key, float value)
-    {
-        ints.Remove(key);
-        floats[key] = value;
-    }
+    public void SetFloat(string key, float value) => values.SetFloat(key, value);
 
-    public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key);
+    public bool HasKey(string key) => values.HasKey(key);
 }

@@ -199,6 +199,9 @@ public sealed class Garrage : Behaviour
 
         Store.SetInt(PrefKeys.TotalScore, total - currCarPrice);
         Store.SetInt(PrefKeys.Unlocked(count), count);
+
+        // Paid coins and the vehicle bought are on disk together before the garage shows the purchase.
+        Store.Flush();
     }
 
     /// <summary>Closes the not-enough-coins dialog.</summary>

@@ -4,42 +4,25 @@ using Quintorax.Engine;
 namespace Quintorax.Game;
 
 /// <summary>
-/// The three web pages the main menu links to and the share text points at. Only absolute https addresses are
-/// taken; the defaults hold for anything missing or refused.
+/// The three web pages the main menu links to and the share text points at: designer data, kept in
+/// <c>links.json</c> in the config folder so that a build can point them elsewhere without a code change. Only
+/// absolute https addresses are taken (<see cref="WebLinks.IsHttps"/>); the defaults hold for anything missing or
+/// refused.
 /// </summary>
 public sealed record LinkSettings(string DeveloperPage, string PrivacyPolicy, string GamePage)
 {
-    public const string FileName = "settings.json";
+    /// <summary>The file in the config folder ($XDG_CONFIG_HOME/quintorax) that holds the addresses; settings.json is the player's own settings.</summary>
+    public const string FileName = "links.json";
+
+    private const long MaxFileBytes = 64 * 1024;
 
     public static LinkSettings Default { get; } = new(
         "https://www.quintorax.example/studio",
         "https://www.quintorax.example/privacy",
         "https://www.quintorax.example/game");
 
-    /// <summary>True for an absolute https address with a host and nothing that could pass for a second argument.</summary>
-    public static bool IsWebLink(string? url)
-    {
-        if (string.IsNullOrEmpty(url) || url.Length > 2000)
-        {
-            return false;
-        }
-
-        foreach (var c in url)
-        {
-            if (char.IsWhiteSpace(c) || char.IsControl(c))
-            {
-                return false;
-            }
-        }
-
-        return Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            && string.Equals(uri.Scheme, Uri.UriSchemeHttps, StringComparison.Ordinal)
-            && !string.IsNullOrEmpty(uri.Host)
-            && string.IsNullOrEmpty(uri.UserInfo);
-    }
-
     /// <summary>
-    /// Reads the "links" object of a settings file: {"links": {"developerPage": "...", "privacyPolicy": "...",
+    /// Reads the "links" object of the file: {"links": {"developerPage": "...", "privacyPolicy": "...",
     /// "gamePage": "..."}}. A missing file gives the defaults quietly; a bad file or a refused address gives the
     /// defaults for what is wrong, with one log line each.
     /// </summary>
@@ -47,22 +30,19 @@ public sealed record LinkSettings(string DeveloperPage, string PrivacyPolicy, st
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
-        string json;
-        try
+        // A pipe or a device in its place is refused, never opened; the file is a few hundred bytes.
+        var bytes = AtomicFile.TryRead(path, MaxFileBytes, out var problem);
+        if (bytes is null)
         {
-            if (!File.Exists(path))
+            if (problem is not null)
             {
-                return Default;
+                log.Warning($"Could not read {path} ({problem}); the default links are used.");
             }
 
-            json = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Could not read {path} ({ex.Message}); the default links are used.");
             return Default;
         }
 
+        var json = System.Text.Encoding.UTF8.GetString(bytes);
         return Parse(json, path, log);
     }
 
@@ -104,7 +84,7 @@ public sealed record LinkSettings(string DeveloperPage, string PrivacyPolicy, st
         }
 
         var text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-        if (IsWebLink(text))
+        if (WebLinks.IsHttps(text))
         {
             return text!;
         }

@@ -235,7 +235,7 @@ public sealed class Main_Menu : Behaviour
         }
 
         // Only a well-formed https address goes to the desktop's opener; anything else is refused here already.
-        var opened = LinkSettings.IsWebLink(url) && Runtime is { } rt && rt.Platform.OpenUrl(url);
+        var opened = WebLinks.IsHttps(url) && Runtime is { } rt && rt.Platform.OpenUrl(url);
         if (!opened)
         {
             Log.Warning($"The link '{url}' could not be opened.");

@@ -189,13 +189,13 @@ public sealed class UIScript : Behaviour
         var counts = EC[Level];
         switch (n)
         {
-            case 1:
+            case (int)KillCode.Robot:
                 CountDown(ref counts.totalRobots, robots, robotCounter);
                 break;
-            case 2:
+            case (int)KillCode.Tank:
                 CountDown(ref counts.totalTanks, tanks, tankCounter);
                 break;
-            case 3:
+            case (int)KillCode.Cat:
                 CountDown(ref counts.totalCats, cats, catCounter);
                 break;
         }
@@ -276,8 +276,11 @@ public sealed class UIScript : Behaviour
 
         btn_pause!.SetActive(false);
         dia_success!.SetActive(true);
-        Store.SetInt(PrefKeys.TotalScore, Store.GetInt(PrefKeys.TotalScore) + score);
+        Store.SetInt(PrefKeys.TotalScore, StoredValueLimits.AddCoins(Store.GetInt(PrefKeys.TotalScore), score));
         Clock.TimeScale = 0f;
+
+        // The win is on disk before the frame that shows the dialog is drawn: a kill right after loses nothing.
+        Store.Flush();
     }
 
     /// <summary>The failure dialog: the game frozen and all audio paused; the pause button stays.</summary>

@@ -13,6 +13,9 @@ public sealed class EnemyProjectile : Behaviour
     /// <summary>Size of the burst where a missile ends; 0 for none.</summary>
     public float burstScale;
 
+    /// <summary>The light of the sparks where a bullet (no burst) strikes; clear for none.</summary>
+    public Color sparkColor = Color.Clear;
+
     private float age;
 
     protected override void Update()
@@ -44,6 +47,10 @@ public sealed class EnemyProjectile : Behaviour
         if (burstScale > 0f)
         {
             Spawn(Effects.ExplosionTemplate(burstScale), Transform.Position, System.Numerics.Quaternion.Identity);
+        }
+        else if (sparkColor.A > 0f)
+        {
+            Spawn(ShotEffects.ImpactTemplate(sparkColor, 0.6f), Transform.Position, MathUtil.LookRotation(-Transform.Forward, System.Numerics.Vector3.UnitY));
         }
 
         Destroy(GameObject);

@@ -1,18 +1,15 @@
+using System.Numerics;
 using Quintorax.Engine;
 
 namespace Quintorax.Game;
 
 /// <summary>
-/// The gun, armour and death of a tank: one missile every <see cref="TimeToShoot"/> seconds while
-/// <see cref="shootingBool"/> is set, damage by the tag of whatever hits it (a fireball flies on), and on death a
-/// possible pickup at the tank, an explosion, the hull breaking apart, a tank kill whatever its tag, and removal
-/// three seconds later.
+/// The gun, armour and death of a tank (<see cref="OpponentShooting"/>): one missile per shot from its one muzzle,
+/// a fireball that hits it flies on, a pickup dropped at the tank itself, an explosion where it dies, and a tank kill
+/// whatever its tag.
 /// </summary>
-public sealed class TankShooting : Behaviour
+public sealed class TankShooting : OpponentShooting
 {
-    public const int DropChance = 60;
-    public const float RemoveAfter = 3f;
-
     /// <summary>The missile; its copies carry the tag "EnemyMissile".</summary>
     public Rigidbody? missile;
 
@@ -23,41 +20,20 @@ public sealed class TankShooting : Behaviour
     /// <summary>Copied at the tank when it dies.</summary>
     public GameObject? explosion;
 
-    public float health = 75f;
-
-    public GameObject? healthBar;
-
-    public float speed = 150f;
-
     public AudioClip? fireSound;
-    public AudioClip? destroySound;
 
-    public bool shootingBool;
-
-    public float TimeToShoot = 0.55f;
-
-    private AudioSource? audioSource;
-    private float totalHealth;
     private GameObject? muzzleEffect;
-    private bool flag;
-    private TankTrigger? senses;
 
-    public bool IsDead => flag;
-
-    public void SetToShooting()
+    public TankShooting()
+        : base(startingHealth: 75f)
     {
-        // A wreck fires no more: its trigger still runs until the removal and would otherwise start a volley
-        // every time the player crosses into its range.
-        if (!shootingBool || flag)
-        {
-            return;
-        }
-
-        EnemyMissileFire();
-        Invoke(nameof(SetToShooting), TimeToShoot);
     }
 
-    public void CancelShooting() => CancelInvoke(nameof(SetToShooting));
+    private protected override bool StopsFireBall => false;
+
+    private protected override Vector3 DropPosition => Transform.Position;
+
+    private protected override KillCode? Kill => KillCode.Tank;
 
     /// <summary>One shot: the sound, a missile along the muzzle's forward axis, a flash.</summary>
     public void EnemyMissileFire()
@@ -65,87 +41,16 @@ public sealed class TankShooting : Behaviour
         audioSource!.PlayOneShot(fireSound);
 
         // The gun sits high on the turret: it is pointed down at the player's body, low cats included.
-        if (senses?.player is { } target)
-        {
-            GunAim.PointAt(muzzlePoint!, GunAim.BodyCentre(target));
-        }
-
+        AimAtPlayer(muzzlePoint!);
         var copy = Spawn(missile!.GameObject, muzzlePoint!.Position, muzzlePoint.Rotation);
         copy.GetComponent<Rigidbody>()!.Velocity = muzzlePoint.Forward * speed;
         muzzleEffect = Spawn(muzzleTemplate!, muzzlePoint.Position, muzzlePoint.Rotation);
     }
 
-    protected override void Start()
-    {
-        audioSource = GameObject.GetComponent<AudioSource>();
-        senses = GameObject.GetComponent<TankTrigger>();
-        healthBar!.Transform.LocalScale = System.Numerics.Vector3.One;
-        totalHealth = health;
-    }
+    private protected override void Fire() => EnemyMissileFire();
 
-    protected override void OnCollisionEnter(GameObject other) => Hit(other, trigger: false);
-
-    protected override void OnTriggerEnter(GameObject other) => Hit(other, trigger: true);
-
-    private void Hit(GameObject other, bool trigger)
-    {
-        if (flag)
-        {
-            return;
-        }
-
-        var damage = 0f;
-        if (!trigger && other.CompareTag(Tags.PlayerBullet))
-        {
-            damage = EnemyShooting.BulletDamage;
-        }
-        else if (!trigger && other.CompareTag(Tags.PlayerMissile))
-        {
-            damage = EnemyShooting.MissileDamage;
-        }
-        else if (!trigger && other.CompareTag(Tags.FireBall))
-        {
-            damage = EnemyShooting.FireBallDamage;
-        }
-        else if (trigger && other.CompareTag(Tags.GroundPower))
-        {
-            damage = EnemyShooting.GroundPowerDamage;
-        }
-
-        if (damage > 0f)
-        {
-            health -= damage;
-            var bar = healthBar!.Transform;
-            var scale = bar.LocalScale;
-            scale.X -= damage / totalHealth;
-            bar.LocalScale = scale;
-            HitFeedback.instance?.OpponentHit(health <= 0f);
-        }
-
-        if (health <= 0f)
-        {
-            Die();
-        }
-    }
-
-    private void Die()
-    {
-        flag = true;
-        var transform = Transform;
-        PickupDrop.Draw(this, DropChance, transform.Position, transform.Rotation);
-        health = 0f;
-        healthBar!.Transform.LocalScale = System.Numerics.Vector3.Zero;
-        CancelShooting();
-        Spawn(explosion!, transform.Position, transform.Rotation);
-        MeshShatter.Shatter(GameObject);
-        UIScript.instance!.UpdateEnemyCounter(2);
-        GameObject.GetComponent<MinimapMarker>()!.Enabled = false;
-        audioSource!.PlayOneShot(destroySound);
-        Invoke(nameof(DestroyObject), RemoveAfter);
-    }
+    private protected override void Dying() => Spawn(explosion!, Transform.Position, Transform.Rotation);
 
     // Content may call this; nothing of the tank's own code does.
     private void DisableMuzzleEffect() => Destroy(muzzleEffect);
-
-    private void DestroyObject() => Destroy(GameObject);
 }

@@ -1,95 +1,32 @@
-using System.Numerics;
 using Quintorax.Engine;
 
 namespace Quintorax.Game;
 
 /// <summary>
-/// The senses and drive of a tank: it patrols its path, drives at the player within <see cref="moveRange"/>, and
-/// stops to fire within <see cref="shootingRange"/>, its treads standing still while it fires. Both ranges include
-/// their edge. The two track objects are the tank's first two children.
+/// The senses and drive of a tank (<see cref="OpponentTrigger"/>): it drives at the player within
+/// <see cref="moveRange"/> at <see cref="moveSpeed"/>, its treads standing still while it fires and scrolling
+/// otherwise. The two track objects are the tank's first two children.
 /// </summary>
-public sealed class TankTrigger : Behaviour, IPlayerSeeker
+public sealed class TankTrigger : OpponentTrigger
 {
-    /// <summary>Distance to the player measured in the latest frame step.</summary>
-    public float dist;
-
     /// <summary>Driving speed toward the player in world units per second of game time.</summary>
     public float moveSpeed = 5f;
 
-    public float shootingRange;
-
+    /// <summary>At or below this distance (and above <see cref="OpponentTrigger.shootingRange"/>) the tank drives at the player.</summary>
     public float moveRange;
-
-    /// <summary>Shooting latch, as on foot enemies.</summary>
-    public bool flag = true;
 
     /// <summary>Chase latch: set when the tank left its path, cleared back on it.</summary>
     public bool moveFlag;
 
-    public GameObject? player;
+    private protected override float ChaseRange => moveRange;
 
-    private PathFollower? follower;
-    private TankShooting? shooting;
+    private protected override float ChaseSpeed => moveSpeed;
 
-    public void FindPlayer() => player = PlayerLookup.PlayableForm(Scene, player);
+    private protected override ref bool ChaseLatch => ref moveFlag;
 
-    protected override void Start()
-    {
-        follower = GameObject.GetComponent<PathFollower>();
-        shooting = GameObject.GetComponent<TankShooting>();
-        FindPlayer();
-    }
+    private protected override void ShootingBegins() => SetRollers(false);
 
-    protected override void Update()
-    {
-        if (player is null)
-        {
-            return;
-        }
-
-        var transform = Transform;
-        var target = player.Transform.Position;
-        var d = Vector3.Distance(target, transform.Position);
-        dist = d;
-        if (d <= shootingRange)
-        {
-            transform.LookAt(target);
-            if (flag)
-            {
-                return;
-            }
-
-            flag = true;
-            SetRollers(false);
-            follower!.Pause();
-            shooting!.shootingBool = true;
-            shooting.SetToShooting();
-            return;
-        }
-
-        shooting!.shootingBool = false;
-        shooting.CancelShooting();
-        flag = false;
-        SetRollers(true);
-        if (d <= moveRange)
-        {
-            if (!moveFlag)
-            {
-                moveFlag = true;
-                follower!.Pause();
-                follower.Enabled = false;
-            }
-
-            transform.LookAt(target);
-            transform.Position = OpponentMath.ChaseStep(GameObject, target, moveSpeed * Clock.DeltaTime);
-        }
-        else
-        {
-            moveFlag = false;
-            follower!.Enabled = true;
-            follower.Resume();
-        }
-    }
+    private protected override void OutsideShootingRange() => SetRollers(true);
 
     private void SetRollers(bool on)
     {

@@ -9,8 +9,11 @@ namespace Quintorax.Game;
 /// </summary>
 public sealed class ProjectileImpact : Behaviour
 {
-    /// <summary>Size of the explosion at the point of impact; 0 makes a small puff of dust instead.</summary>
+    /// <summary>Size of the explosion at the point of impact; 0 makes a spray of sparks instead (a bullet).</summary>
     public float explosionScale;
+
+    /// <summary>The light of a bullet's sparks.</summary>
+    public Color sparkColor = new(1f, 0.8f, 0.35f);
 
     public bool onlyScenery;
 
@@ -22,8 +25,15 @@ public sealed class ProjectileImpact : Behaviour
         }
 
         var at = Transform.Position;
-        var burst = explosionScale > 0f ? Effects.ExplosionTemplate(explosionScale) : Effects.DustPuffTemplate(0.35f);
-        Spawn(burst, at, System.Numerics.Quaternion.Identity);
+        if (explosionScale > 0f)
+        {
+            Spawn(Effects.ExplosionTemplate(explosionScale), at, System.Numerics.Quaternion.Identity);
+        }
+        else
+        {
+            // The sparks fly back the way the bullet came.
+            Spawn(ShotEffects.ImpactTemplate(sparkColor, 0.8f), at, MathUtil.LookRotation(-Transform.Forward, System.Numerics.Vector3.UnitY));
+        }
 
         Destroy(GameObject);
     }

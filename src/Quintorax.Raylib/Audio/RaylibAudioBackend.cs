@@ -52,6 +52,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
             // The device is opened once per process and shared by every backend made while it is open.
             if (deviceUsers == 0 && !RL.IsAudioDeviceReady())
             {
+                // Without a sound card the search for one prints dozens of native lines; the log gets them instead.
+                RaylibLog.Install();
+                RaylibLog.QuietAlsa();
                 RL.InitAudioDevice();
                 ownsDevice = true;
             }

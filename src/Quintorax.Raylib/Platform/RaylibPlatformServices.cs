@@ -6,7 +6,7 @@ namespace Quintorax.Raylib;
 
 /// <summary>
 /// The desktop's browser and clipboard. Links go to the desktop's opener (xdg-open) as a single argument, never
-/// through a shell, and only when they are well-formed absolute https addresses.
+/// through a shell, and only when they are well-formed absolute https addresses (<see cref="WebLinks.IsHttps"/>).
 /// </summary>
 public sealed class RaylibPlatformServices : IPlatformServices
 {
@@ -23,30 +23,9 @@ public sealed class RaylibPlatformServices : IPlatformServices
         this.opener = opener;
     }
 
-    /// <summary>True for an address the opener may be given: absolute, https, with a host, no spaces or control characters.</summary>
-    public static bool IsOpenable(string? url)
-    {
-        if (string.IsNullOrEmpty(url) || url.Length > 2000)
-        {
-            return false;
-        }
-
-        foreach (var c in url)
-        {
-            if (char.IsWhiteSpace(c) || char.IsControl(c))
-            {
-                return false;
-            }
-        }
-
-        return Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            && string.Equals(uri.Scheme, Uri.UriSchemeHttps, StringComparison.Ordinal)
-            && !string.IsNullOrEmpty(uri.Host);
-    }
-
     public bool OpenUrl(string url)
     {
-        if (!IsOpenable(url))
+        if (!WebLinks.IsHttps(url))
         {
             log.Warning($"Refused to open '{url}': only https addresses are opened.");
             return false;

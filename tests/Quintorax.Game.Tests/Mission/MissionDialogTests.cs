@@ -101,6 +101,37 @@ public sealed class MissionDialogTests
         Assert.Equal(1234 + UIScript.Score(run.Level.Counts()), run.Runtime.Store.GetInt(PrefKeys.TotalScore));
     }
 
+    // Coins stored before the win; the sum stops at the largest integer instead of wrapping negative.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(int.MaxValue - 10)]
+    [InlineData(int.MaxValue)]
+    public void Success_pays_coins_that_saturate_at_the_integer_maximum(int coinsBefore)
+    {
+        using var run = new MissionRun(0, store => store.SetInt(PrefKeys.TotalScore, coinsBefore));
+        run.Begin();
+        run.KillAll();
+        run.StepSeconds(3.6f);
+        Assert.True(run.Ui.dia_success!.ActiveSelf);
+        var expected = (int)Math.Min((long)coinsBefore + UIScript.Score(run.Level.Counts()), int.MaxValue);
+        Assert.Equal(expected, run.Runtime.Store.GetInt(PrefKeys.TotalScore));
+    }
+
+    [Fact]
+    public void Success_flushes_the_coins_and_the_unlock_before_the_dialog_is_drawn()
+    {
+        var store = new FlushRecordingStore();
+        using var run = new MissionRun(0, store: store);
+        run.Begin();
+        run.KillAll();
+        Assert.True(run.Host.StepUntil(() => run.Ui.dia_success!.ActiveSelf, 400));
+
+        // The frame that opened the dialog flushed once, with the win already in the values.
+        var flushed = Assert.Single(store.Flushes);
+        Assert.Equal(1, flushed.Unlocked);
+        Assert.Equal(UIScript.Score(run.Level.Counts()), flushed.Coins);
+    }
+
     // Which dialog, which button, the menu panel it asks for (0: none), the scene it loads, whether audio stays paused.
     [Theory]
     [InlineData("success", "next", 3, SceneNames.Menu, false)]
@@ -192,5 +223,29 @@ public sealed class MissionDialogTests
         Assert.True(run.Ui.loadingScreenBG!.ActiveSelf);
         run.Host.Step(2);
         Assert.Equal(SceneNames.Menu, run.Scene.Name);
+    }
+}
+
+/// <summary>A memory store that notes the coins and the unlocked level each time the game asks it to flush.</summary>
+internal sealed class FlushRecordingStore : IPreferenceStore
+{
+    private readonly MemoryPreferenceStore inner = new();
+
+    public List<(int Coins, int Unlocked)> Flushes { get; } = [];
+
+    public int GetInt(string key) => inner.GetInt(key);
+
+    public void SetInt(string key, int value) => inner.SetInt(key, value);
+
+    public float GetFloat(string key) => inner.GetFloat(key);
+
+    public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+
+    public bool HasKey(string key) => inner.HasKey(key);
+
+    public bool Flush()
+    {
+        Flushes.Add((inner.GetInt(PrefKeys.TotalScore), inner.GetInt(PrefKeys.UnlockedLevels)));
+        return true;
     }
 }

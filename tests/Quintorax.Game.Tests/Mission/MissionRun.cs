@@ -21,7 +21,7 @@ internal sealed class MissionRun : IDisposable
 
     private readonly List<string> problems = [];
 
-    public MissionRun(int level, Action<IPreferenceStore>? prepareStore = null)
+    public MissionRun(int level, Action<IPreferenceStore>? prepareStore = null, IPreferenceStore? store = null)
     {
         General.CurrentLevel = level;
         EnableRespectivePanel.menuPanelNum = 0;
@@ -33,7 +33,7 @@ internal sealed class MissionRun : IDisposable
                 problems.Add(line);
             }
         });
-        Runtime = new Runtime(new RuntimeOptions { Seed = 1, Log = log });
+        Runtime = new Runtime(new RuntimeOptions { Seed = 1, Log = log, Store = store });
         prepareStore?.Invoke(Runtime.Store);
         Host = new HeadlessHost(Runtime, Frame);
         GameSetup.RegisterScenes(Runtime.Scenes);

@@ -78,12 +78,14 @@ public static class VehicleDisplay
 
                 break;
             case SkinPattern.Camo:
+                // Night camouflage: the body colour all over with only sparse, sharp flecks of the trim, so a dark
+                // vehicle with a yellow trim reads as black with a sting of colour, not as a yellow one.
                 var noise = new ValueNoise(9100 + index);
                 for (var y = 0; y < size; y++)
                 {
                     for (var x = 0; x < size; x++)
                     {
-                        if (noise.Fbm(x / 22f, y / 22f, 6, 3) > 0.56f)
+                        if (noise.Fbm(x / 14f, y / 14f, 6, 3) > 0.66f)
                         {
                             tex[x, y] = trim;
                         }

@@ -65,6 +65,11 @@ public static class PlayerRigBuilder
         controller.magicParticles!.GameObject.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.Fireball), volume = SoundBank.SuggestedVolume(SoundBank.Fireball) });
         controller.groundMagicParticles.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.GroundPower), volume = SoundBank.SuggestedVolume(SoundBank.GroundPower) });
         controller.transformation_template = TransformationTemplate(look, build);
+        controller.transformation_template.AddComponent(new ChangeClearance
+        {
+            reach = PlayerModels.ChangeReach(build),
+            ignoreLayers = (1u << PlayerTemplates.PlayerLayer) | (1u << PlayerTemplates.ShotLayer),
+        });
 
         var sprintObject = root.CreateChild("Sprint");
         var sprint = sprintObject.AddComponent<Sprint>();
@@ -171,7 +176,7 @@ public static class PlayerRigBuilder
         carCamera.GetComponent<FollowCamera>()!.followSharpness = 6f;
 
         // Movement.
-        robot.AddComponent(new WalkerMotor
+        var robotMotor = robot.AddComponent(new WalkerMotor
         {
             controls = robotForm,
             view = robotCamera.Transform,
@@ -180,7 +185,7 @@ public static class PlayerRigBuilder
             runSpeed = 9f,
             jumpSpeed = 6.5f,
         });
-        cat.AddComponent(new WalkerMotor
+        var catMotor = cat.AddComponent(new WalkerMotor
         {
             controls = catControls.GetComponent<FormControls>(),
             view = catView.Transform,
@@ -191,7 +196,18 @@ public static class PlayerRigBuilder
             acceleration = 60f,
             turnDegreesPerSecond = 720f,
         });
-        car.AddComponent(new CarMotor { controls = carControls.GetComponent<FormControls>(), frontWheels = front, rearWheels = rear });
+        var carMotor = car.AddComponent(new CarMotor { controls = carControls.GetComponent<FormControls>(), frontWheels = front, rearWheels = rear, wheelRadius = build.WheelRadius });
+
+        // On the ground: a soft shadow under each form, dust where the walkers land, sparks where the car scrapes;
+        // the walkers' gaits keep pace with their speed.
+        ContactShadow.AddTo(robot, new Vector2(build.ChestWidth + 0.7f, 1.2f));
+        ContactShadow.AddTo(cat, new Vector2(0.75f * build.CatBulk, build.CatLength + 1f));
+        ContactShadow.AddTo(car, new Vector2(build.CarWidth + 0.35f, build.CarLength + 0.4f), 0.75f);
+        robot.AddComponent(new LandingDust { motor = robotMotor, scale = 1.1f });
+        cat.AddComponent(new LandingDust { motor = catMotor, scale = 0.8f });
+        robot.AddComponent(new StrideSync { motor = robotMotor, animator = controller.robotAanimator, walkPace = 3.5f, runPace = 9f });
+        cat.AddComponent(new StrideSync { motor = catMotor, animator = catAnimator, walkPace = 5f, runPace = 14f });
+        car.AddComponent(new ScrapeSparks { motor = carMotor, halfSize = new Vector2(build.CarWidth / 2f, build.CarLength / 2f) });
 
         // Mouse look for the three forms; the car is not offered on the first level: hidden from the start, its key
         // answers with a hint.

@@ -23,6 +23,15 @@ internal static class OpponentLook
     public static readonly Material Gun = new("Gun metal", Color.FromHex("#2f3237"));
     public static readonly Material BarBack = new("Health bar back", Color.FromHex("#1a1a1a")) { Unlit = true };
     public static readonly Material BarFill = new("Health bar", Color.FromHex("#e8402e")) { Emission = Color.FromHex("#a02010"), Unlit = true };
+    /// <summary>The glow of enemy tracers and of the sparks where they strike: hot magenta, the team's light.</summary>
+    public static readonly Color TracerColor = Color.FromHex("#ff4fb0");
+
+    /// <summary>The glowing tail behind an enemy bullet.</summary>
+    public static readonly Mesh TracerTail = ShotEffects.TracerMesh(2.2f, 0.26f, "Enemy tracer");
+
+    /// <summary>The hot core of an enemy bullet, at its head.</summary>
+    public static readonly Mesh BulletCore = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(0.08f, 0.08f, 0.9f)).Build("Enemy bullet");
+
     public static readonly Material BulletGlow = new("Enemy bullet", Color.FromHex("#ff6a4a")) { Emission = Color.FromHex("#ff3a20"), Unlit = true };
     public static readonly Material MissileBody = new("Enemy missile", Color.FromHex("#4a4f45"));
     public static readonly Material MissileFlame = new("Enemy missile flame", Color.FromHex("#ff8a2a")) { Emission = Color.FromHex("#ff6a10"), Unlit = true };

@@ -47,11 +47,11 @@ public static class OpponentTemplates
     public static GameObject EnemyBullet()
     {
         var go = new GameObject("EnemyBullet") { Tag = Tags.EnemyBullet, Layer = EnemyShotLayer };
-        go.AddComponent(new MeshRenderer { Mesh = OpponentLook.Cube, SharedMaterial = OpponentLook.BulletGlow, CastShadows = false });
-        go.Transform.LocalScale = new Vector3(0.12f, 0.12f, 0.8f);
+        go.AddComponent(new MeshRenderer { Mesh = OpponentLook.BulletCore, SharedMaterial = OpponentLook.BulletGlow, CastShadows = false });
+        ShotEffects.AddTracer(go, OpponentLook.TracerTail, OpponentLook.TracerColor);
         go.AddComponent(new SphereCollider { Radius = 0.1f });
         go.AddComponent(new Rigidbody { ContinuousSweep = true, UseGravity = false });
-        go.AddComponent(new EnemyProjectile { lifetime = 1.5f });
+        go.AddComponent(new EnemyProjectile { lifetime = 1.5f, sparkColor = OpponentLook.TracerColor });
         return go;
     }
 
@@ -135,6 +135,7 @@ public static class OpponentTemplates
         a.AddFlag(AnimFlags.Run, run, 2);
 
         FootEnemy(root, 2.0f, 0.55f, RobotMuzzleHeight, 0.82f, 2.55f, robot: true);
+        ContactShadow.AddTo(root, new Vector2(1.7f, 1.2f));
         return root;
     }
 
@@ -191,6 +192,7 @@ public static class OpponentTemplates
         a.AddFlag(AnimFlags.Run, run, 2);
 
         FootEnemy(root, 1.2f, 0.6f, 0.87f, 0.34f, 1.7f, robot: false);
+        ContactShadow.AddTo(root, new Vector2(0.95f, 2.1f));
         return root;
     }
 
@@ -264,6 +266,7 @@ public static class OpponentTemplates
         root.AddComponent(new MeshShatter { Settings = ShatterSettings.Default with { PieceCount = 40, Force = 8f, Lifetime = 2.6f } });
         root.AddComponent(new TankTrigger { moveSpeed = 4f });
         root.AddComponent(new TurretTracker { turret = turret.Transform });
+        ContactShadow.AddTo(root, new Vector2(3.8f, 6.4f), 0.75f);
         var sounds = SoundBank.Shared;
         root.AddComponent(new TankShooting
         {

@@ -59,6 +59,7 @@ public static class VehicleTemplates
             OpponentLook.Part(root, "Checks", OpponentLook.Cube, OpponentLook.EnemyJoint, new Vector3(0f, 0.75f, 0f), new Vector3(1.84f, 0.12f, 2.6f));
         }
 
+        ContactShadow.AddTo(root, new Vector2(2.2f, 4.6f), 0.65f);
         root.AddComponent(new BoxCollider { Size = new Vector3(1.9f, 1.5f, 4.1f), Center = new Vector3(0f, 0.75f, 0f) });
         root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         root.AddComponent(new AudioSource { Volume = SoundBank.SuggestedVolume(SoundBank.Explosion) });

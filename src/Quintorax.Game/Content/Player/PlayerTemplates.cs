@@ -15,12 +15,17 @@ public static class PlayerTemplates
     /// <summary>Object layer of the player's bullets, rockets and fireball.</summary>
     public const int ShotLayer = 9;
 
-    private static readonly Material BulletGlow = new("Player bullet", Color.FromHex("#ffe27a")) { Emission = Color.FromHex("#ffc23a"), Unlit = true };
+    private static readonly Material BulletGlow = new("Player bullet", Color.FromHex("#fff6d8")) { Emission = Color.FromHex("#fff0c0"), Unlit = true };
     private static readonly Material RocketBody = new("Player rocket", Color.FromHex("#d9dde3"));
     private static readonly Material RocketFlame = new("Player rocket flame", Color.FromHex("#ff9a3a")) { Emission = Color.FromHex("#ff7a1a"), Unlit = true };
     private static readonly Material SmokeTrail = new("Rocket smoke", new Color(0.85f, 0.85f, 0.85f, 0.55f)) { Blend = BlendMode.Transparent, Unlit = true };
 
-    private static readonly Mesh BulletMesh = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(0.1f, 0.1f, 0.7f)).Build("Player bullet");
+    // A bullet is a white-hot core with a glowing tail behind it: a tracer the eye can follow down the street.
+    private static readonly Mesh BulletMesh = new MeshBuilder().AddBox(new Vector3(0f, 0f, -0.4f), new Vector3(0.09f, 0.09f, 1.3f)).Build("Player bullet");
+    private static readonly Mesh TracerTail = ShotEffects.TracerMesh(3.2f, 0.42f, "Player tracer");
+
+    /// <summary>The colour of the player's tracers and of the sparks where they strike.</summary>
+    public static readonly Color TracerColor = Color.FromHex("#ffc84a");
 
     private static readonly Mesh RocketMesh = BuildRocket();
     private static readonly Mesh FlameMesh = new MeshBuilder { Transform = Matrix4x4.CreateRotationX(-MathF.PI / 2f) }.AddCone(Vector3.Zero, 0.09f, 0.35f, 8).Build("Rocket flame");
@@ -29,10 +34,11 @@ public static class PlayerTemplates
     {
         var go = new GameObject("PlayerBullet") { Tag = Tags.PlayerBullet, Layer = ShotLayer };
         go.AddComponent(new MeshRenderer { Mesh = BulletMesh, SharedMaterial = BulletGlow, CastShadows = false });
+        ShotEffects.AddTracer(go, TracerTail, TracerColor);
         go.AddComponent(new SphereCollider { Radius = 0.12f });
         go.AddComponent(new Rigidbody { ContinuousSweep = true, UseGravity = false });
         go.AddComponent(new destroyMe { destryAfter = 2.5f });
-        go.AddComponent<ProjectileImpact>();
+        go.AddComponent(new ProjectileImpact { sparkColor = TracerColor });
         return go;
     }
 
@@ -46,7 +52,8 @@ public static class PlayerTemplates
         go.AddComponent(new ProjectileImpact { explosionScale = 0.8f });
         var flame = go.CreateChild("Flame", new Vector3(0f, 0f, -0.45f));
         flame.AddComponent(new MeshRenderer { Mesh = FlameMesh, SharedMaterial = RocketFlame, CastShadows = false });
-        go.AddComponent(new TrailRenderer { SharedMaterial = SmokeTrail, Time = 0.6f, Width = 0.35f, EndWidth = 0.05f });
+        // The smoke spreads as it hangs behind the rocket, so its path stays in the air a moment after it struck.
+        go.AddComponent(new TrailRenderer { SharedMaterial = SmokeTrail, Time = 1.1f, Width = 0.22f, EndWidth = 0.95f, MinVertexDistance = 0.35f });
         return go;
     }
 
