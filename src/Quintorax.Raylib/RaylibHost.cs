@@ -70,6 +70,13 @@ public sealed class WindowOptions
     /// <summary>Save the frame drawn as the given frame number (counted from 1) as PNG at the given path; the run goes on.</summary>
     public IReadOnlyList<(int Frame, string Path)>? ScreenshotFrames { get; init; }
 
+    /// <summary>
+    /// Apply the runtime's display settings (<see cref="UserSettings.Display"/>) to the window at the start and whenever
+    /// they change: size, place, fullscreen (also F11 and Alt+Enter), vsync, frame cap, render scale. Off for the
+    /// benchmarks and probes, whose windows keep the options' size and run uncapped.
+    /// </summary>
+    public bool ApplyDisplaySettings { get; init; }
+
     /// <summary>Called every frame after the real input is read and before the frame runs, with the number of frames run so far (scripted key presses).</summary>
     public Action<Runtime, int>? BeforeFrame { get; init; }
 }
@@ -214,6 +221,8 @@ public static class RaylibHost
         var overlay = new FrameOverlay(ui) { Visible = options.ShowOverlay };
         var stats = new FrameStats(options.Frames is int f ? Math.Max(16, f) : 4096);
         var preparer = new ScenePreparer(gpu);
+        using var display = options.ApplyDisplaySettings ? new DisplayController(runtime.Settings, log) : null;
+        display?.ApplyAtStart();
 
         // Then the game's name while the first scene is built.
         DrawStartFrame(ui, options.Title);
@@ -297,6 +306,7 @@ public static class RaylibHost
             }
 
             options.BeforeFrame?.Invoke(runtime, frames);
+            display?.Update(runtime);
 
             // Read from the engine's input when the window's input is read, so a quick tap counts too.
             var readKeys = focused && options.ReadInput;
@@ -330,7 +340,13 @@ public static class RaylibHost
             }
 
             prepared = null;
+            var scaledView = display?.BeginScene(width, height) ?? false;
             scene3d.Submit();
+            if (scaledView)
+            {
+                display!.EndScene(width, height);
+            }
+
             Rlgl.DrawRenderBatchActive();
             fragments?.BeginUi();
             var sceneDrawn = clock.Elapsed.TotalSeconds;
@@ -387,6 +403,7 @@ public static class RaylibHost
 
             Rl.EndDrawing();
             preparer.Prepare(runtime.Scenes, PrepareBudgetSeconds);
+            display?.WaitForFrameCap(clock);
             stats.Add((float)(clock.Elapsed.TotalSeconds - frameStart), (float)(clock.Elapsed.TotalSeconds - now), frames <= options.WarmupFrames);
             if (frames == options.WarmupFrames)
             {
@@ -416,6 +433,7 @@ public static class RaylibHost
             }
         }
 
+        display?.NoteOnClose();
         if (options.ReportFrameTimes)
         {
             log.Log(stats.Report(scene3d));

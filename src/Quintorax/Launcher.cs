@@ -105,7 +105,7 @@ internal static class Launcher
                 runtime.RequestQuit();
             }
         };
-        var code = RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = beforeFrame, ScreenshotFrames = options.Screenshots, ReadInput = bot is null });
+        var code = RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = beforeFrame, ScreenshotFrames = options.Screenshots, ReadInput = bot is null, ApplyDisplaySettings = true });
         // The window's size, place and fullscreen as the player left them, for the next start.
         runtime.Settings.Save();
         if (bot is { Outcome: { } outcome } && bot.StopAtDialog)

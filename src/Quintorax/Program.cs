@@ -33,7 +33,7 @@ internal static class Program
         if (data.Lock is null && data.LockOutcome == DataFolderLock.Outcome.HeldElsewhere)
         {
             Console.Error.WriteLine(
-                $"Quintorax is already running with the progress in {data.Path}{(data.LockProblem is { } who ? $" ({who})" : string.Empty)}. " +
+                $"Quintorax is already running with the progress in {data.Path}. " +
                 "Close that game first; two games on one progress would overwrite each other's wins.");
             return 1;
         }

@@ -28,8 +28,8 @@ public sealed class EndToEndWindowTests : IClassFixture<XvfbServer>, IDisposable
     private const string Keys = "Enter@200,Enter@250,Digit1@300,Enter@600,LeftControl@640,R@650,Escape@690,M@720";
 
     // And on a gamepad: A presses the focused button (each screen's first action, the first mission card), the right
-    // bumper fires, Y fires the rockets, Start pauses, the d-pad walks down to MAIN MENU.
-    private const string Pad = "South@200,South@250,South@300,South@600,RightBumper@640,North@650,Start@690,DpadDown@700,DpadDown@705,South@720";
+    // bumper fires, Y fires the rockets, Start pauses, the d-pad walks down past RESTART and SETTINGS to MAIN MENU.
+    private const string Pad = "South@200,South@250,South@300,South@600,RightBumper@640,North@650,Start@690,DpadDown@700,DpadDown@705,DpadDown@710,South@720";
 
     private static readonly (string Screen, int Frame)[] Shots =
     [

@@ -23,6 +23,7 @@ public sealed class FrontendWindowTests : IClassFixture<XvfbServer>, IDisposable
         { "splash", ["--frames", "40"] },
         { "main-menu", ["--scene", "Menu", "--frames", "60"] },
         { "settings", ["--scene", "Menu", "--keys", "S@30", "--frames", "70"] },
+        { "settings-controls", ["--scene", "Menu", "--keys", "S@30,Tab@40,Tab@45", "--frames", "70"] },
         { "quit", ["--scene", "Menu", "--keys", "Q@30", "--frames", "70"] },
         { "garage", ["--scene", "Menu", "--keys", "Enter@30,Right@60", "--frames", "100"] },
         { "not-enough-coins", ["--scene", "Menu", "--keys", "Enter@30,Right@60,B@90", "--frames", "130"] },
@@ -57,9 +58,16 @@ public sealed class FrontendWindowTests : IClassFixture<XvfbServer>, IDisposable
                     Assert.True(CountColours(image, new Rectangle(520, 100, 740, 600)) > 1_500, "no city behind the menu");
                     break;
                 case "settings":
-                    Assert.True(Count(image, new Rectangle(582, 280, 290, 30), Amber) > 5_000, "no sound bar");
-                    Assert.True(Count(image, new Rectangle(582, 375, 290, 30), Amber) > 5_000, "no music bar");
+                    Assert.True(Count(image, new Rectangle(740, 178, 220, 20), Amber) > 3_500, "no sound bar");
+                    Assert.True(Count(image, new Rectangle(740, 242, 220, 20), Amber) > 3_500, "no music bar");
+                    Assert.True(Count(image, new Rectangle(120, 112, 230, 40), Orange) > 5_000, "the first tab is not lit");
                     Assert.True(Count(image, new Rectangle(70, 250, 360, 84), Orange) < 2_000, "the menu behind is not dimmed");
+                    break;
+                case "settings-controls":
+                    Assert.True(Count(image, new Rectangle(660, 112, 230, 40), Orange) > 5_000, "the controls tab is not lit");
+                    Assert.True(Count(image, new Rectangle(120, 112, 230, 40), Orange) < 500, "the first tab is still lit");
+                    Assert.True(Count(image, new Rectangle(335, 205, 290, 300), Slate) > 20_000, "no key caps");
+                    Assert.True(Count(image, new Rectangle(70, 250, 360, 84), Orange) < 2_000, "the menu behind is not covered");
                     break;
                 case "quit":
                     Assert.True(Count(image, new Rectangle(425, 436, 180, 58), Red) > 6_000, "no yes button");
@@ -92,6 +100,8 @@ public sealed class FrontendWindowTests : IClassFixture<XvfbServer>, IDisposable
     public void Dispose() => run.Dispose();
 
     private static bool Orange(Color c) => c.R > 225 && c.G is > 100 and < 170 && c.B < 80;
+
+    private static bool Slate(Color c) => c.R is > 40 and < 80 && c.G is > 50 and < 90 && c.B is > 70 and < 110;
 
     private static bool Amber(Color c) => c.R > 200 && c.G is > 140 and < 210 && c.B < 90;
 

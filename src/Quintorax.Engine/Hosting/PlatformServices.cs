@@ -11,6 +11,9 @@ public interface IPlatformServices
 
     /// <summary>Puts text on the system clipboard; false when there is no clipboard.</summary>
     bool CopyToClipboard(string text);
+
+    /// <summary>The wall clock's date and time here, for naming files (a backup); never for game time.</summary>
+    DateTimeOffset LocalNow { get; }
 }
 
 /// <summary>
@@ -27,6 +30,9 @@ public sealed class RecordingPlatformServices : IPlatformServices
 
     /// <summary>Every text passed to <see cref="CopyToClipboard"/>, in order.</summary>
     public IReadOnlyList<string> CopiedTexts => clipboard;
+
+    /// <summary>The date and time it reports: a fixed moment unless a test sets another.</summary>
+    public DateTimeOffset LocalNow { get; set; } = new(2026, 1, 2, 3, 4, 5, TimeSpan.Zero);
 
     /// <summary>What the calls answer (false plays a desktop without a browser or clipboard).</summary>
     public bool Succeeds { get; set; } = true;

@@ -214,6 +214,23 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// Takes a key away from the game for this frame, as if it were up and had not moved: the host uses it for a key
+    /// of its own (the Enter of Alt+Enter), which must not press the menus' Enter too.
+    /// </summary>
+    public void SuppressKey(Key key)
+    {
+        var i = (int)key;
+        if (i <= 0 || i >= keys.Length)
+        {
+            return;
+        }
+
+        keys[i] = false;
+        keysPressed[i] = false;
+        keysReleased[i] = false;
+    }
+
     /// <summary>Releases everything (window lost focus, scene change in tests).</summary>
     public void ReleaseAll()
     {

@@ -7,7 +7,7 @@ namespace Quintorax.Engine;
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    /// <summary>The lock file's name in the data folder. It holds the owner's process id, for people; the lock is what counts.</summary>
+    /// <summary>The lock file's name in the data folder. It holds the owner's process id for people to read (cat); the lock is what counts.</summary>
     public const string FileName = "progress.lock";
 
     // EWOULDBLOCK, the error of a lock another process holds.
@@ -56,7 +56,9 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException ex) when ((ex.HResult & 0xFFFF) == LockHeldError)
         {
             stream?.Dispose();
-            problem = OwnerText(path);
+
+            // The owner's id cannot be read from here: .NET's shared read lock is refused as well.
+            problem = $"{path} is locked";
             return Outcome.HeldElsewhere;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -68,19 +70,4 @@ public sealed class DataFolderLock : IDisposable
     }
 
     public void Dispose() => stream.Dispose();
-
-    private static string? OwnerText(string path)
-    {
-        try
-        {
-            // Reading is allowed under the lock; the number is only for the message.
-            using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1));
-            var text = reader.ReadLine()?.Trim();
-            return string.IsNullOrEmpty(text) ? null : "process " + text;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
 }

@@ -29,6 +29,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 
     internal const string TempSuffix = AtomicFile.TempSuffix;
     internal const string CorruptSuffix = ".corrupt-";
+    internal const string BackupSuffix = ".backup-";
 
     // A progress file is a few hundred bytes; a larger one is not ours, and reading it would only cost memory.
     internal const long MaxFileBytes = 1024 * 1024;
@@ -167,6 +168,48 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         {
             return values.HasKey(key);
         }
+    }
+
+    /// <summary>
+    /// Saves what is unsaved, copies <c>progress.json</c> to <c>progress.json.backup-YYYYMMDD-HHMMSS</c> beside it,
+    /// then forgets every value and saves the empty store. A failed backup (or a failed save before it) throws and
+    /// forgets nothing.
+    /// </summary>
+    public string? ClearWithBackup(DateTimeOffset stamp)
+    {
+        DrainLog();
+        if (!SaveIfDirty())
+        {
+            throw new IOException($"Progress could not be saved to {FilePath} before the reset; nothing was reset.");
+        }
+
+        string? backup = null;
+        lock (fileGate)
+        {
+            if (File.Exists(FilePath))
+            {
+                var name = FilePath + BackupSuffix + stamp.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+                backup = name;
+                for (var n = 2; File.Exists(backup) || Directory.Exists(backup); n++)
+                {
+                    backup = name + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                }
+
+                File.Copy(FilePath, backup, overwrite: false);
+            }
+
+            lock (gate)
+            {
+                values.Ints.Clear();
+                values.Floats.Clear();
+                MarkChanged();
+            }
+        }
+
+        SaveIfDirty();
+        DrainLog();
+        log.Log(backup is null ? "Progress was reset." : $"Progress was reset; the old progress is kept as {backup}.");
+        return backup;
     }
 
     /// <summary>

@@ -17,6 +17,14 @@ public interface IPreferenceStore
     bool HasKey(string key);
 
     /// <summary>
+    /// Forgets every value (a "reset progress"), first keeping what was saved as a backup beside the store's file,
+    /// named after <paramref name="stamp"/>. Returns the backup's path (null for a store without a file); throws
+    /// <see cref="IOException"/> when the backup could not be made, and then nothing is forgotten. A store that cannot
+    /// forget its values says so the same way.
+    /// </summary>
+    string? ClearWithBackup(DateTimeOffset stamp) => throw new IOException("This store cannot be reset.");
+
+    /// <summary>
     /// Puts every change made so far on lasting storage before it returns. The game calls it where losing a change
     /// would cost the player (a won mission, a purchase); everything else is saved by the store on its own.
     /// </summary>
@@ -38,4 +46,11 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void SetFloat(string key, float value) => values.SetFloat(key, value);
 
     public bool HasKey(string key) => values.HasKey(key);
+
+    public string? ClearWithBackup(DateTimeOffset stamp)
+    {
+        values.Ints.Clear();
+        values.Floats.Clear();
+        return null;
+    }
 }

@@ -30,6 +30,9 @@ public sealed class ControlBinding
 
     public IReadOnlyList<Key> Keys { get; init; } = [];
 
+    /// <summary>An action of the key table (<see cref="UserSettings.Bindings"/>) whose keys hold the control too, as they are bound now.</summary>
+    public string? Action { get; init; }
+
     public IReadOnlyList<GamepadButton> GamepadButtons { get; init; } = [];
 
     /// <summary>A trigger (or any axis) that holds the control while past <see cref="TriggerThreshold"/>.</summary>
@@ -85,10 +88,19 @@ public sealed class ControlBinding
         var now = false;
         var tapped = false;
 
-        for (var i = 0; i < Keys.Count; i++)
+        // While a settings panel waits for a key to bind, keys drive no control (a Shift bound there must not sprint).
+        var keys = !runtime.Ui.KeyCapture;
+        for (var i = 0; keys && i < Keys.Count; i++)
         {
             now |= input.GetKey(Keys[i]);
             tapped |= input.GetKeyDown(Keys[i]);
+        }
+
+        if (keys && Action is { } action)
+        {
+            var bindings = runtime.Settings.Bindings;
+            now |= bindings.IsHeld(input, action);
+            tapped |= bindings.WasPressed(input, action);
         }
 
         for (var i = 0; i < GamepadButtons.Count; i++)

@@ -248,7 +248,10 @@ public sealed class Minimap : Behaviour
             return;
         }
 
+        // Markers are laid out in the canvas's own units.
         var rect = runtime.Ui.RectOf(GameObject);
+        var canvasScale = runtime.Ui.ScaleOf(GameObject);
+        rect = new UiRect(rect.X / canvasScale, rect.Y / canvasScale, rect.Width / canvasScale, rect.Height / canvasScale);
         var half = MathF.Min(rect.Width, rect.Height) / 2f;
         if (half <= 0f)
         {

@@ -35,6 +35,18 @@ public sealed class OnScreenStick : Behaviour
 
     public IReadOnlyList<Key> RightKeys { get; set; } = [Key.D, Key.Right];
 
+    /// <summary>
+    /// Actions of the key table for the four directions; when set, their keys as bound now count instead of the
+    /// key lists above.
+    /// </summary>
+    public string? UpAction { get; set; }
+
+    public string? DownAction { get; set; }
+
+    public string? LeftAction { get; set; }
+
+    public string? RightAction { get; set; }
+
     public bool UseGamepad { get; set; } = true;
 
     /// <summary>
@@ -164,11 +176,12 @@ public sealed class OnScreenStick : Behaviour
             drag = ClampLength(new Vector2(offset.X, -offset.Y) / radius);
         }
 
-        var sum = drag + Keys(input) + Gamepad(input);
+        var sum = drag + (runtime.Ui.KeyCapture ? Vector2.Zero : Keys(input)) + Gamepad(input);
         value = ClampLength(sum);
         if (knobLayout is not null)
         {
-            knobLayout.Shift = new Vector2(value.X, -value.Y) * radius;
+            // The shift is in the canvas's own units, the radius in the pointer's.
+            knobLayout.Shift = new Vector2(value.X, -value.Y) * radius / runtime.Ui.ScaleOf(GameObject);
         }
     }
 
@@ -185,8 +198,11 @@ public sealed class OnScreenStick : Behaviour
     }
 
     private Vector2 Keys(InputState input) => new(
-        (AnyHeld(input, RightKeys) ? 1f : 0f) - (AnyHeld(input, LeftKeys) ? 1f : 0f),
-        (AnyHeld(input, UpKeys) ? 1f : 0f) - (AnyHeld(input, DownKeys) ? 1f : 0f));
+        (Held(input, RightKeys, RightAction) ? 1f : 0f) - (Held(input, LeftKeys, LeftAction) ? 1f : 0f),
+        (Held(input, UpKeys, UpAction) ? 1f : 0f) - (Held(input, DownKeys, DownAction) ? 1f : 0f));
+
+    private bool Held(InputState input, IReadOnlyList<Key>? keys, string? action) =>
+        action is not null && Runtime is { } runtime ? runtime.Settings.Bindings.IsHeld(input, action) : AnyHeld(input, keys);
 
     private Vector2 Gamepad(InputState input)
     {

@@ -31,6 +31,12 @@ public sealed class Canvas : Behaviour
     /// buttons the pad already works through the game's own controls.
     /// </summary>
     public bool PadNavigation { get; set; } = true;
+
+    /// <summary>
+    /// Everything under this canvas grows with the player's HUD size (<see cref="UserSettings.UiScale"/>): it is laid
+    /// out on a reference that much smaller and drawn that much larger, so corner-anchored parts stay at their corners.
+    /// </summary>
+    public bool FollowsUiScale { get; set; }
 }
 
 /// <summary>
@@ -202,10 +208,27 @@ public sealed class UIButton : Behaviour
 
     public ButtonState State { get; internal set; }
 
-    /// <summary>Key that presses this button too; shown on the button.</summary>
-    public Key Shortcut { get; set; }
+    private Key shortcut;
+    private Key alternateShortcut;
 
-    public Key AlternateShortcut { get; set; }
+    /// <summary>Key that presses this button too; shown on the button. With an <see cref="Action"/>, that action's primary key.</summary>
+    public Key Shortcut
+    {
+        get => Action is { } action && Runtime is { } runtime ? runtime.Settings.Bindings.Primary(action) : shortcut;
+        set => shortcut = value;
+    }
+
+    public Key AlternateShortcut
+    {
+        get => Action is { } action && Runtime is { } runtime ? runtime.Settings.Bindings.Alternate(action) : alternateShortcut;
+        set => alternateShortcut = value;
+    }
+
+    /// <summary>
+    /// An action of the key table: when set, the button's <see cref="Shortcut"/> and <see cref="AlternateShortcut"/>
+    /// are that action's keys as bound now, so a rebinding moves the key and the key cap at once.
+    /// </summary>
+    public string? Action { get; set; }
 
     /// <summary>The gamepad's focus starts here when its screen or dialog opens (before the button Enter presses).</summary>
     public bool FocusFirst { get; set; }

@@ -17,6 +17,7 @@ public sealed class UiSystem
     private readonly List<Transform> pathB = [];
     private readonly Action<UIButton> pressFocused;
     private UIButton? held;
+    private float hitScale = 1f;
 
     // Index in hits of the first element of the topmost shown modal layer: what comes before it lies beneath it.
     private int modalStart;
@@ -39,6 +40,12 @@ public sealed class UiSystem
 
     public UiRect CanvasRect => new(0f, 0f, CanvasSize.X, CanvasSize.Y);
 
+    /// <summary>
+    /// While set, keys press no button (a settings panel waits for the key to bind). The owner clears it; a key
+    /// pressed in the frame it is cleared still presses nothing, as presses count only in the frame they happen.
+    /// </summary>
+    public bool KeyCapture { get; set; }
+
     /// <summary>The gamepad's focus in menus and dialogs.</summary>
     public PadNavigation Navigation { get; } = new();
 
@@ -55,17 +62,60 @@ public sealed class UiSystem
 
     public Vector2 UiToScreen(Vector2 ui) => ui * Scale;
 
-    /// <summary>The rectangle of a UI object in reference units (its canvas fills the window).</summary>
+    /// <summary>
+    /// The narrowest a scaled canvas is laid out (in its own units): a HUD designed for 1280 across still fits its top
+    /// row (health, clock, pause) side by side, so a large HUD size grows only as far as the window is wide.
+    /// </summary>
+    public const float MinScaledCanvasWidth = 1024f;
+
+    /// <summary>How much larger a canvas draws than the reference: the HUD size for canvases that follow it, else 1.</summary>
+    public float ScaleOf(Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        if (!canvas.FollowsUiScale)
+        {
+            return 1f;
+        }
+
+        var wanted = runtime.Settings.UiScale;
+        return wanted <= 1f ? wanted : Math.Min(wanted, Math.Max(1f, CanvasSize.X / MinScaledCanvasWidth));
+    }
+
+    /// <summary>The scale of the canvas a UI object is under (1 when none).</summary>
+    public float ScaleOf(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        var root = go;
+        while (root.Parent is { } up)
+        {
+            root = up;
+        }
+
+        return root.GetComponent<Canvas>() is { } canvas ? ScaleOf(canvas) : 1f;
+    }
+
+    /// <summary>A canvas's own rectangle, in its own units (smaller than <see cref="CanvasRect"/> when it is scaled up).</summary>
+    public UiRect CanvasRectAt(float canvasScale) => new(0f, 0f, CanvasSize.X / canvasScale, CanvasSize.Y / canvasScale);
+
+    /// <summary>The rectangle of a UI object in reference units (its canvas fills the window), as the pointer sees it.</summary>
     public UiRect RectOf(GameObject go)
     {
         ArgumentNullException.ThrowIfNull(go);
+        var k = ScaleOf(go);
+        var r = LayoutRectOf(go, k);
+        return k == 1f ? r : new UiRect(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+    }
+
+    // The rectangle in its canvas's own units, where layouts and shifts are measured.
+    private UiRect LayoutRectOf(GameObject go, float k)
+    {
         var parent = go.Parent;
         if (parent is null || go.GetComponent<Canvas>() is not null)
         {
-            return CanvasRect;
+            return CanvasRectAt(k);
         }
 
-        var parentRect = RectOf(parent);
+        var parentRect = LayoutRectOf(parent, k);
         var layout = go.GetComponent<UiLayout>();
         return layout?.Resolve(parentRect) ?? parentRect;
     }
@@ -175,7 +225,8 @@ public sealed class UiSystem
         Navigation.BeginFrame();
         foreach (var canvas in canvases)
         {
-            CollectHits(canvas.GameObject, CanvasRect, true, canvas.PadNavigation);
+            hitScale = ScaleOf(canvas);
+            CollectHits(canvas.GameObject, CanvasRectAt(hitScale), true, canvas.PadNavigation);
         }
 
         UIButton? hover = null;
@@ -233,9 +284,13 @@ public sealed class UiSystem
                 continue;
             }
 
-            var covered = i < modalStart && !button.WorksUnderModal;
-            HandleShortcut(input, button, button.Shortcut, covered);
-            HandleShortcut(input, button, button.AlternateShortcut, covered);
+            if (!KeyCapture)
+            {
+                var covered = i < modalStart && !button.WorksUnderModal;
+                HandleShortcut(input, button, button.Shortcut, covered);
+                HandleShortcut(input, button, button.AlternateShortcut, covered);
+            }
+
             button.State = !button.Interactable ? ButtonState.Disabled
                 : button.IsHeld ? ButtonState.Pressed
                 : button == hover ? ButtonState.Hover
@@ -291,7 +346,10 @@ public sealed class UiSystem
             return;
         }
 
-        var rect = isCanvas ? CanvasRect : go.GetComponent<UiLayout>()?.Resolve(parentRect) ?? parentRect;
+        // Layouts resolve in the canvas's own units; hits are kept in the pointer's.
+        var layoutRect = isCanvas ? parentRect : go.GetComponent<UiLayout>()?.Resolve(parentRect) ?? parentRect;
+        var k = hitScale;
+        var rect = k == 1f ? layoutRect : new UiRect(layoutRect.X * k, layoutRect.Y * k, layoutRect.Width * k, layoutRect.Height * k);
         if (go.GetComponent<UIModal>() is { Enabled: true })
         {
             modalStart = hits.Count;
@@ -318,7 +376,7 @@ public sealed class UiSystem
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            CollectHits(children[i].GameObject, rect, false, navigable);
+            CollectHits(children[i].GameObject, layoutRect, false, navigable);
         }
     }
 

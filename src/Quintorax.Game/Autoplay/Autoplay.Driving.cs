@@ -39,7 +39,7 @@ public sealed partial class Autoplay
     private void DriveCar(InputState input, CanvasController rig, GameObject body, Plan plan, Motion motion)
     {
         var controls = rig.controllers[2].GetComponent<FormControls>();
-        input.SetKey(Key.Space, false);
+        input.SetKey(Bound(GameActions.Jump), false);
         if (motion.Wish.LengthSquared() < 1e-6f || controls is null)
         {
             SetStick(input, controls, Vector2.Zero);
@@ -57,7 +57,7 @@ public sealed partial class Autoplay
             stick = SquareUp(ahead, side, plan.Distance, plan.Hold);
 
             // Coming in fast: brake (the jump control) and let the steering line it up.
-            input.SetKey(Key.Space, MathF.Abs(speed) > CarEngageSpeed && MathF.Sign(speed) == MathF.Sign(stick.Y));
+            input.SetKey(Bound(GameActions.Jump), MathF.Abs(speed) > CarEngageSpeed && MathF.Sign(speed) == MathF.Sign(stick.Y));
         }
         else
         {
@@ -69,7 +69,7 @@ public sealed partial class Autoplay
             // Wedged: back off (or pull off) on full lock to one side, so the car comes back at the obstacle at a
             // new angle and slides past it.
             stick = stick.Y >= 0f ? new Vector2(unstickSide, -1f) : new Vector2(unstickSide, 1f);
-            input.SetKey(Key.Space, false);
+            input.SetKey(Bound(GameActions.Jump), false);
             replanAt = 0;
         }
 

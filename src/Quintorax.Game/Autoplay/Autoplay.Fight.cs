@@ -157,7 +157,7 @@ public sealed partial class Autoplay
         }
 
         // From the cat or the car the way to any other form is back to the robot; the robot's buttons are Btns[2] (cat) and Btns[4] (car).
-        var (key, button) = form != 0 ? (Key.Digit1, -1) : wanted == 1 ? (Key.Digit2, 2) : (Key.Digit3, 4);
+        var (key, button) = form != 0 ? (Bound(GameActions.Robot), -1) : wanted == 1 ? (Bound(GameActions.Cat), 2) : (Bound(GameActions.Car), 4);
         if (button >= 0 && (rig.Btns.Count <= button || !ButtonReady(rig, button)))
         {
             return false;
@@ -316,7 +316,7 @@ public sealed partial class Autoplay
             unstickSide = random.NextDouble() < 0.5 ? -1f : 1f;
             if (form != 2)
             {
-                Tap(input, Key.Space);
+                Tap(input, Bound(GameActions.Jump));
             }
         }
 
@@ -398,7 +398,7 @@ public sealed partial class Autoplay
         var aligned = plan.Target is not null && plan.InView && toTarget.LengthSquared() > 1e-4f
             && Vector3.Dot(facing, Vector3.Normalize(toTarget)) > AimTolerance(plan.Distance);
         var fire = aligned && plan.Distance <= plan.Range + 6f && planner!.InSight(body.Transform.Position, plan.TargetPosition);
-        input.SetKey(Key.LeftControl, fire);
+        input.SetKey(Bound(GameActions.Fire), fire);
         if (!fire || form != 0)
         {
             return fire;
@@ -406,15 +406,15 @@ public sealed partial class Autoplay
 
         if (rig.Btns.Count > 1 && ButtonReady(rig, 0) && (plan.Near >= 2 || plan.Distance < 5f))
         {
-            Tap(input, Key.Q);
+            Tap(input, Bound(GameActions.GroundPower));
         }
         else if (plan.Kind == SightingKind.Tank && plan.Distance > 6f && rig.Btns.Count > 1 && ButtonReady(rig, 1))
         {
-            Tap(input, Key.E);
+            Tap(input, Bound(GameActions.Fireball));
         }
         else if (RocketReady(rig))
         {
-            Tap(input, Key.R);
+            Tap(input, Bound(GameActions.Rocket));
         }
 
         return fire;

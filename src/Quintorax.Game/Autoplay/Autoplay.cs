@@ -63,10 +63,19 @@ public sealed partial class Autoplay
     public int Restarts { get; private set; }
 
     /// <summary>Writes this frame's input. Call before each <see cref="Runtime.RunFrame"/>.</summary>
+    private static readonly string[] Mash =
+    [
+        GameActions.Jump, GameActions.Rocket, GameActions.GroundPower, GameActions.Fireball, GameActions.Sprint, GameActions.Fire,
+        GameActions.MoveForward, GameActions.MoveLeft, GameActions.MoveBack, GameActions.MoveRight,
+    ];
+
+    private KeyBindings? bindings;
+
     public void BeforeFrame(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         frame++;
+        bindings = runtime.Settings.Bindings;
         var input = runtime.Input;
         foreach (var key in tapped)
         {
@@ -275,7 +284,7 @@ public sealed partial class Autoplay
         if (roll < 0.002 && ui.btn_pause is { ActiveInHierarchy: true })
         {
             // Pause for a moment (Escape is the pause button's key), resume or restart from the dialog.
-            Tap(input, Key.Escape);
+            Tap(input, Bound(GameActions.Pause));
             pausedUntil = frame + random.Next(10, 90);
             nextUiAction = pausedUntil;
             return true;
@@ -284,15 +293,14 @@ public sealed partial class Autoplay
         if (roll < 0.006)
         {
             // A change of form mid-fight.
-            Tap(input, random.Next(3) switch { 0 => Key.Digit1, 1 => Key.Digit2, _ => Key.Digit3 });
+            Tap(input, Bound(random.Next(3) switch { 0 => GameActions.Robot, 1 => GameActions.Cat, _ => GameActions.Car }));
         }
         else if (roll < 0.03)
         {
             // Button mashing: any key of the controls, or a click on any button showing.
             if (random.NextDouble() < 0.5)
             {
-                Key[] mash = [Key.Space, Key.R, Key.Q, Key.E, Key.LeftShift, Key.LeftControl, Key.W, Key.A, Key.S, Key.D];
-                Tap(input, mash[random.Next(mash.Length)]);
+                Tap(input, Bound(Mash[random.Next(Mash.Length)]));
             }
             else if (clickRelease < 0)
             {
@@ -323,10 +331,13 @@ public sealed partial class Autoplay
         tapped.Add(key);
     }
 
-    private static void ReleaseControls(InputState input)
+    /// <summary>The key the player's table gives an action now (the bot presses what a player would).</summary>
+    private Key Bound(string action) => bindings?.First(action) ?? Key.None;
+
+    private void ReleaseControls(InputState input)
     {
-        input.SetKey(Key.LeftControl, false);
-        input.SetKey(Key.Space, false);
+        input.SetKey(Bound(GameActions.Fire), false);
+        input.SetKey(Bound(GameActions.Jump), false);
         input.SetAxis(GamepadAxis.LeftX, 0f);
         input.SetAxis(GamepadAxis.LeftY, 0f);
         input.SetAxis(GamepadAxis.RightX, 0f);

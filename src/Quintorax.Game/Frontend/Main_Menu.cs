@@ -17,6 +17,9 @@ public sealed class Main_Menu : Behaviour
 
     public GameObject? settingsPanel;
 
+    /// <summary>The settings panel's behaviour: while it binds a key, Escape is its own (cancel), not the menu's back.</summary>
+    public SettingsPanel? settings;
+
     /// <summary>Shows the player's coins.</summary>
     public UIText? TotalEarning;
 
@@ -78,7 +81,7 @@ public sealed class Main_Menu : Behaviour
     protected override void Update()
     {
         // The press that brought this panel back (the garage's back key) is not a second press here.
-        if (Input.BackPressed && Clock.FrameCount != enabledFrame)
+        if (Input.BackPressed && Clock.FrameCount != enabledFrame && settings is not { OwnsBackKey: true })
         {
             if (!Click())
             {

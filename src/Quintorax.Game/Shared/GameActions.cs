@@ -48,14 +48,15 @@ public static class GameActions
     [
         ("LEFT STICK", "move"),
         ("RIGHT STICK", "look"),
-        ("A / CROSS", "jump, brake"),
+        ("A / CROSS", "jump, brake; press in the menus"),
         ("RT / RB", "fire"),
         ("LB / L3", "sprint"),
+        ("START", "pause"),
         ("Y / TRIANGLE", "rocket"),
-        ("B / CIRCLE", "fireball"),
+        ("B / CIRCLE", "fireball; back in the menus"),
         ("X / SQUARE", "ground power"),
-        ("D-PAD", "down robot, left cat, right car"),
-        ("BACK", "back, pause"),
+        ("D-PAD \u2193 \u2190 \u2192", "robot, cat, car"),
+        ("BACK", "back in the menus"),
     ];
 
     /// <summary>Puts the game's actions into a key table that lacks them (keeps the keys of those it has).</summary>

@@ -8,7 +8,6 @@ namespace Quintorax.Raylib;
 public static class KeyMap
 {
     private static readonly RlKey[] ToRaylibTable = BuildKeys();
-    private static readonly string[] Names = BuildNames();
     private static readonly RlPadButton[] PadTable = BuildPad();
 
     /// <summary>The raylib key for an engine key; <see cref="RlKey.Null"/> for None and out-of-range values.</summary>
@@ -32,7 +31,7 @@ public static class KeyMap
         (uint)button < (uint)PadTable.Length ? PadTable[(int)button] : RlPadButton.Unknown;
 
     /// <summary>A short label for a key ("E", "1", "Space", "Esc"); cached so drawing it allocates nothing.</summary>
-    public static string DisplayName(Key key) => (uint)key < (uint)Names.Length ? Names[(int)key] : string.Empty;
+    public static string DisplayName(Key key) => KeyNames.Short(key);
 
     private static RlKey[] BuildKeys()
     {
@@ -68,32 +67,6 @@ public static class KeyMap
         t[(int)Key.LeftAlt] = RlKey.LeftAlt;
         t[(int)Key.RightAlt] = RlKey.RightAlt;
         return t;
-    }
-
-    private static string[] BuildNames()
-    {
-        var n = new string[(int)Key.Count];
-        for (var i = 0; i < n.Length; i++)
-        {
-            var key = (Key)i;
-            n[i] = key switch
-            {
-                Key.None => string.Empty,
-                >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
-                Key.Escape => "Esc",
-                Key.Backspace => "Bksp",
-                Key.Left => "\u2190",
-                Key.Right => "\u2192",
-                Key.Up => "\u2191",
-                Key.Down => "\u2193",
-                Key.LeftShift or Key.RightShift => "Shift",
-                Key.LeftControl or Key.RightControl => "Ctrl",
-                Key.LeftAlt or Key.RightAlt => "Alt",
-                _ => key.ToString(),
-            };
-        }
-
-        return n;
     }
 
     private static RlPadButton[] BuildPad()

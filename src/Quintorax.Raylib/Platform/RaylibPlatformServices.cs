@@ -23,6 +23,8 @@ public sealed class RaylibPlatformServices : IPlatformServices
         this.opener = opener;
     }
 
+    public DateTimeOffset LocalNow => DateTimeOffset.Now;
+
     public bool OpenUrl(string url)
     {
         if (!WebLinks.IsHttps(url))

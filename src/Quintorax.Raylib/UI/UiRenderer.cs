@@ -51,13 +51,16 @@ internal sealed class UiRenderer
     {
         Items = 0;
         var ui = runtime.Ui;
-        scale = ui.Scale;
         ui.CollectCanvases(scene, canvases);
         for (var i = 0; i < canvases.Count; i++)
         {
-            DrawObject(canvases[i].GameObject, ui.CanvasRect, isCanvas: true);
+            // A canvas that follows the HUD size is laid out smaller and drawn larger by the same factor.
+            var k = ui.ScaleOf(canvases[i]);
+            scale = ui.Scale * k;
+            DrawObject(canvases[i].GameObject, ui.CanvasRectAt(k), isCanvas: true);
         }
 
+        scale = ui.Scale;
         DrawPadFocus(ui.Navigation);
     }
 

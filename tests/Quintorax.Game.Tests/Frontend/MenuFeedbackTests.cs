@@ -29,8 +29,10 @@ public sealed class MenuFeedbackTests
 
         run.Host.Step();
         Assert.Equal("0 %", Figure(run, "SoundBar"));
+        // By keyboard: down to the music row, two steps down.
         run.Host.Tap(Key.Down);
-        run.Host.Tap(Key.Down);
+        run.Host.Tap(Key.Left);
+        run.Host.Tap(Key.Left);
         run.Host.Step();
         Assert.Equal("60 %", Figure(run, "MusicBar"));
     }

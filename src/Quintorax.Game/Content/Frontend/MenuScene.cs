@@ -155,15 +155,16 @@ public static class MenuScene
         main.TotalEarning = MenuWidgets.CoinChip(panel);
         UiKit.Label(panel, "Hint", "Esc  quit", MenuWidgets.Rect(Vector2.One, Vector2.One, new Vector2(-300f, -56f), new Vector2(-30f, -20f)), 20f, UiColors.TextDim, TextAlign.Right, outline: true);
 
-        // Settings: a bar per volume between its down and up buttons.
-        var (settings, settingsBox) = UiKit.Dialog(panel, "SettingsPanel", "SETTINGS", new Vector2(680f, 430f));
-        settingsBox.AddComponent(PopIn(new Vector2(0f, 50f)));
-        main.soundB = VolumeRow(settingsBox, "Sound", "SOUND", 150f, main.DecSound, main.IncSound, Key.Left, Key.Right);
-        main.musicB = VolumeRow(settingsBox, "Music", "MUSIC", 245f, main.DecMusic, main.IncMusic, Key.Down, Key.Up);
-        UiKit.Label(settingsBox, "Keys", "Left / Right: sound     Down / Up: music", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 305f), new Vector2(600f, 30f)), 18f, UiColors.TextDim);
-        MenuWidgets.Button(settingsBox, "Back", "BACK", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(240f, 64f)), UiColors.ButtonSecondary, main.BackFromSettings, Key.B);
-        settings.SetActive(false);
-        main.settingsPanel = settings;
+        // Settings: sound and music as the menu's two bars, and the player's display, keys and HUD settings.
+        var runtime = canvas.Scene!.Runtime;
+        var (settings, soundBar, musicBar) = SettingsPanelBuilder.Build(panel, runtime, new VolumeSteps(main.IncSound, main.DecSound, main.IncMusic, main.DecMusic), withProgressReset: true);
+        settings.resetProgress = () => settings.Say(ProgressReset.Run(runtime, main.FirstTime).Message);
+        main.soundB = soundBar;
+        main.musicB = musicBar;
+        var settingsBox = settings.GameObject.Transform.Find("Panel")!.GameObject;
+        MenuWidgets.Button(settingsBox, "Back", "BACK", UiLayout.At(new Vector2(1f, 1f), new Vector2(-130f, -46f), new Vector2(200f, 56f)), UiColors.ButtonSecondary, main.BackFromSettings, textSize: 26f);
+        main.settingsPanel = settings.GameObject;
+        main.settings = settings;
 
         var (quit, quitBox) = UiKit.Dialog(panel, "QuitPanel", "QUIT GAME?", new Vector2(580f, 330f), UiColors.Bad);
         quitBox.AddComponent(PopIn(new Vector2(0f, 50f)));
@@ -174,19 +175,6 @@ public static class MenuScene
         quit.SetActive(false);
         main.quitPanel = quit;
         return (main, share);
-    }
-
-    private static UIImage VolumeRow(GameObject box, string name, string caption, float y, Action down, Action up, Key downKey, Key upKey)
-    {
-        UiKit.Label(box, name + "Label", caption, UiLayout.At(new Vector2(0f, 0f), new Vector2(100f, y), new Vector2(140f, 50f)), 28f, UiColors.Text, TextAlign.Left, bold: true);
-        MenuWidgets.Button(box, name + "Down", "-", UiLayout.At(new Vector2(0f, 0f), new Vector2(228f, y), new Vector2(76f, 62f)), UiColors.ButtonNeutral, down, downKey, 40f);
-        var bar = UiKit.Bar(box, name + "Bar", UiLayout.At(new Vector2(0f, 0f), new Vector2(428f, y), new Vector2(300f, 38f)), UiColors.Accent);
-
-        // The volume as a figure over the bar's track, so it reads without counting steps.
-        var figure = UiKit.Label(bar.GameObject.Parent!, "Figure", "100 %", UiLayout.Stretch(), 22f, UiColors.Text, bold: true, outline: true);
-        figure.GameObject.AddComponent(new FillPercentLabel { bar = bar, label = figure });
-        MenuWidgets.Button(box, name + "Up", "+", UiLayout.At(new Vector2(0f, 0f), new Vector2(628f, y), new Vector2(76f, 62f)), UiColors.ButtonNeutral, up, upKey, 40f);
-        return bar;
     }
 
     private static Garrage BuildGarage(GameObject canvas, GameObject pose, List<GameObject> characters, out List<UIButton> buttons)

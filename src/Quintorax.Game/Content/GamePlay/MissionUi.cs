@@ -37,6 +37,7 @@ internal static class MissionUi
     public static MissionObjects Build(Scene scene, UIScript ui, LevelEntry level, Texture loadingPicture)
     {
         var hud = UiKit.Canvas(scene, "HUD");
+        hud.GetComponent<Canvas>()!.FollowsUiScale = true;
 
         // The HUD's buttons answer the pad through the mission's own controls; the pad's focus is for the dialogs.
         hud.GetComponent<Canvas>()!.PadNavigation = false;
@@ -46,7 +47,9 @@ internal static class MissionUi
         BuildHealth(hud, ui);
         BuildClock(hud, ui);
         MissionMinimap.Build(hud);
-        var pause = UiKit.Button(hud, "PauseButton", "II", UiLayout.At(TopRight, new Vector2(-56f, 50f), new Vector2(72f, 64f)), UiColors.ButtonNeutral, Key.Escape, 34f);
+        GameActions.Ensure(scene.Runtime.Settings.Bindings);
+        var pause = UiKit.Button(hud, "PauseButton", "II", UiLayout.At(TopRight, new Vector2(-56f, 50f), new Vector2(72f, 64f)), UiColors.ButtonNeutral, textSize: 34f);
+        pause.Action = GameActions.Pause;
         ui.btn_pause = pause.GameObject;
 
         // Pausing works from any state of the mission, over the objective and the failure dialog too.
@@ -75,11 +78,14 @@ internal static class MissionUi
 
         // Pause. Escape opens it from the HUD's button and closes it again from here.
         var (pauseDialog, pausePanel) = UiKit.Dialog(screens, "PauseDialog", "PAUSED", new Vector2(520f, 420f));
-        // Every dialog: Enter is its first button, the others show their letters.
-        var resume = UiKit.Button(pausePanel, "ResumeButton", "RESUME", Row(120f), UiColors.ButtonPrimary, Key.Enter);
+        // Every dialog: Enter is its first button, the others show their letters. Four slimmer rows in the dialog's
+        // old height keep RESUME and MAIN MENU where they were.
+        var resume = UiKit.Button(pausePanel, "ResumeButton", "RESUME", PauseRow(114f), UiColors.ButtonPrimary, Key.Enter);
         resume.AlternateShortcut = Key.Escape;
-        var pauseRestart = UiKit.Button(pausePanel, "RestartButton", "RESTART", Row(210f), UiColors.ButtonSecondary, Key.R);
-        var pauseMenu = UiKit.Button(pausePanel, "MainMenuButton", "MAIN MENU", Row(300f), UiColors.ButtonNeutral, Key.M);
+        var pauseRestart = UiKit.Button(pausePanel, "RestartButton", "RESTART", PauseRow(176f), UiColors.ButtonSecondary, Key.R);
+        var pauseSettings = UiKit.Button(pausePanel, "SettingsButton", "SETTINGS", PauseRow(238f), UiColors.ButtonSecondary, Key.S);
+        SettingsPanelBuilder.BuildForPause(scene, pauseSettings);
+        var pauseMenu = UiKit.Button(pausePanel, "MainMenuButton", "MAIN MENU", PauseRow(300f), UiColors.ButtonNeutral, Key.M);
         resume.Clicked += ui.Btn_Resume;
         pauseRestart.Clicked += ui.Btn_Restart;
         pauseMenu.Clicked += ui.Btn_MainMenu;
@@ -185,6 +191,8 @@ internal static class MissionUi
         OffsetMin = new Vector2(inset, top),
         OffsetMax = new Vector2(-inset, bottom),
     };
+
+    private static UiLayout PauseRow(float y) => UiLayout.At(TopCentre, new Vector2(0f, y), new Vector2(320f, 56f));
 
     /// <summary>A wide button centred at a height from the panel's top.</summary>
     private static UiLayout Row(float y) => UiLayout.At(TopCentre, new Vector2(0f, y), new Vector2(320f, 64f));

@@ -32,6 +32,7 @@ public static class PlayerRigBuilder
     {
         ArgumentNullException.ThrowIfNull(context);
         var scene = context.Scene;
+        GameActions.Ensure(scene.Runtime.Settings.Bindings);
         var sounds = SoundBank.Shared;
         var look = context.Look ?? ResolveLook(scene);
         var build = context.Build ?? VehicleBuilds.For(scene.Runtime.Store.GetInt(PrefKeys.SelectedCharacter));
@@ -121,22 +122,22 @@ public static class PlayerRigBuilder
             shooting.OnBulletFire_Car();
         }, "BRAKE");
 
-        var rocket = Button(robotControls, "RocketButton", "ROCKET", new Vector2(-300f, -262f), 104f, UiColors.ButtonSecondary, Key.R, GamepadButton.North);
+        var rocket = Button(robotControls, "RocketButton", "ROCKET", new Vector2(-300f, -262f), 104f, UiColors.ButtonSecondary, GameActions.Rocket, GamepadButton.North);
         rocket.Clicked += robotAim.Aim;
         rocket.Clicked += shooting.OnRocketFire;
         shooting.robo_MissileButton = rocket.GameObject;
 
-        var power = Button(robotControls, "GroundPowerButton", "POWER", new Vector2(-92f, -380f), 96f, UiColors.Accent.Scaled(0.85f), Key.Q, GamepadButton.West);
+        var power = Button(robotControls, "GroundPowerButton", "POWER", new Vector2(-92f, -380f), 96f, UiColors.Accent.Scaled(0.85f), GameActions.GroundPower, GamepadButton.West);
         power.Clicked += controller.GroundPower;
-        var magic = Button(robotControls, "MagicAttackButton", "FIREBALL", new Vector2(-204f, -400f), 96f, UiColors.Bad, Key.E, GamepadButton.East);
+        var magic = Button(robotControls, "MagicAttackButton", "FIREBALL", new Vector2(-204f, -400f), 96f, UiColors.Bad, GameActions.Fireball, GamepadButton.East);
         magic.Clicked += controller.MagicAttack;
-        var toCat = ChangeButton(robotControls, "CatButton", "CAT", 0, Key.Digit2, GamepadButton.DpadLeft);
+        var toCat = ChangeButton(robotControls, "CatButton", "CAT", 0, GameActions.Cat, GamepadButton.DpadLeft);
         toCat.Clicked += () => controller.EnableControls(1);
-        var toCar = ChangeButton(robotControls, "CarButton", "CAR", 1, Key.Digit3, GamepadButton.DpadRight);
+        var toCar = ChangeButton(robotControls, "CarButton", "CAR", 1, GameActions.Car, GamepadButton.DpadRight);
         toCar.Clicked += () => controller.EnableControls(2);
         foreach (var form in new[] { catControls, carControls })
         {
-            ChangeButton(form, "RobotButton", "ROBOT", 0, Key.Digit1, GamepadButton.DpadDown).Clicked += () => controller.EnableControls(0);
+            ChangeButton(form, "RobotButton", "ROBOT", 0, GameActions.Robot, GamepadButton.DpadDown).Clicked += () => controller.EnableControls(0);
         }
 
         // The desktop's compact row and the touch layout are the same buttons, moved by the HUD's setting.
@@ -353,13 +354,17 @@ public static class PlayerRigBuilder
         var go = UiKit.Group(hud, name, UiLayout.Stretch());
         var stickObject = UiKit.Group(go, "Stick", UiLayout.At(new Vector2(0f, 1f), new Vector2(170f, -170f), new Vector2(230f, 230f)));
         stickObject.AddComponent(new UIImage { Color = new Color(1f, 1f, 1f, 0.16f), Roundness = 1f, BorderColor = new Color(1f, 1f, 1f, 0.55f), BorderWidth = 3f });
-        var stick = stickObject.AddComponent<OnScreenStick>();
+        var stick = stickObject.AddComponent(new OnScreenStick
+        {
+            UpAction = GameActions.MoveForward,
+            DownAction = GameActions.MoveBack,
+            LeftAction = GameActions.MoveLeft,
+            RightAction = GameActions.MoveRight,
+        });
 
-        var fireButton = Button(go, "FireButton", "FIRE", new Vector2(-130f, -130f), 150f, UiColors.ButtonPrimary, Key.LeftControl, null);
-        fireButton.AlternateShortcut = Key.RightControl;
-        var jumpButton = Button(go, "JumpButton", jumpLabel, new Vector2(-300f, -110f), 110f, UiColors.ButtonNeutral, Key.Space, null);
-        var sprintButton = Button(go, "SprintButton", "SPRINT", new Vector2(-120f, -272f), 96f, UiColors.Good.Scaled(0.8f), Key.LeftShift, null);
-        sprintButton.AlternateShortcut = Key.RightShift;
+        var fireButton = Button(go, "FireButton", "FIRE", new Vector2(-130f, -130f), 150f, UiColors.ButtonPrimary, GameActions.Fire, null);
+        var jumpButton = Button(go, "JumpButton", jumpLabel, new Vector2(-300f, -110f), 110f, UiColors.ButtonNeutral, GameActions.Jump, null);
+        var sprintButton = Button(go, "SprintButton", "SPRINT", new Vector2(-120f, -272f), 96f, UiColors.Good.Scaled(0.8f), GameActions.Sprint, null);
         go.AddComponent(new FormControls
         {
             stick = stick,
@@ -373,9 +378,10 @@ public static class PlayerRigBuilder
         return go;
     }
 
-    private static UIButton Button(GameObject controls, string name, string label, Vector2 fromBottomRight, float size, Color colour, Key key, GamepadButton? pad)
+    private static UIButton Button(GameObject controls, string name, string label, Vector2 fromBottomRight, float size, Color colour, string action, GamepadButton? pad)
     {
-        var button = UiKit.Button(controls, name, label, UiLayout.At(new Vector2(1f, 1f), fromBottomRight, new Vector2(size, size)), colour.WithAlpha(0.82f), key, size > 120f ? 30f : 20f);
+        var button = UiKit.Button(controls, name, label, UiLayout.At(new Vector2(1f, 1f), fromBottomRight, new Vector2(size, size)), colour.WithAlpha(0.82f), textSize: size > 120f ? 30f : 20f);
+        button.Action = action;
         var image = button.GameObject.GetComponent<UIImage>()!;
         image.Roundness = 1f;
         if (pad is { } p)
@@ -386,7 +392,7 @@ public static class PlayerRigBuilder
         return button;
     }
 
-    private static UIButton ChangeButton(GameObject controls, string name, string label, int slot, Key key, GamepadButton pad)
+    private static UIButton ChangeButton(GameObject controls, string name, string label, int slot, string action, GamepadButton pad)
     {
         var button = UiKit.Button(
             controls,
@@ -394,8 +400,8 @@ public static class PlayerRigBuilder
             label,
             UiLayout.At(new Vector2(1f, 0f), new Vector2(-175f - (slot * 140f), 48f), new Vector2(128f, 58f)),
             UiColors.ButtonSecondary.WithAlpha(0.85f),
-            key,
-            22f);
+            textSize: 22f);
+        button.Action = action;
         controls.GetComponent<FormControls>()!.AddPadClick(pad, button);
         return button;
     }
