@@ -65,7 +65,7 @@ public static class CityBuilder
     /// </summary>
     public const float PropDetailDistance = 110f;
 
-    private const float LampHeight = 6.2f;
+    internal const float LampHeight = 6.2f;
     private const float LampReach = 1.7f;
 
     /// <summary>The woodland's first row stands this far beyond the ring street: its crowns (up to 3.2 from the trunk) stay clear of the wall.</summary>
@@ -207,7 +207,8 @@ public static class CityBuilder
 
         var lights = PlanStreetLights(s, streets);
         PlanOuterTrees(random.Fork(77), halfX, halfZ, trees);
-        return new CityLayout(s, blocks, buildings, intersections, streets, lanes, lights, trees, spawns);
+        var props = PlanProps(s, intersections, streets, blocks);
+        return new CityLayout(s, blocks, buildings, intersections, streets, lanes, lights, trees, spawns, props);
 
         bool ParkFits((int X, int Z) cell, HashSet<(int, int)> taken)
         {
@@ -287,7 +288,7 @@ public static class CityBuilder
         {
             if (block.Kind == BlockKind.Park)
             {
-                BuildPark(s, block, b[CitySurface.Sidewalk], b[CitySurface.Grass], FurnitureAt);
+                BuildPark(s, block, layout.Props, b[CitySurface.Sidewalk], b[CitySurface.Grass], FurnitureAt);
             }
             else
             {
@@ -302,7 +303,7 @@ public static class CityBuilder
         }
 
         BuildStreetLights(layout, FurnitureAt, b[CitySurface.Lamps]);
-        BuildStreetFurniture(layout, random.Fork(3), FurnitureAt, b[CitySurface.Lamps]);
+        BuildStreetFurniture(layout, FurnitureAt, b[CitySurface.Lamps]);
 
         foreach (var block in layout.Blocks)
         {
@@ -557,6 +558,62 @@ public static class CityBuilder
         }
     }
 
+    /// <summary>
+    /// Signals on two corners of every inner intersection, a hydrant and a bin near the ends of some street segments,
+    /// and four benches facing the paths of every park. The hydrants and bins are drawn from the same random
+    /// source the meshes were always made with, so the city looks as before.
+    /// </summary>
+    private static List<CityProp> PlanProps(CitySettings s, List<Vector3> intersections, List<StreetSegment> streets, List<CityBlock> blocks)
+    {
+        var props = new List<CityProp>();
+        var h = s.StreetWidth / 2f;
+        var columns = s.BlocksX + 1;
+        for (var k = 1; k < s.BlocksZ; k++)
+        {
+            for (var i = 1; i < s.BlocksX; i++)
+            {
+                var c = intersections[(k * columns) + i];
+                props.Add(new CityProp(CityPropKind.Signal, c + new Vector3(h + 1f, s.CurbHeight, h + 1f), Vector3.UnitX));
+                props.Add(new CityProp(CityPropKind.Signal, c + new Vector3(-h - 1f, s.CurbHeight, -h - 1f), -Vector3.UnitX));
+            }
+        }
+
+        var random = new ContentRandom(s.Seed).Fork(500).Fork(3);
+        foreach (var seg in streets)
+        {
+            var d = seg.Direction;
+            var right = Vector3.Normalize(Vector3.Cross(d, Vector3.UnitY));
+            var edge = h + 0.9f;
+            if (random.Chance(0.5f))
+            {
+                props.Add(new CityProp(CityPropKind.Hydrant, seg.Start + (d * (h + 4f)) + (right * edge) + new Vector3(0f, s.CurbHeight, 0f), d));
+            }
+
+            if (random.Chance(0.6f))
+            {
+                props.Add(new CityProp(CityPropKind.Bin, seg.End - (d * (h + 4f)) - (right * edge) + new Vector3(0f, s.CurbHeight, 0f), d));
+            }
+        }
+
+        foreach (var block in blocks)
+        {
+            if (block.Kind != BlockKind.Park)
+            {
+                continue;
+            }
+
+            var c = block.Center;
+            var p = ParkPathHalfWidth;
+            foreach (var along in new[] { -14f, 14f })
+            {
+                props.Add(new CityProp(CityPropKind.Bench, new Vector3(c.X + p + 0.6f, s.CurbHeight, c.Z + along), Vector3.UnitZ));
+                props.Add(new CityProp(CityPropKind.Bench, new Vector3(c.X + along, s.CurbHeight, c.Z - p - 0.6f), Vector3.UnitX));
+            }
+        }
+
+        return props;
+    }
+
     private static List<StreetLight> PlanStreetLights(CitySettings s, List<StreetSegment> streets)
     {
         var lights = new List<StreetLight>();
@@ -661,7 +718,7 @@ public static class CityBuilder
         Patch(max.X, min.Y, max.X + margin, max.Y);
     }
 
-    private static void BuildPark(CitySettings s, CityBlock block, MeshBuilder paving, MeshBuilder grass, Func<Vector3, (MeshBuilder Near, MeshBuilder Far)> furnitureAt)
+    private static void BuildPark(CitySettings s, CityBlock block, IReadOnlyList<CityProp> props, MeshBuilder paving, MeshBuilder grass, Func<Vector3, (MeshBuilder Near, MeshBuilder Far)> furnitureAt)
     {
         var c = block.Center;
         var half = s.BlockSize / 2f;
@@ -693,10 +750,12 @@ public static class CityBuilder
         }
 
         // Benches facing the paths.
-        foreach (var along in new[] { -14f, 14f })
+        foreach (var prop in props)
         {
-            Bench(furnitureAt, new Vector3(c.X + p + 0.6f, ch, c.Z + along), rotate: true);
-            Bench(furnitureAt, new Vector3(c.X + along, ch, c.Z - p - 0.6f), rotate: false);
+            if (prop.Kind == CityPropKind.Bench && MathF.Abs(prop.Foot.X - c.X) < half && MathF.Abs(prop.Foot.Z - c.Z) < half)
+            {
+                Bench(furnitureAt, prop.Foot, rotate: prop.Along.Z != 0f);
+            }
         }
     }
 
@@ -908,65 +967,57 @@ public static class CityBuilder
         }
     }
 
-    private static void BuildStreetFurniture(CityLayout layout, ContentRandom random, Func<Vector3, (MeshBuilder Near, MeshBuilder Far)> furnitureAt, MeshBuilder lamps)
+    private static void BuildStreetFurniture(CityLayout layout, Func<Vector3, (MeshBuilder Near, MeshBuilder Far)> furnitureAt, MeshBuilder lamps)
     {
-        var s = layout.Settings;
-        var h = s.StreetWidth / 2f;
-
-        // Signals on two corners of every inner intersection.
-        for (var k = 1; k < layout.IntersectionsZ - 1; k++)
+        foreach (var prop in layout.Props)
         {
-            for (var i = 1; i < layout.IntersectionsX - 1; i++)
+            var at = prop.Foot;
+            switch (prop.Kind)
             {
-                var c = layout.Intersections[layout.IntersectionIndex(i, k)];
-                foreach (var corner in new[] { new Vector3(h + 1f, s.CurbHeight, h + 1f), new Vector3(-h - 1f, s.CurbHeight, -h - 1f) })
+                case CityPropKind.Signal:
                 {
-                    var foot = c + corner;
-                    var (props, far) = furnitureAt(foot);
+                    var (props, far) = furnitureAt(at);
                     props.VertexColor = Palette.Metal;
-                    props.AddCylinder(foot, 0.1f, 3.6f, 6, caps: false);
-                    props.AddBox(foot + new Vector3(0f, 3.95f, 0f), new Vector3(0.4f, 1.1f, 0.4f));
+                    props.AddCylinder(at, 0.1f, 3.6f, 6, caps: false);
+                    props.AddBox(at + new Vector3(0f, 3.95f, 0f), new Vector3(0.4f, 1.1f, 0.4f));
                     far.VertexColor = Palette.Metal;
-                    far.AddCylinder(foot, 0.1f, 3.6f, 3, caps: false);
-                    far.AddBox(foot + new Vector3(0f, 3.95f, 0f), new Vector3(0.4f, 1.1f, 0.4f), BoxFaces.AllButBottom);
+                    far.AddCylinder(at, 0.1f, 3.6f, 3, caps: false);
+                    far.AddBox(at + new Vector3(0f, 3.95f, 0f), new Vector3(0.4f, 1.1f, 0.4f), BoxFaces.AllButBottom);
                     props.VertexColor = Color.White;
                     far.VertexColor = Color.White;
-                    lamps.AddBox(foot + new Vector3(MathF.Sign(-corner.X) * 0.21f, 3.95f, 0f), new Vector3(0.02f, 0.25f, 0.25f), BoxFaces.PositiveX | BoxFaces.NegativeX).EndSection();
+
+                    // The light faces the way the signal looks along (the corner's side toward the crossing).
+                    lamps.AddBox(at + new Vector3(-prop.Along.X * 0.21f, 3.95f, 0f), new Vector3(0.02f, 0.25f, 0.25f), BoxFaces.PositiveX | BoxFaces.NegativeX).EndSection();
+                    break;
                 }
-            }
-        }
 
-        // Hydrants and bins near the corners of the blocks.
-        foreach (var seg in layout.Streets)
-        {
-            var d = seg.Direction;
-            var right = Vector3.Normalize(Vector3.Cross(d, Vector3.UnitY));
-            var edge = h + 0.9f;
-            if (random.Chance(0.5f))
-            {
-                var at = seg.Start + (d * (h + 4f)) + (right * edge) + new Vector3(0f, s.CurbHeight, 0f);
-                var (props, far) = furnitureAt(at);
-                props.VertexColor = Palette.HydrantRed;
-                // The dome sits on the body's top, which needs no cap of its own, and the body on the pavement.
-                props.AddCylinder(at, 0.18f, 0.6f, 8, caps: false);
-                props.AddSphere(at + new Vector3(0f, 0.6f, 0f), 0.18f, 8, 4);
-                props.AddCylinder(at + new Vector3(0f, 0.35f, 0f) - (d * 0.25f), 0.07f, 0.12f, 6);
-                far.VertexColor = Palette.HydrantRed;
-                far.AddCylinder(at, 0.18f, 0.75f, 4, bottomCap: false, topRadius: 0.12f);
-                props.VertexColor = Color.White;
-                far.VertexColor = Color.White;
-            }
+                case CityPropKind.Hydrant:
+                {
+                    var d = prop.Along;
+                    var (props, far) = furnitureAt(at);
+                    props.VertexColor = Palette.HydrantRed;
+                    // The dome sits on the body's top, which needs no cap of its own, and the body on the pavement.
+                    props.AddCylinder(at, 0.18f, 0.6f, 8, caps: false);
+                    props.AddSphere(at + new Vector3(0f, 0.6f, 0f), 0.18f, 8, 4);
+                    props.AddCylinder(at + new Vector3(0f, 0.35f, 0f) - (d * 0.25f), 0.07f, 0.12f, 6);
+                    far.VertexColor = Palette.HydrantRed;
+                    far.AddCylinder(at, 0.18f, 0.75f, 4, bottomCap: false, topRadius: 0.12f);
+                    props.VertexColor = Color.White;
+                    far.VertexColor = Color.White;
+                    break;
+                }
 
-            if (random.Chance(0.6f))
-            {
-                var at = seg.End - (d * (h + 4f)) - (right * edge) + new Vector3(0f, s.CurbHeight, 0f);
-                var (props, far) = furnitureAt(at);
-                props.VertexColor = Palette.BinGreen;
-                props.AddCylinder(at, 0.3f, 0.9f, 10, caps: true, topRadius: 0.34f, bottomCap: false);
-                far.VertexColor = Palette.BinGreen;
-                far.AddCylinder(at, 0.3f, 0.9f, 4, caps: true, topRadius: 0.34f, bottomCap: false);
-                props.VertexColor = Color.White;
-                far.VertexColor = Color.White;
+                case CityPropKind.Bin:
+                {
+                    var (props, far) = furnitureAt(at);
+                    props.VertexColor = Palette.BinGreen;
+                    props.AddCylinder(at, 0.3f, 0.9f, 10, caps: true, topRadius: 0.34f, bottomCap: false);
+                    far.VertexColor = Palette.BinGreen;
+                    far.AddCylinder(at, 0.3f, 0.9f, 4, caps: true, topRadius: 0.34f, bottomCap: false);
+                    props.VertexColor = Color.White;
+                    far.VertexColor = Color.White;
+                    break;
+                }
             }
         }
     }
@@ -1041,6 +1092,46 @@ public static class CityBuilder
                 far.Transform = savedFar;
             }
         }
+    }
+
+    /// <summary>
+    /// Each tree's trunk height and a sphere round its crown, drawn from the same random source in the same order as
+    /// the trees' meshes, so the colliders fit the trees as drawn.
+    /// </summary>
+    public static IReadOnlyList<TreeShape> TreeShapes(CityLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var random = new ContentRandom(layout.Seed).Fork(500).Fork(4);
+        var shapes = new List<TreeShape>(layout.Trees.Count);
+        Span<Vector3> offsets = stackalloc Vector3[3];
+        Span<float> radii = stackalloc float[3];
+        foreach (var foot in layout.Trees)
+        {
+            var height = random.Range(2f, 3.2f);
+            var crown = random.Range(1.6f, 2.6f);
+            random.Value();
+            var blobs = random.Range(2, 3);
+            random.Range(0, 200);
+            var middle = Vector3.Zero;
+            for (var i = 0; i < blobs; i++)
+            {
+                offsets[i] = new Vector3(random.Range(-0.6f, 0.6f), height + crown + random.Range(-0.3f, 0.6f), random.Range(-0.6f, 0.6f));
+                radii[i] = crown * random.Range(0.7f, 1f);
+                middle += offsets[i];
+            }
+
+            middle /= blobs;
+            var reach = 0f;
+            for (var i = 0; i < blobs; i++)
+            {
+                // The blobs' lumps reach out to 1.15 of their radius.
+                reach = MathF.Max(reach, Vector3.Distance(offsets[i], middle) + (radii[i] * 1.15f));
+            }
+
+            shapes.Add(new TreeShape(foot, height + (crown * 0.5f), foot + middle, reach));
+        }
+
+        return shapes;
     }
 
     /// <param name="crownsAt">The builders for a tree's crown, by its foot: full detail and a coarse copy for afar.</param>

@@ -5,11 +5,25 @@ using Quintorax.Engine;
 namespace Quintorax.Game.Content;
 
 /// <summary>
-/// The city's solid shapes: one slab for the ground, a box per building and the wall round the city, so forms stand,
-/// walls stop them and nothing walks out of the city; and the watch that puts back a body that still gets lost.
+/// The city's solid shapes: one slab for the ground, a box per building, the wall round the city, and a static shape
+/// fitted to every tree trunk, lamp post, signal, hydrant, bin, bench and fountain, so forms stand, walls and
+/// street furniture stop them and nothing walks out of the city; the crowns of the trees as volumes only the follow
+/// camera keeps out of; and the watch that puts back a body that still gets lost.
 /// </summary>
 public static class CityColliders
 {
+    /// <summary>
+    /// Layer of the street furniture's shapes. They stop bodies like any solid; shots fly past them and the follow
+    /// camera looks past them (a pole is too thin to hide the player).
+    /// </summary>
+    public const int PropLayer = 12;
+
+    /// <summary>Layer of the tree crowns' volumes: they touch nothing; only the follow camera's rays look for them.</summary>
+    public const int CrownLayer = 13;
+
+    /// <summary>Trunks and poles are solid up to this height at most: above it the crown or the lamp arm is air.</summary>
+    private const float TrunkSolidHeight = 3.5f;
+
     /// <summary>Thickness of the ground slab of <see cref="Add"/>.</summary>
     public const float DefaultGroundDepth = 2f;
 
@@ -47,12 +61,103 @@ public static class CityColliders
         }
 
         AddEdgeWall(root, layout);
+        AddScenery(root, layout);
+        root.AddComponent(new SceneryLayers
+        {
+            crownLayer = CrownLayer,
+            propLayer = PropLayer,
+            shotLayers = [PlayerTemplates.ShotLayer, OpponentTemplates.EnemyShotLayer],
+        });
         root.AddComponent(new CityBoundsWatch
         {
             areaMin = layout.PlayMin,
             areaMax = layout.PlayMax,
             nearestStreet = layout.NearestStreetPoint,
         });
+    }
+
+    // Round things as upright capsules (bodies slide round them), benches as boxes, fountains as octagons of two
+    // boxes; all static, one shape an object. Only what stands inside the wall: the woodland beyond it is out of reach.
+    private static void AddScenery(GameObject root, CityLayout layout)
+    {
+        var min = layout.PlayMin;
+        var max = layout.PlayMax;
+        bool Inside(Vector3 p) => p.X > min.X && p.X < max.X && p.Z > min.Y && p.Z < max.Y;
+        var trees = CityBuilder.TreeShapes(layout);
+        foreach (var tree in trees)
+        {
+            if (!Inside(tree.Foot))
+            {
+                continue;
+            }
+
+            Upright(root, "Trunk", tree.Foot, 0.24f, MathF.Min(tree.TrunkHeight, TrunkSolidHeight));
+            var crown = root.CreateChild("Crown");
+            crown.Layer = CrownLayer;
+            crown.Transform.LocalPosition = tree.CrownCentre;
+            crown.AddComponent(new SphereCollider { Radius = tree.CrownRadius, IsTrigger = true });
+        }
+
+        foreach (var light in layout.StreetLights)
+        {
+            Upright(root, "Lamp post", light.Base, 0.2f, CityBuilder.LampHeight);
+        }
+
+        foreach (var prop in layout.Props)
+        {
+            switch (prop.Kind)
+            {
+                case CityPropKind.Signal:
+                    Upright(root, "Signal", prop.Foot, 0.16f, 4.5f);
+                    break;
+                case CityPropKind.Hydrant:
+                    Upright(root, "Hydrant", prop.Foot, 0.2f, 0.8f);
+                    break;
+                case CityPropKind.Bin:
+                    Upright(root, "Bin", prop.Foot, 0.34f, 0.95f);
+                    break;
+                case CityPropKind.Bench:
+                {
+                    // Seat and back, 1.8 long, on the bench's own turn.
+                    var size = prop.Along.Z != 0f ? new Vector3(0.6f, 1f, 1.8f) : new Vector3(1.8f, 1f, 0.6f);
+                    Solid(root, "Bench", prop.Foot + new Vector3(0f, 0.5f, 0f), Quaternion.Identity, size);
+                    break;
+                }
+            }
+        }
+
+        foreach (var block in layout.Blocks)
+        {
+            if (block.Kind != BlockKind.Park)
+            {
+                continue;
+            }
+
+            // The basin: 3.4 round, its rim 0.75 above the park's paving.
+            var centre = block.Center + new Vector3(0f, layout.Settings.CurbHeight + 0.375f, 0f);
+            var size = new Vector3(6.6f, 0.75f, 6.6f);
+            Solid(root, "Fountain", centre, Quaternion.Identity, size);
+            Solid(root, "Fountain", centre, Yaw(45f), size);
+        }
+    }
+
+    private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+
+    private static void Upright(GameObject root, string name, Vector3 foot, float radius, float height)
+    {
+        var go = root.CreateChild(name);
+        go.Layer = PropLayer;
+        go.Transform.LocalPosition = foot;
+        go.AddComponent(new CapsuleCollider { Radius = radius, Height = MathF.Max(height, 2f * radius), Center = new Vector3(0f, MathF.Max(height, 2f * radius) / 2f, 0f) });
+    }
+
+    private static void Solid(GameObject root, string name, Vector3 centre, Quaternion rotation, Vector3 size)
+    {
+        var go = root.CreateChild(name);
+        go.Layer = PropLayer;
+        go.Transform.LocalPosition = centre;
+        go.Transform.LocalRotation = rotation;
+        go.AddComponent(new BoxCollider { Size = size });
     }
 
     // Four boxes, one a side, their inner faces on the play area's edge; they overlap at the corners.

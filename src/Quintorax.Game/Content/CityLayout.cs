@@ -140,6 +140,26 @@ public readonly record struct CitySpawnPoint(Vector3 Position, Vector3 Forward);
 /// <summary>A street light: the foot of its pole and the point of its lamp.</summary>
 public readonly record struct StreetLight(Vector3 Base, Vector3 Lamp);
 
+/// <summary>The kinds of small solid things on the pavements and in the parks.</summary>
+public enum CityPropKind
+{
+    /// <summary>A traffic signal on the corner of an intersection.</summary>
+    Signal,
+
+    Hydrant,
+
+    Bin,
+
+    /// <summary>A park bench along x; <see cref="CityProp.Along"/> turns it.</summary>
+    Bench,
+}
+
+/// <summary>A tree as its colliders see it: the foot and height of its trunk and a sphere round its crown.</summary>
+public readonly record struct TreeShape(Vector3 Foot, float TrunkHeight, Vector3 CrownCentre, float CrownRadius);
+
+/// <summary>A small solid thing: its kind, where it stands (on the pavement) and the way it is turned along.</summary>
+public readonly record struct CityProp(CityPropKind Kind, Vector3 Foot, Vector3 Along);
+
 /// <summary>
 /// The plan of the city: blocks, buildings, streets with their lanes, intersections and where lights, trees and
 /// spawn points stand. Physics colliders, traffic routes and the minimap are built from it. Positions are world
@@ -156,7 +176,8 @@ public sealed class CityLayout
         IReadOnlyList<StreetLane> lanes,
         IReadOnlyList<StreetLight> streetLights,
         IReadOnlyList<Vector3> trees,
-        IReadOnlyList<CitySpawnPoint> spawnPoints)
+        IReadOnlyList<CitySpawnPoint> spawnPoints,
+        IReadOnlyList<CityProp> props)
     {
         Settings = settings;
         Blocks = blocks;
@@ -167,6 +188,7 @@ public sealed class CityLayout
         StreetLights = streetLights;
         Trees = trees;
         SpawnPoints = spawnPoints;
+        Props = props;
         var halfX = ((settings.BlocksX * settings.Pitch) + settings.StreetWidth) / 2f;
         var halfZ = ((settings.BlocksZ * settings.Pitch) + settings.StreetWidth) / 2f;
         Min = new Vector2(-halfX, -halfZ);
@@ -194,6 +216,9 @@ public sealed class CityLayout
     public IReadOnlyList<Vector3> Trees { get; }
 
     public IReadOnlyList<CitySpawnPoint> SpawnPoints { get; }
+
+    /// <summary>Signals, hydrants, bins and benches: drawn by the city's meshes and solid in its colliders.</summary>
+    public IReadOnlyList<CityProp> Props { get; }
 
     /// <summary>Corners of the paved city (outer edge of the ring street), x and z.</summary>
     public Vector2 Min { get; }

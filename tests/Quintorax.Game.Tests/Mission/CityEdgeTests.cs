@@ -51,14 +51,19 @@ public sealed class CityEdgeTests
         Assert.True(body.ActiveInHierarchy, $"form {form} is not playing");
         var camera = controller.cameras[form].GetComponent<FollowCamera>()!;
         var layout = CityContent.Default.Layout;
-        var min = layout.PlayMin;
-        var max = layout.PlayMax;
+        // Through the wall is past its outer face: an opponent pressing the form against the wall may squeeze it some
+        // way into the wall's thickness (the watch's slop covers that), never through.
+        var min = layout.PlayMin - new Vector2(CityLayout.EdgeWallThickness);
+        var max = layout.PlayMax + new Vector2(CityLayout.EdgeWallThickness);
         var rigidbody = body.GetComponent<Rigidbody>()!;
+        var physics = PhysicsWorld.Of(run.Scene)!;
         for (var d = 0; d < Directions; d++)
         {
             var heading = PlayerMath.YawOf(Vector3.Transform(Vector3.UnitZ, start.Rotation)) + (d * 360f / Directions);
-            body.Transform.Position = start.Position + new Vector3(0f, 0.05f, 0f);
+            // Back to the start, or beside it where the opponents that gathered there leave room: a body put into
+            // another is flung out of it, which is not what this measures.
             body.Transform.Rotation = PlayerMath.Yaw(heading);
+            body.Transform.Position = ClearSpotNear(physics, body, start.Position + new Vector3(0f, 0.05f, 0f));
             rigidbody.Velocity = Vector3.Zero;
             camera.SnapBehind();
             run.Host.Step();
@@ -94,10 +99,27 @@ public sealed class CityEdgeTests
             var end = body.Transform.Position;
             var label = $"level {level}, {body.Name} heading {heading:F0}: ended at {end}";
             Assert.True(lowest > -0.2f, $"{label}, went down to y {lowest:F2}");
-            Assert.True(farthest == Vector3.Zero, $"{label}, got beyond the wall to {farthest}");
+            Assert.True(farthest == Vector3.Zero, $"{label}, got through the wall to {farthest}");
             Assert.Equal(0, watch.PutBackCount);
             Assert.True(body.ActiveInHierarchy && controller.currentPlayer == form, label);
         }
+    }
+
+    private static Vector3 ClearSpotNear(PhysicsWorld physics, GameObject body, Vector3 spot)
+    {
+        foreach (var reach in new[] { 0f, 3f, 6f, 9f, 12f })
+        {
+            foreach (var way in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+            {
+                var at = spot + (way * reach);
+                if (physics.DeepestOverlap(body, at, body.Transform.Rotation) < 0.02f)
+                {
+                    return at;
+                }
+            }
+        }
+
+        return spot;
     }
 
     [Theory]

@@ -169,6 +169,8 @@ public static class PlayerRigBuilder
             distance = 5.5f,
             height = 1.4f,
             defaultPitch = 12f,
+            seeThroughLayers = 1u << CityColliders.PropLayer,
+            crownLayer = CityColliders.CrownLayer,
         });
         var carCamera = CameraObject(scene, "CarCamera", car, carControls.GetComponent<FormControls>()!, 9f, 2.2f);
         carCamera.GetComponent<FollowCamera>()!.defaultPitch = 11f;
@@ -334,7 +336,16 @@ public static class PlayerRigBuilder
         var go = scene.CreateObject(name);
         var camera = go.AddComponent(MakeCamera());
         go.AddComponent<AudioListener>();
-        go.AddComponent(new FollowCamera { target = target.Transform, controls = controls, view = camera, distance = distance, height = height });
+        go.AddComponent(new FollowCamera
+        {
+            target = target.Transform,
+            controls = controls,
+            view = camera,
+            distance = distance,
+            height = height,
+            seeThroughLayers = 1u << CityColliders.PropLayer,
+            crownLayer = CityColliders.CrownLayer,
+        });
         return go;
     }
 
