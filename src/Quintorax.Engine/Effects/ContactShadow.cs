@@ -34,13 +34,16 @@ public sealed class ContactShadow : Behaviour
     /// <summary>Where the ground is taken to be when no ray finds it (no physics in the scene, or open air under the body).</summary>
     public float GroundHeight { get; set; }
 
+    /// <summary>How far ahead of the body's middle the patch lies, along the body's flat forward axis.</summary>
+    public float Forward { get; set; }
+
     /// <summary>Puts a patch of <paramref name="size"/> (width, length) under <paramref name="body"/>, offset along its own forward axis by <paramref name="forward"/>.</summary>
     public static ContactShadow AddTo(GameObject body, Vector2 size, float darkness = 0.8f, float forward = 0f)
     {
         ArgumentNullException.ThrowIfNull(body);
         var go = body.CreateChild("ContactShadow", new Vector3(0f, 0.04f, forward));
         go.AddComponent(new MeshRenderer { Mesh = PatchMesh.Value, SharedMaterial = PatchMaterial.Value, CastShadows = false });
-        return go.AddComponent(new ContactShadow { Size = size, Darkness = Math.Clamp(darkness, 0f, 1f) });
+        return go.AddComponent(new ContactShadow { Size = size, Darkness = Math.Clamp(darkness, 0f, 1f), Forward = forward });
     }
 
     // A disc one unit across whose darkness (the vertex alpha) falls off smoothly from the middle to nothing at the
@@ -113,7 +116,9 @@ public sealed class ContactShadow : Behaviour
         lastPosition = at;
         lastRotation = turn;
         var ground = GroundHeight;
-        var offset = Transform.LocalPosition.Z;
+        // Kept apart rather than read back from the local position: the patch's world position is set below, so
+        // its local z drifts with the body's tilt and scale.
+        var offset = Forward;
         var flatForward = owner.Forward;
         flatForward.Y = 0f;
         var yaw = flatForward.LengthSquared() > 1e-6f ? MathF.Atan2(flatForward.X, flatForward.Z) : 0f;

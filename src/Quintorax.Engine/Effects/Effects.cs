@@ -397,5 +397,6 @@ public static class Effects
         MathUtil.Lerp(c.G, 1f, 0.5f),
         MathUtil.Lerp(c.B, 1f, 0.5f));
 
-    private static float Sanitize(float value) => float.IsFinite(value) && value > 1e-3f ? value : 1f;
+    /// <summary>A size factor that is usable: finite and above zero, else 1.</summary>
+    internal static float Sanitize(float value) => float.IsFinite(value) && value > 1e-3f ? value : 1f;
 }

@@ -111,7 +111,7 @@ public static class ShotEffects
     public static GameObject AddImpact(GameObject target, Color color, float scale = 1f)
     {
         ArgumentNullException.ThrowIfNull(target);
-        scale = float.IsFinite(scale) && scale > 1e-3f ? scale : 1f;
+        scale = Effects.Sanitize(scale);
         var sparks = target.AddComponent<ParticleEmitter>();
         sparks.Look = ImpactSparkLook.Value;
         sparks.Capacity = 6;

@@ -34,9 +34,6 @@ public sealed class PadNavigation
     /// <summary>True while the focus should be drawn: the pad was used last.</summary>
     public bool Visible { get; private set; }
 
-    /// <summary>True when some button takes the pad this frame.</summary>
-    public bool Active => reachable.Count > 0;
-
     internal void BeginFrame() => reachable.Clear();
 
     internal void Add(UIButton button, UiRect rect) => reachable.Add((button, rect));

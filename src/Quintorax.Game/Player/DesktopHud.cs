@@ -237,7 +237,8 @@ public sealed class DesktopHud : Behaviour
 
         width += CompactGap * (count - 1);
         var x = -width / 2f;
-        for (var order = 0; order <= MaxOrder(); order++)
+        var maxOrder = MaxOrder();
+        for (var order = 0; order <= maxOrder; order++)
         {
             foreach (var slot in slots)
             {

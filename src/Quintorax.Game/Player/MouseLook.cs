@@ -28,9 +28,6 @@ public sealed class MouseLook : Behaviour
     /// <summary>Moving the mouse (or the right stick) down turns the view up: the player's invert-Y setting.</summary>
     public bool InvertY => Runtime!.Settings.InvertY;
 
-    /// <summary>Degrees of turn per pixel of mouse motion for a sensitivity of 0 to 1 (0.5 gives the base speed).</summary>
-    public static float DegreesPerPixel(float sensitivity) => BaseDegreesPerPixel * LookSensitivity.Factor(sensitivity);
-
     protected override void OnDisable() => Input.PointerLockWanted = false;
 
     protected override void Update()

@@ -28,7 +28,4 @@ public static class LookSensitivity
     /// <summary>The look speed factor for a sensitivity: 0.25 at 0, 1 at 0.5, 4 at 1.</summary>
     public static float Factor(float sensitivity) =>
         MathF.Pow(4f, (2f * Math.Clamp(float.IsFinite(sensitivity) ? sensitivity : Default, 0f, 1f)) - 1f);
-
-    /// <summary>The look speed factor of the stored sensitivity.</summary>
-    public static float Factor(IPreferenceStore store) => Factor(Read(store));
 }

@@ -1,18 +1,12 @@
 using Quintorax.Engine;
 using Quintorax.Game.Content;
+using Quintorax.Game.Tests.Frontend;
 
 namespace Quintorax.Game.Tests.Mission;
 
 [Collection(MissionCollection.Name)]
 public class PauseSettingsTests
 {
-    private static GameObject Named(GameObject root, string name) =>
-        root.Name == name ? root : root.Transform.Children.Select(c => TryNamed(c.GameObject, name)).FirstOrDefault(g => g is not null)
-            ?? throw new InvalidOperationException($"No '{name}' under '{root.Name}'.");
-
-    private static GameObject? TryNamed(GameObject root, string name) =>
-        root.Name == name ? root : root.Transform.Children.Select(c => TryNamed(c.GameObject, name)).FirstOrDefault(g => g is not null);
-
     [Fact]
     public void The_pause_dialog_opens_the_settings_escape_closes_them_and_the_game_stays_frozen_behind()
     {
@@ -24,7 +18,7 @@ public class PauseSettingsTests
         var panel = canvas.GetComponentInChildren<SettingsPanel>(includeInactive: true)!;
         Assert.False(panel.GameObject.ActiveSelf);
 
-        m.Host.Click(Named(m.Ui.dia_pause, "SettingsButton"));
+        m.Host.Click(MenuRun.Find(m.Ui.dia_pause, "SettingsButton"));
         Assert.True(panel.IsActiveAndEnabled);
         Assert.Equal(0f, m.Clock.TimeScale);
 
@@ -35,13 +29,13 @@ public class PauseSettingsTests
         Assert.Equal(0f, m.Clock.TimeScale);
 
         // Pause rebound to P there: P pauses, Escape (the dialog's back key) still resumes but no longer pauses.
-        m.Host.Click(Named(m.Ui.dia_pause, "SettingsButton"));
+        m.Host.Click(MenuRun.Find(m.Ui.dia_pause, "SettingsButton"));
         m.Host.Tap(Key.Tab);
         m.Host.Tap(Key.Tab);
-        m.Host.Click(Named(Named(panel.GameObject, "Key_" + GameActions.Pause), "Primary"));
+        m.Host.Click(MenuRun.Find(MenuRun.Find(panel.GameObject, "Key_" + GameActions.Pause), "Primary"));
         m.Host.Tap(Key.P);
         Assert.Equal(Key.P, m.Runtime.Settings.Bindings.Primary(GameActions.Pause));
-        m.Host.Click(Named(panel.GameObject, "Back"));
+        m.Host.Click(MenuRun.Find(panel.GameObject, "Back"));
         Assert.False(panel.GameObject.ActiveSelf);
         m.Host.Tap(Key.Escape);
         Assert.False(m.Ui.dia_pause.ActiveSelf);
@@ -64,15 +58,15 @@ public class PauseSettingsTests
         m.Begin();
         m.Host.Tap(Key.Escape);
         var canvas = m.Scene.RootObjects.Single(o => o.Name == "SettingsCanvas");
-        m.Host.Click(Named(m.Ui.dia_pause!, "SettingsButton"));
-        m.Host.Click(Named(canvas, "SoundDown"));
-        m.Host.Click(Named(canvas, "MusicDown"));
-        m.Host.Click(Named(canvas, "MusicDown"));
+        m.Host.Click(MenuRun.Find(m.Ui.dia_pause!, "SettingsButton"));
+        m.Host.Click(MenuRun.Find(canvas, "SoundDown"));
+        m.Host.Click(MenuRun.Find(canvas, "MusicDown"));
+        m.Host.Click(MenuRun.Find(canvas, "MusicDown"));
 
         Assert.Equal(0.8f, m.Runtime.Audio.MasterVolume, 1e-6f);
         Assert.Equal(0.8f, m.Runtime.Store.GetFloat(PrefKeys.Volume), 1e-6f);
         Assert.Equal(0.6f, m.Runtime.Store.GetFloat(PrefKeys.Music), 1e-6f);
         Assert.Equal(0.6f, m.Scene.Find(ObjectNames.AudioSource)!.GetComponent<AudioSource>()!.Volume, 1e-6f);
-        Assert.Equal("60 %", Named(Named(canvas, "MusicBar"), "Figure").GetComponent<UIText>()!.Text);
+        Assert.Equal("60 %", MenuRun.Find(MenuRun.Find(canvas, "MusicBar"), "Figure").GetComponent<UIText>()!.Text);
     }
 }

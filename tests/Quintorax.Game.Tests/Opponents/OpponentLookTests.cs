@@ -2,6 +2,7 @@ using System.Numerics;
 using Quintorax.Engine;
 using Quintorax.Game.Content;
 using Quintorax.Game.Tests.Mission;
+using Quintorax.Game.Tests.Player;
 
 namespace Quintorax.Game.Tests.Opponents;
 
@@ -74,7 +75,7 @@ public sealed class OpponentLookTests
         // Out of sight it turns back to face ahead.
         arena.Player.Transform.Position = OpponentArena.Spot + new Vector3(0f, 0f, -400f);
         arena.StepSeconds(2f);
-        Assert.True(Vector3.Dot(Flat(muzzle.Forward), Flat(tank.Transform.Forward)) > 0.99f, "the turret did not come back to the front");
+        Assert.True(Vector3.Dot(PlayerScene.Flat(muzzle.Forward), PlayerScene.Flat(tank.Transform.Forward)) > 0.99f, "the turret did not come back to the front");
 
         // In firing range the hull turns to the player and the gun is on it from the first shot.
         tank.GetComponent<TankTrigger>()!.shootingRange = 60f;
@@ -85,12 +86,10 @@ public sealed class OpponentLookTests
 
     private static float Bearing(Transform muzzle, Vector3 target)
     {
-        var to = Flat(target - muzzle.Position);
-        var cos = Math.Clamp(Vector3.Dot(Flat(muzzle.Forward), to), -1f, 1f);
+        var to = PlayerScene.Flat(target - muzzle.Position);
+        var cos = Math.Clamp(Vector3.Dot(PlayerScene.Flat(muzzle.Forward), to), -1f, 1f);
         return MathF.Acos(cos) * 180f / MathF.PI;
     }
-
-    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
 
     private static float Saturation(Color c)
     {

@@ -38,7 +38,7 @@ public sealed class CarDrivingTests
         s.Host.StepSeconds(firstSeconds);
         Release(s, first);
 
-        var heading = Flat(car.Transform.Forward);
+        var heading = PlayerScene.Flat(car.Transform.Forward);
         var start = car.Transform.Position;
         var speedBefore = motor.Speed;
         var minSpeed = speedBefore;
@@ -50,12 +50,12 @@ public sealed class CarDrivingTests
             minSpeed = MathF.Min(minSpeed, motor.Speed);
 
             // Never a swing round: over one frame the nose turns a little at most.
-            var now = Flat(car.Transform.Forward);
+            var now = PlayerScene.Flat(car.Transform.Forward);
             Assert.True(Vector3.Dot(now, heading) > -0.99f || turn != 0, $"the car swung round to {now}");
         }
 
         Release(s, second);
-        var after = Flat(car.Transform.Forward);
+        var after = PlayerScene.Flat(car.Transform.Forward);
         var degrees = MathF.Asin(Math.Clamp(Vector3.Dot(Vector3.Cross(heading, after), -Vector3.UnitY), -1f, 1f)) * MathUtil.Rad2Deg;
         var label = $"{first}({firstSeconds}) then {second}: turned {degrees:F1} degrees, speed {speedBefore:F1} -> {motor.Speed:F1}";
         switch (turn)
@@ -126,8 +126,6 @@ public sealed class CarDrivingTests
         Assert.True(p.Z > 14f, $"the car did not get onto the pavement: {p}");
         Assert.True(p.Y > 0.1f && p.Y < 0.3f, $"the car is at {p} over a pavement 0.15 high");
     }
-
-    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
 
     private static void Hold(PlayerScene s, string keys) => Each(keys, k => s.Host.KeyDown(k));
 

@@ -89,6 +89,9 @@ internal sealed class PlayerScene : IDisposable
     public GameObject Car => Controller.players[2];
 
     /// <summary>The scene at its first frame (start steps run, placement pending).</summary>
+    /// <summary>The direction of <paramref name="v"/> on the ground plane, as a unit vector.</summary>
+    public static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
+
     public static PlayerScene Started(int level = 1, Action<PlayerScene>? arrange = null)
     {
         var s = new PlayerScene(level, arrange);

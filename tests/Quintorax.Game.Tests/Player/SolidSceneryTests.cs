@@ -160,7 +160,7 @@ public sealed class SolidSceneryTests
         var robot = s.Robot;
         var camera = s.Controller.cameras[0].Transform;
         s.Host.StepSeconds(1f);
-        var behind = Flat(robot.Transform.Position - camera.Position);
+        var behind = PlayerScene.Flat(robot.Transform.Position - camera.Position);
 
         // Frozen, the right stick turns the view a quarter round; then a long wait, still frozen.
         s.Runtime.Clock.TimeScale = 0f;
@@ -169,21 +169,21 @@ public sealed class SolidSceneryTests
         s.Host.StepSeconds(0.65f);
         s.Host.Input.SetAxis(GamepadAxis.RightX, 0f);
         s.Host.StepSeconds(4f);
-        var turned = Flat(robot.Transform.Position - camera.Position);
+        var turned = PlayerScene.Flat(robot.Transform.Position - camera.Position);
         var angle = MathF.Acos(Math.Clamp(Vector3.Dot(turned, behind), -1f, 1f)) * MathUtil.Rad2Deg;
         Assert.InRange(angle, 60f, 120f);
 
         // Resumed: the turn is still there, then eases back behind the robot without a jump.
         s.Runtime.Clock.TimeScale = 1f;
         s.Host.Step();
-        var resumed = Flat(robot.Transform.Position - camera.Position);
+        var resumed = PlayerScene.Flat(robot.Transform.Position - camera.Position);
         Assert.True(Vector3.Dot(resumed, turned) > 0.99f, "the view snapped back on resume");
         var last = resumed;
         var largest = 0f;
         for (var i = 0; i < 360; i++)
         {
             s.Host.Step();
-            var now = Flat(robot.Transform.Position - camera.Position);
+            var now = PlayerScene.Flat(robot.Transform.Position - camera.Position);
             largest = MathF.Max(largest, MathF.Acos(Math.Clamp(Vector3.Dot(now, last), -1f, 1f)) * MathUtil.Rad2Deg);
             last = now;
         }
@@ -264,5 +264,4 @@ public sealed class SolidSceneryTests
         };
     }
 
-    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
 }

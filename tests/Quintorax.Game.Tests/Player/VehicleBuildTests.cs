@@ -36,7 +36,7 @@ public sealed class VehicleBuildTests
     [Fact]
     public void Titan_is_the_broadest_Striker_the_slimmest_and_Phantom_the_lowest_in_every_form()
     {
-        const int Vanguard = 0, Striker = 1, Phantom = 2, Titan = 3;
+        const int Striker = 1, Phantom = 2, Titan = 3;
         for (var form = 0; form < 3; form++)
         {
             var size = Enumerable.Range(0, 4).Select(v => Bounds(Build(v, form)).Size).ToArray();
@@ -58,8 +58,6 @@ public sealed class VehicleBuildTests
                 }
             }
         }
-
-        _ = Vanguard;
     }
 
     [Theory]
