@@ -34,8 +34,8 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// the settings and the input the menus still held), every frame's input (<see cref="InputTapeWriter"/>), a hash of the
 /// mission's state every <see cref="HashEvery"/> frames, and how it ended.
 /// <para>
-/// On disk: "QXRP", the format version (u16), a reserved u16, the body's length (u32) and its CRC-32 (u32), then the
-/// body deflated. The body, little-endian: recorded at (Unix ms, i64), the game's version (u8 length + UTF-8), level
+/// On disk: "QXRP", the format version (u16), a reserved u16, the body's length (u32), its CRC-32 (u32) and its
+/// deflated length (u32), then the body deflated. The body, little-endian: recorded at (Unix ms, i64), the game's version (u8 length + UTF-8), level
 /// (u8), vehicle (u8), the form at the end (u8), seed (i32), the clock (game time f64, real time f64, frame count i64,
 /// time scale f32, frame's game and real length f32 x2), the physics carry (f64), sensitivity (f32, NaN when unset),
 /// invert-Y (u8), on-screen controls (u8), HUD size (u16), the key table (u8 count; per action its name, primary and
@@ -54,6 +54,8 @@ public sealed class ReplayFile
 
     /// <summary>A replay is refused beyond this size unpacked (a 30-minute mission at 240 frames a second stays far below).</summary>
     public const int MaxBodyBytes = 64 * 1024 * 1024;
+
+    private const int HeaderLength = 20;
 
     private static readonly byte[] Magic = "QXRP"u8.ToArray();
 
@@ -103,15 +105,21 @@ public sealed class ReplayFile
         }
 
         var raw = body.GetBuffer().AsSpan(0, (int)body.Length);
-        Span<byte> header = stackalloc byte[16];
+        var packed = new MemoryStream();
+        using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            deflate.Write(raw);
+        }
+
+        Span<byte> header = stackalloc byte[HeaderLength];
         Magic.CopyTo(header);
         BinaryPrimitives.WriteUInt16LittleEndian(header[4..], FormatVersion);
         BinaryPrimitives.WriteUInt16LittleEndian(header[6..], 0);
         BinaryPrimitives.WriteUInt32LittleEndian(header[8..], (uint)raw.Length);
         BinaryPrimitives.WriteUInt32LittleEndian(header[12..], Crc32.Of(raw));
+        BinaryPrimitives.WriteUInt32LittleEndian(header[16..], (uint)packed.Length);
         stream.Write(header);
-        using var deflate = new DeflateStream(stream, CompressionLevel.SmallestSize, leaveOpen: true);
-        deflate.Write(raw);
+        stream.Write(packed.GetBuffer().AsSpan(0, (int)packed.Length));
     }
 
     public byte[] ToBytes()
@@ -125,7 +133,7 @@ public sealed class ReplayFile
     public static ReplayFile Read(byte[] file)
     {
         ArgumentNullException.ThrowIfNull(file);
-        if (file.Length < 16 || !file.AsSpan(0, 4).SequenceEqual(Magic))
+        if (file.Length < 8 || !file.AsSpan(0, 4).SequenceEqual(Magic))
         {
             throw new ReplayFormatException("not a Quintorax replay (no replay header)");
         }
@@ -141,17 +149,28 @@ public sealed class ReplayFile
             throw new ReplayFormatException($"unknown replay format {version}");
         }
 
+        if (file.Length < HeaderLength)
+        {
+            throw new ReplayFormatException("damaged or cut short (its header is incomplete)");
+        }
+
         var length = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(8));
         var crc = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(12));
+        var packedLength = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(16));
         if (length > MaxBodyBytes)
         {
             throw new ReplayFormatException("damaged (its length is out of range)");
         }
 
+        if (packedLength != file.Length - HeaderLength)
+        {
+            throw new ReplayFormatException(packedLength > file.Length - HeaderLength ? "damaged or cut short (the file ends early)" : "damaged (more data than its header says)");
+        }
+
         var body = new byte[length];
         try
         {
-            using var deflate = new DeflateStream(new MemoryStream(file, 16, file.Length - 16), CompressionMode.Decompress);
+            using var deflate = new DeflateStream(new MemoryStream(file, HeaderLength, file.Length - HeaderLength), CompressionMode.Decompress);
             deflate.ReadExactly(body);
             if (deflate.ReadByte() >= 0)
             {

@@ -10,8 +10,8 @@ public static class ReplayState
 
     /// <summary>
     /// A hash of the mission's state: the game clock and time scale, the mission's health, clock, tallies and flags,
-    /// the player's form, and every object of the scene (active or not, its local position and rotation) in the
-    /// scene's order. Objects under <paramref name="leaveOut"/> (the replay's own overlay) are not counted.
+    /// the player's form, and every rigid body (active or not, where it is, how it turns and moves) and camera of the
+    /// scene. Objects under <paramref name="leaveOut"/> (the replay's own overlay) are not counted.
     /// </summary>
     public static ulong Hash(Scene scene, GameObject? leaveOut = null)
     {
@@ -40,26 +40,44 @@ public static class ReplayState
             Mix(ref h, rig.currentPlayer);
         }
 
-        foreach (var go in scene.AllObjects)
+        // The moving world: every body and camera, each hashed on its own and summed, so that the order things are
+        // built in and scenery that never moves do not count; only where they are and how they move does.
+        ulong sum = 0;
+        var bodies = 0;
+        lock (Bodies)
         {
-            if (leaveOut is not null && IsUnder(go.Transform, leaveOut.Transform))
+            Bodies.Clear();
+            scene.FindObjectsOfType(Bodies);
+            foreach (var body in Bodies)
             {
-                continue;
+                if (leaveOut is not null && IsUnder(body.GameObject.Transform, leaveOut.Transform))
+                {
+                    continue;
+                }
+
+                var b = FnvOffset;
+                Mix(ref b, body.GameObject.ActiveInHierarchy ? 1 : 0);
+                MixPose(ref b, body.GameObject.Transform);
+                var v = body.Velocity;
+                Mix(ref b, BitConverter.SingleToInt32Bits(v.X));
+                Mix(ref b, BitConverter.SingleToInt32Bits(v.Y));
+                Mix(ref b, BitConverter.SingleToInt32Bits(v.Z));
+                sum += b;
+                bodies++;
             }
 
-            var t = go.Transform;
-            var p = t.LocalPosition;
-            var q = t.LocalRotation;
-            Mix(ref h, go.ActiveSelf ? 1 : 0);
-            Mix(ref h, BitConverter.SingleToInt32Bits(p.X));
-            Mix(ref h, BitConverter.SingleToInt32Bits(p.Y));
-            Mix(ref h, BitConverter.SingleToInt32Bits(p.Z));
-            Mix(ref h, BitConverter.SingleToInt32Bits(q.X));
-            Mix(ref h, BitConverter.SingleToInt32Bits(q.Y));
-            Mix(ref h, BitConverter.SingleToInt32Bits(q.Z));
-            Mix(ref h, BitConverter.SingleToInt32Bits(q.W));
+            Bodies.Clear();
         }
 
+        foreach (var camera in scene.Cameras)
+        {
+            var c = FnvOffset;
+            MixPose(ref c, camera.GameObject.Transform);
+            sum += c;
+        }
+
+        Mix(ref h, bodies);
+        Mix(ref h, (long)sum);
         return h;
     }
 
@@ -83,6 +101,21 @@ public static class ReplayState
             mission.tanks - left.totalTanks,
             mission.cats - left.totalCats,
             won ? mission.score : 0);
+    }
+
+    private static readonly List<Rigidbody> Bodies = [];
+
+    private static void MixPose(ref ulong h, Transform t)
+    {
+        var p = t.Position;
+        var q = t.Rotation;
+        Mix(ref h, BitConverter.SingleToInt32Bits(p.X));
+        Mix(ref h, BitConverter.SingleToInt32Bits(p.Y));
+        Mix(ref h, BitConverter.SingleToInt32Bits(p.Z));
+        Mix(ref h, BitConverter.SingleToInt32Bits(q.X));
+        Mix(ref h, BitConverter.SingleToInt32Bits(q.Y));
+        Mix(ref h, BitConverter.SingleToInt32Bits(q.Z));
+        Mix(ref h, BitConverter.SingleToInt32Bits(q.W));
     }
 
     private static bool IsUnder(Transform t, Transform root)
