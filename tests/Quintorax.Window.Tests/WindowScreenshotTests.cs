@@ -16,7 +16,7 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
     }
 
     [Fact]
-    public void SmokeScene_Screenshot_ShowsSkyGroundLitBoxesAndHud()
+    public void Smoke_scene_screenshot_shows_sky_ground_lit_boxes_and_HUD()
     {
         var png = Path.Combine(demo.Folder, "shots", "smoke.png");
         var (code, output) = demo.Run(x.Display, TimeSpan.FromSeconds(60), "smoke", "--frames", "20", "--screenshot", png);
@@ -167,7 +167,7 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
     }
 
     [Fact]
-    public void CubeField_Instanced_And_Separate_DrawTheSamePicture()
+    public void Cube_field_instanced_and_separate_draw_the_same_picture()
     {
         var a = Path.Combine(demo.Folder, "instanced.png");
         var b = Path.Combine(demo.Folder, "separate.png");

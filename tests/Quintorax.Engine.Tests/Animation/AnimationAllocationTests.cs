@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.Animation;
 
 /// <summary>Animators, path followers and tweens allocate nothing per frame once running.</summary>
 public class AnimationAllocationTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.Animation;
 
 /// <summary>The ready-made motions sampled straight onto a pose, as an animator state samples them.</summary>
 public class MotionTests

@@ -38,7 +38,7 @@ public sealed class AudioSourceTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void OneShot_IsRecordedWithItsClipSourceFrameAndVolume_AndEndsAfterItsLength()
+    public void One_shot_is_recorded_with_its_clip_source_frame_and_volume_and_ends_after_its_length()
     {
         Speaker.Volume = 0.5f;
         var frame = runtime.Clock.FrameCount;
@@ -53,7 +53,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void OneShots_Overlap_WhilePlayRestarts()
+    public void One_shots_overlap_while_play_restarts()
     {
         Speaker.PlayOneShot(shot);
         host.Step();
@@ -71,7 +71,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void LoopingSource_PlaysPastItsLength_PlainOneStops()
+    public void Looping_source_plays_past_its_length_plain_one_stops()
     {
         Music.Play();
         Speaker.Play();
@@ -82,7 +82,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Disabling_StopsEverySoundOfTheSource_EnablingWithPlayOnAwakeStartsAgain()
+    public void Disabling_stops_every_sound_of_the_source_enabling_with_play_on_awake_starts_again()
     {
         Speaker.PlayOnAwake = true;
         Speaker.Play();
@@ -102,7 +102,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void EnablingWithoutPlayOnAwake_StaysSilent()
+    public void Enabling_without_play_on_awake_stays_silent()
     {
         Music.Enabled = false;
         Music.Enabled = true;
@@ -111,7 +111,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void RemovingTheObject_StopsItsSounds()
+    public void Removing_the_object_stops_its_sounds()
     {
         Music.Play();
         runtime.ActiveScene.Destroy(Music.GameObject);
@@ -120,7 +120,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void GlobalPause_HoldsSoundsWhereTheyAre_AndSurvivesASceneLoad()
+    public void Global_pause_holds_sounds_where_they_are_and_survives_a_scene_load()
     {
         Speaker.PlayOneShot(shot);
         runtime.Audio.Paused = true;
@@ -148,7 +148,7 @@ public sealed class AudioSourceTests : IDisposable
     [InlineData(-0.2f, 0f)]
     [InlineData(float.NaN, 0.7f)] // ignored: the previous value stays
     [InlineData(float.PositiveInfinity, 0.7f)]
-    public void MasterVolume_IsClampedAndReachesTheBackend(float asked, float expected)
+    public void Master_volume_is_clamped_and_reaches_the_backend(float asked, float expected)
     {
         runtime.Audio.MasterVolume = 0.7f;
         runtime.Audio.MasterVolume = asked;
@@ -157,7 +157,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Mute_SilencesTheBackendWithoutLosingTheVolume()
+    public void Mute_silences_the_backend_without_losing_the_volume()
     {
         runtime.Audio.MasterVolume = 0.6f;
         runtime.Audio.Muted = true;
@@ -174,7 +174,7 @@ public sealed class AudioSourceTests : IDisposable
     [InlineData(2f, 1f)]
     [InlineData(-1f, 0f)]
     [InlineData(0.3f, 0.3f)]
-    public void SourceVolume_IsClampedAndScalesOneShots(float asked, float expected)
+    public void Source_volume_is_clamped_and_scales_one_shots(float asked, float expected)
     {
         Speaker.Volume = asked;
         Assert.Equal(expected, Speaker.Volume);

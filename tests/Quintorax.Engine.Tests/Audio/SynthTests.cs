@@ -14,14 +14,14 @@ public class EnvelopeTests
     [InlineData(1.2f, 1f, 0.125f)] // half way through the release: squared curve
     [InlineData(1.4f, 1f, 0f)] // released
     [InlineData(2f, 1f, 0f)]
-    public void Adsr_FollowsItsStages(float time, float gate, float expected) =>
+    public void ADSR_follows_its_stages(float time, float gate, float expected) =>
         Assert.Equal(expected, Shape.At(time, gate), 3);
 
     [Theory]
     [InlineData(0.05f)] // let go during the attack
     [InlineData(0.15f)] // during the decay
     [InlineData(0.6f)] // while sustaining
-    public void Adsr_ReleaseStartsWhereTheNoteWas_NoJump(float gate)
+    public void ADSR_release_starts_where_the_note_was_no_jump(float gate)
     {
         var before = Shape.At(gate - 1e-4f, gate);
         var after = Shape.At(gate + 1e-4f, gate);
@@ -30,7 +30,7 @@ public class EnvelopeTests
     }
 
     [Fact]
-    public void Exponential_IsOneOverEAfterOneTimeConstant_AndBufferFormMatchesTheFunction()
+    public void Exponential_is_one_over_e_after_one_time_constant_and_buffer_form_matches_the_function()
     {
         Assert.Equal(1f, Envelope.Exponential(0, 0.2f), 5);
         Assert.Equal(1f / MathF.E, Envelope.Exponential(0.2f, 0.2f), 4);
@@ -43,7 +43,7 @@ public class EnvelopeTests
     }
 
     [Fact]
-    public void PitchSweep_ExponentialPassesTheGeometricMean_LinearTheArithmetic()
+    public void Pitch_sweep_exponential_passes_the_geometric_mean_linear_the_arithmetic()
     {
         Assert.Equal(400f, new PitchSweep(100f, 1600f, 1f).At(0.5f), 1);
         Assert.Equal(850f, new PitchSweep(100f, 1600f, 1f, SweepCurve.Linear).At(0.5f), 1);
@@ -60,7 +60,7 @@ public class OscillatorAndNoiseTests
     [InlineData(Waveform.Triangle, 440f)]
     [InlineData(Waveform.SoftSquare, 440f)]
     [InlineData(Waveform.Square, 97f)]
-    public void Oscillator_CrossesZeroTwicePerCycle_AndStaysInRange(Waveform wave, float frequency)
+    public void Oscillator_crosses_zero_twice_per_cycle_and_stays_in_range(Waveform wave, float frequency)
     {
         var b = new float[44100];
         // Start a little into the cycle so no sample sits exactly on zero.
@@ -80,7 +80,7 @@ public class OscillatorAndNoiseTests
     }
 
     [Fact]
-    public void BandLimitedSaw_AliasesLessThanANaiveSaw()
+    public void Band_limited_saw_aliases_less_than_a_naive_saw()
     {
         // A 3 kHz saw's 8th harmonic (24 kHz) folds back to 20.1 kHz, which is no harmonic of 3 kHz.
         const float f0 = 3000f;
@@ -102,7 +102,7 @@ public class OscillatorAndNoiseTests
     }
 
     [Fact]
-    public void Noise_IsReproducibleBySeed_AndColoursTiltDownwards()
+    public void Noise_is_reproducible_by_seed_and_colours_tilt_downwards()
     {
         var a = new float[1000];
         var b = new float[1000];
@@ -199,7 +199,7 @@ public class FilterTests
     }
 
     [Fact]
-    public void SweptFilter_StaysStableWhileItsCutoffMovesFast()
+    public void Swept_filter_stays_stable_while_its_cutoff_moves_fast()
     {
         var b = new float[44100];
         new NoiseSource(1).Render(b);
@@ -209,7 +209,7 @@ public class FilterTests
     }
 
     [Fact]
-    public void RemoveDc_TakesAwayAnOffset()
+    public void Remove_DC_takes_away_an_offset()
     {
         var b = new float[44100];
         new Oscillator(Waveform.Sine).Render(b, 220f, 0.5f);
@@ -230,7 +230,7 @@ public class BufferToolTests
     [InlineData(-1f)]
     [InlineData(-6f)]
     [InlineData(0f)]
-    public void Normalize_SetsThePeakToTheLevelAsked(float db)
+    public void Normalize_sets_the_peak_to_the_level_asked(float db)
     {
         var b = new float[1000];
         new Oscillator(Waveform.Saw).Render(b, 300f, 0.2f);
@@ -240,7 +240,7 @@ public class BufferToolTests
     }
 
     [Fact]
-    public void Normalize_LeavesSilenceAlone()
+    public void Normalize_leaves_silence_alone()
     {
         var b = new float[100];
         Dsp.Normalize(b);
@@ -248,7 +248,7 @@ public class BufferToolTests
     }
 
     [Fact]
-    public void Fades_StartAndEndOnZeroAndLeaveTheMiddle()
+    public void Fades_start_and_end_on_zero_and_leave_the_middle()
     {
         var b = new float[4410];
         Array.Fill(b, 0.8f);
@@ -264,7 +264,7 @@ public class BufferToolTests
     }
 
     [Fact]
-    public void Mix_AddsAtAnOffsetAndDropsWhatDoesNotFit()
+    public void Mix_adds_at_an_offset_and_drops_what_does_not_fit()
     {
         var target = new float[5];
         Dsp.Mix(target, [1f, 2f, 3f], offset: 3, gain: 2f);
@@ -277,7 +277,7 @@ public class BufferToolTests
     }
 
     [Fact]
-    public void SoftClip_BoundsLoudInputAndKeepsQuietInputNearlyLinear()
+    public void Soft_clip_bounds_loud_input_and_keeps_quiet_input_nearly_linear()
     {
         float[] b = [5f, -7f, 0.01f, 1f];
         Dsp.SoftClip(b, 1f);
@@ -289,7 +289,7 @@ public class BufferToolTests
     }
 
     [Fact]
-    public void Echo_RepeatsAnImpulseAtTheDelayEachTimeSofter_AndALoopedEchoComesRound()
+    public void Echo_repeats_an_impulse_at_the_delay_each_time_softer_and_a_looped_echo_comes_round()
     {
         var b = new float[1000];
         b[0] = 1f;
@@ -320,7 +320,7 @@ public class SequencerTests
     });
 
     [Fact]
-    public void Notes_LandOnTheirBeats_AndRepeatedNotesRenderOnce()
+    public void Notes_land_on_their_beats_and_repeated_notes_render_once()
     {
         var seq = new Sequencer(120);
         seq.Note(Tone, 2, 0.5, 69);
@@ -334,7 +334,7 @@ public class SequencerTests
     }
 
     [Fact]
-    public void LoopedRender_IsExactlyTheLoopLong_AndCarriesTheTailRoundSeamlessly()
+    public void Looped_render_is_exactly_the_loop_long_and_carries_the_tail_round_seamlessly()
     {
         // A note held across the end of a two-beat loop.
         var seq = new Sequencer(120);
@@ -350,7 +350,7 @@ public class SequencerTests
     }
 
     [Fact]
-    public void Pattern_CallsEveryNonRestStepOnItsBeat()
+    public void Pattern_calls_every_non_rest_step_on_its_beat()
     {
         var hits = new List<(char, double)>();
         Sequencer.Pattern("x.-o x", 8, 0.25, (c, beat) => hits.Add((c, beat)));

@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Quintorax.Engine.Tests.EffectsFixture;
+using static Quintorax.Engine.Tests.Effects.EffectsFixture;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.Effects;
 
 /// <summary>The patch under a body: on the ground found below it, fading as the body rises, out with the body.</summary>
 public class ContactShadowTests

@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Quintorax.Engine.Tests.EffectsFixture;
+using static Quintorax.Engine.Tests.Effects.EffectsFixture;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.Effects;
 
 public class EffectAllocationTests
 {
@@ -33,8 +33,8 @@ public class EffectAllocationTests
             sparks.Gravity = 1f;
             sparks.Drag = 0.5f;
 
-            Effects.AddPickupGlow(scene.CreateObject("Pickup", new Vector3(2f, 1f, 0f)), new Color(0.3f, 0.6f, 1f));
-            Effects.AddFireball(scene.CreateObject("Fireball")).AddComponent(new Mover { CircleRadius = 10f, AngularSpeed = 5f });
+            Engine.Effects.AddPickupGlow(scene.CreateObject("Pickup", new Vector3(2f, 1f, 0f)), new Color(0.3f, 0.6f, 1f));
+            Engine.Effects.AddFireball(scene.CreateObject("Fireball")).AddComponent(new Mover { CircleRadius = 10f, AngularSpeed = 5f });
         });
 
         world.Host.Step(300);

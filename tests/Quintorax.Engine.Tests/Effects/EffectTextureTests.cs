@@ -1,4 +1,4 @@
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.Effects;
 
 public class EffectTextureTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.Effects;
 
 /// <summary>Small builders and read-outs shared by the effect tests.</summary>
 internal static class EffectsFixture

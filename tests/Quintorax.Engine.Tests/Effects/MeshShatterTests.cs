@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Quintorax.Engine.Tests.EffectsFixture;
+using static Quintorax.Engine.Tests.Effects.EffectsFixture;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.Effects;
 
 public class MeshShatterTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Quintorax.Engine.Tests.EffectsFixture;
+using static Quintorax.Engine.Tests.Effects.EffectsFixture;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.Effects;
 
 public class ParticleEmitterTests
 {
@@ -22,10 +22,10 @@ public class ParticleEmitterTests
 
     private static GameObject Spawn(Scene scene, string kind) => kind switch
     {
-        "muzzle flash" => Effects.MuzzleFlash(scene, new Vector3(0f, 1f, 0f), Quaternion.Identity),
-        "explosion" => Effects.Explosion(scene, new Vector3(0f, 1f, 0f)),
-        "ground power" => Effects.GroundPower(scene, Vector3.Zero),
-        _ => Effects.DustPuff(scene, Vector3.Zero),
+        "muzzle flash" => Engine.Effects.MuzzleFlash(scene, new Vector3(0f, 1f, 0f), Quaternion.Identity),
+        "explosion" => Engine.Effects.Explosion(scene, new Vector3(0f, 1f, 0f)),
+        "ground power" => Engine.Effects.GroundPower(scene, Vector3.Zero),
+        _ => Engine.Effects.DustPuff(scene, Vector3.Zero),
     };
 
     [Theory]
@@ -193,7 +193,7 @@ public class ParticleEmitterTests
             glow.Shape = EmitShape.Sphere;
             glow.ShapeRadius = 1f;
             glow.StartSpeed = 0f;
-            var sparks = Effects.AddExplosion(scene.CreateObject("Boom")).GetComponents<ParticleEmitter>()[3];
+            var sparks = Engine.Effects.AddExplosion(scene.CreateObject("Boom")).GetComponents<ParticleEmitter>()[3];
             Assert.Equal(ParticleFacing.Velocity, sparks.Look!.Facing);
         });
         world.Host.Step(3);
@@ -247,7 +247,7 @@ public class ParticleEmitterTests
         using var world = new TestWorld().Load(scene =>
         {
             scene.CreateObject("Camera", new Vector3(20f, 5f, 0f)).AddComponent<Camera>();
-            ball = Effects.AddFireball(scene.CreateObject("Fireball", new Vector3(0f, 2f, 0f)));
+            ball = Engine.Effects.AddFireball(scene.CreateObject("Fireball", new Vector3(0f, 2f, 0f)));
             ball.AddComponent(new Mover { Velocity = new Vector3(0f, 0f, 150f) });
         });
 
@@ -272,7 +272,7 @@ public class ParticleEmitterTests
     [Fact]
     public void Copies_of_an_effect_template_emit_on_their_own()
     {
-        var template = Effects.AddPickupGlow(new GameObject("bonus_health"), new Color(0.2f, 1f, 0.3f));
+        var template = Engine.Effects.AddPickupGlow(new GameObject("bonus_health"), new Color(0.2f, 1f, 0.3f));
         GameObject first = null!, second = null!;
         using var world = new TestWorld().Load(scene =>
         {
@@ -291,16 +291,5 @@ public class ParticleEmitterTests
         Assert.All(ShownParticles(world.Scene, "bonus_health"), r => Assert.True(r.Transform.Position.X > 0f));
         Assert.NotEmpty(ShownParticles(world.Scene, "bonus_health"));
         Assert.False(second.IsDestroyed);
-    }
-}
-
-internal static class ComponentListExtensions
-{
-    public static List<T> GetComponents<T>(this GameObject go)
-        where T : class
-    {
-        var list = new List<T>();
-        go.GetComponents(list);
-        return list;
     }
 }

@@ -11,8 +11,6 @@ internal sealed class ContactRecorder : Behaviour
 
     public int Triggers => Contacts.Count(c => c.Kind == "trigger");
 
-    public int Collisions => Contacts.Count(c => c.Kind == "collision");
-
     protected internal override void OnTriggerEnter(GameObject other) => Contacts.Add(("trigger", other));
 
     protected internal override void OnCollisionEnter(GameObject other) => Contacts.Add(("collision", other));

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.Rendering;
 
 public class MaterialCloneTests
 {

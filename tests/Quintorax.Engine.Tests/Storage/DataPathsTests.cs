@@ -19,14 +19,14 @@ public sealed class DataPathsTests
 
     [Theory]
     [MemberData(nameof(DataFolderCases))]
-    public void DataFolder_PrefersTheSwitch_ThenXdg_ThenHome(string? xdgDataHome, string[] args, string expected)
+    public void Data_folder_prefers_the_switch_then_XDG_then_home(string? xdgDataHome, string[] args, string expected)
     {
         var folder = DataPaths.DataFolder(args, Env(("XDG_DATA_HOME", xdgDataHome)), Home);
         Assert.Equal(expected, folder);
     }
 
     [Fact]
-    public void DataDirSwitch_WithARelativePath_GivesAFullPath()
+    public void Data_dir_switch_with_a_relative_path_gives_a_full_path()
     {
         Assert.True(DataPaths.TryGetDataDirOverride(["--data-dir", "saves"], out var folder));
         Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves"), folder);
@@ -37,7 +37,7 @@ public sealed class DataPathsTests
     [InlineData(null, null, "/home/player/.config/quintorax", "/home/player/.local/state/quintorax")]
     [InlineData("/etc/xdg-config", "/var/xdg-state", "/etc/xdg-config/quintorax", "/var/xdg-state/quintorax")]
     [InlineData("config", "", "/home/player/.config/quintorax", "/home/player/.local/state/quintorax")]
-    public void ConfigAndStateFolders_FollowXdg(string? configHome, string? stateHome, string expectedConfig, string expectedState)
+    public void Config_and_state_folders_follow_XDG(string? configHome, string? stateHome, string expectedConfig, string expectedState)
     {
         var env = Env(("XDG_CONFIG_HOME", configHome), ("XDG_STATE_HOME", stateHome));
         Assert.Equal(expectedConfig, DataPaths.ConfigFolder(env, Home));
@@ -45,7 +45,7 @@ public sealed class DataPathsTests
     }
 
     [Fact]
-    public void RealEnvironment_GivesAbsoluteFoldersNamedForTheGame()
+    public void Real_environment_gives_absolute_folders_named_for_the_game()
     {
         foreach (var folder in new[] { DataPaths.DataFolder([]), DataPaths.ConfigFolder(), DataPaths.StateFolder() })
         {

@@ -9,7 +9,7 @@ public sealed class FilePreferenceStoreTests
     private static readonly TimeSpan Never = TimeSpan.FromHours(1);
 
     [Fact]
-    public void AbsentKey_ReadsZero_AndIsNotThere()
+    public void Absent_key_reads_zero_and_is_not_there()
     {
         using var folder = new StoreFolder();
         using var store = folder.Open();
@@ -21,7 +21,7 @@ public sealed class FilePreferenceStoreTests
     }
 
     [Fact]
-    public void SettingOneType_ReplacesTheOtherType_InMemoryAndOnDisk()
+    public void Setting_one_type_replaces_the_other_type_in_memory_and_on_disk()
     {
         using var folder = new StoreFolder();
         using (var store = folder.Open())
@@ -48,7 +48,7 @@ public sealed class FilePreferenceStoreTests
     }
 
     [Fact]
-    public void Values_SurviveARestart_BitForBit()
+    public void Values_survive_a_restart_bit_for_bit()
     {
         float[] floats =
         [
@@ -94,7 +94,7 @@ public sealed class FilePreferenceStoreTests
     }
 
     [Fact]
-    public void FileOnDisk_HasVersionAndTypedSections()
+    public void File_on_disk_has_version_and_typed_sections()
     {
         using var folder = new StoreFolder();
         using (var store = folder.Open())
@@ -112,7 +112,7 @@ public sealed class FilePreferenceStoreTests
     }
 
     [Fact]
-    public void RewritingTheSameValues_EveryFrame_NeverWrites()
+    public void Rewriting_the_same_values_every_frame_never_writes()
     {
         using var folder = new StoreFolder();
         using var store = folder.Open(Never, Never);
@@ -145,7 +145,7 @@ public sealed class FilePreferenceStoreTests
     }
 
     [Fact]
-    public void FrameUse_OfKnownKeys_AllocatesNothing()
+    public void Frame_use_of_known_keys_allocates_nothing()
     {
         using var folder = new StoreFolder();
         using var store = folder.Open(Never, Never);
@@ -184,7 +184,7 @@ public sealed class FilePreferenceStoreTests
     }
 
     [Fact]
-    public void ManyChanges_BeforeTheWriterWakes_CostOneWrite()
+    public void Many_changes_before_the_writer_wakes_cost_one_write()
     {
         using var folder = new StoreFolder();
         FilePreferenceStore store;
@@ -207,7 +207,7 @@ public sealed class FilePreferenceStoreTests
     }
 
     [Fact]
-    public void BackgroundWriter_SavesOnItsOwn_AtMostOncePerInterval()
+    public void Background_writer_saves_on_its_own_at_most_once_per_interval()
     {
         var interval = TimeSpan.FromMilliseconds(250);
         using var folder = new StoreFolder();
@@ -253,7 +253,7 @@ public sealed class FilePreferenceStoreTests
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void DamagedFile_IsKeptAside_AndTheStoreStartsEmpty(string damage, byte[] bytes)
+    public void Damaged_file_is_kept_aside_and_the_store_starts_empty(string damage, byte[] bytes)
     {
         using var folder = new StoreFolder();
         File.WriteAllBytes(folder.FilePath, bytes);
@@ -282,7 +282,7 @@ public sealed class FilePreferenceStoreTests
     }
 
     [Fact]
-    public void DamagedFileAgain_NeverOverwritesAnEarlierKeptFile()
+    public void Damaged_file_again_never_overwrites_an_earlier_kept_file()
     {
         using var folder = new StoreFolder();
         File.WriteAllText(folder.AsidePath(1), "first damaged file");
@@ -298,7 +298,7 @@ public sealed class FilePreferenceStoreTests
     }
 
     [Fact]
-    public void FolderInPlaceOfTheFile_IsMovedAside_AndSavingWorks()
+    public void Folder_in_place_of_the_file_is_moved_aside_and_saving_works()
     {
         using var folder = new StoreFolder();
         Directory.CreateDirectory(folder.FilePath);
@@ -316,7 +316,7 @@ public sealed class FilePreferenceStoreTests
     }
 
     [Fact]
-    public void MissingFile_IsAFreshStart_WithoutWarnings()
+    public void Missing_file_is_a_fresh_start_without_warnings()
     {
         using var folder = new StoreFolder();
         var dataFolder = Path.Combine(folder.Path, "not", "made", "yet");
@@ -333,7 +333,7 @@ public sealed class FilePreferenceStoreTests
     }
 
     [Fact]
-    public void LeftoverTemporaryFile_IsIgnoredAndRemoved()
+    public void Leftover_temporary_file_is_ignored_and_removed()
     {
         using var folder = new StoreFolder();
         using (var store = folder.Open())
@@ -352,7 +352,7 @@ public sealed class FilePreferenceStoreTests
     }
 
     [Fact]
-    public void FailedSave_LogsOnce_KeepsValues_AndSucceedsLater()
+    public void Failed_save_logs_once_keeps_values_and_succeeds_later()
     {
         using var folder = new StoreFolder();
         using (var store = folder.Open(Never, Never))
@@ -390,7 +390,7 @@ public sealed class FilePreferenceStoreTests
     }
 
     [Fact]
-    public void FailedSave_InTheBackground_IsRetriedWithoutALogStorm()
+    public void Failed_save_in_the_background_is_retried_without_a_log_storm()
     {
         using var folder = new StoreFolder();
         using (var store = folder.Open(TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(5)))

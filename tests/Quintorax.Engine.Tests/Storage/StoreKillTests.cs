@@ -12,7 +12,7 @@ public sealed class StoreKillTests(ITestOutputHelper output)
     private const int KeyCount = 50;
 
     [Fact]
-    public void KilledWhileSaving_LosesNothingThatWasFlushed()
+    public void Killed_while_saving_loses_nothing_that_was_flushed()
     {
         var probe = ProbePath();
         Assert.True(File.Exists(probe), $"the store probe is not built at {probe}");

@@ -1,4 +1,4 @@
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.Time;
 
 internal sealed class Caller : Behaviour
 {

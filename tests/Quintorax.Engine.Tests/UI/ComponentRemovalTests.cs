@@ -1,4 +1,6 @@
-namespace Quintorax.Engine.Tests;
+using Quintorax.Engine.Tests.Time;
+
+namespace Quintorax.Engine.Tests.UI;
 
 /// <summary>Removing one component (a tween, a behaviour) while the object stays.</summary>
 public class ComponentRemovalTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.UI;
 
 /// <summary>
 /// A gameplay-like scene: two player bodies (robot active, cat inactive), each with a tagged collider child, a

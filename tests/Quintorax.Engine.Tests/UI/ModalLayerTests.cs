@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.UI;
 
 /// <summary>Modal layers: the one shown last is drawn on top and takes the input; what lies beneath does not react.</summary>
 public class ModalLayerTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.UI;
 
 /// <summary>
 /// A form's controls: a 200x200 stick in the lower left (centre (200, 520), radius 100), a fire button on the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.UI;
 
 /// <summary>
 /// A menu of four buttons in a 2x2 grid (the lower right one pressed by Enter), a back button bound to Escape, a

@@ -1,7 +1,7 @@
 using Quintorax.Engine;
 using Quintorax.Game.Content;
 
-namespace Quintorax.Game.Tests;
+namespace Quintorax.Game.Tests.Content;
 
 public class ComponentsDemoTests
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using Quintorax.Engine;
 
-namespace Quintorax.Game.Tests;
+namespace Quintorax.Game.Tests.Shared;
 
 public sealed class SettingsFileTests : IDisposable
 {

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Quintorax.Engine;
 
-namespace Quintorax.Raylib.Tests;
+namespace Quintorax.Raylib.Tests.Rendering;
 
 public class MeshSplitterTests
 {
     [Fact]
-    public void SmallMesh_StaysOnePart_WithTheSameIndices()
+    public void Small_mesh_stays_one_part_with_the_same_indices()
     {
         var mesh = Grid(10, 10);
         var parts = MeshSplitter.Split(mesh);
@@ -16,7 +16,7 @@ public class MeshSplitterTests
     }
 
     [Fact]
-    public void MeshOverSixteenBitIndices_IsCutIntoPartsThatFit_KeepingEveryTriangle()
+    public void Mesh_over_sixteen_bit_indices_is_cut_into_parts_that_fit_keeping_every_triangle()
     {
         var mesh = Grid(300, 300, withColors: true);
         Assert.True(mesh.Vertices.Length > ushort.MaxValue + 1);
@@ -40,7 +40,7 @@ public class MeshSplitterTests
     [InlineData(7)]
     [InlineData(64)]
     [InlineData(1000)]
-    public void AnyPartLimit_IsRespected_AndLosesNoTriangle(int limit)
+    public void Any_part_limit_is_respected_and_loses_no_triangle(int limit)
     {
         var mesh = Grid(25, 25);
         var parts = MeshSplitter.Split(mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.Indices, limit);
@@ -49,7 +49,7 @@ public class MeshSplitterTests
     }
 
     [Fact]
-    public void TriangleRepeatingAVertex_CountsItOnce()
+    public void Triangle_repeating_a_vertex_counts_it_once()
     {
         // A degenerate triangle (0,0,1) next to a full one must fit a limit of three vertices.
         Vector3[] v = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
@@ -61,7 +61,7 @@ public class MeshSplitterTests
     }
 
     [Fact]
-    public void LimitBelowOneTriangle_IsRejected() =>
+    public void Limit_below_one_triangle_is_rejected() =>
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshSplitter.Split(Grid(2, 2), 2));
 
     private static void AssertSameTriangles(Mesh mesh, IReadOnlyList<MeshPart> parts)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Quintorax.Raylib.Tests;
+namespace Quintorax.Raylib.Tests.Rendering;
 
 /// <summary>The conversion is checked against raylib's own math (the native raymath), not against itself.</summary>
 public class RaylibMatrixTests
@@ -16,7 +16,7 @@ public class RaylibMatrixTests
 
     [Theory]
     [MemberData(nameof(Poses))]
-    public void ConvertedMatrix_MovesPointsAsTheEngineMatrixDoes(string pose, Matrix4x4 engine)
+    public void Converted_matrix_moves_points_as_the_engine_matrix_does(string pose, Matrix4x4 engine)
     {
         var converted = RaylibMatrix.ToRaylib(engine);
         Vector3[] points = [Vector3.Zero, Vector3.UnitX, new(1f, 2f, 3f), new(-5f, 0.25f, 8f)];
@@ -29,7 +29,7 @@ public class RaylibMatrixTests
     }
 
     [Fact]
-    public void Translation_LandsWhereRaylibKeepsIt()
+    public void Translation_lands_where_Raylib_keeps_it()
     {
         var converted = RaylibMatrix.ToRaylib(Matrix4x4.CreateTranslation(3f, -2f, 7.5f));
         var raylib = Raymath.MatrixTranslate(3f, -2f, 7.5f);
@@ -37,7 +37,7 @@ public class RaylibMatrixTests
     }
 
     [Fact]
-    public void Rotation_AgreesWithRaylibsRotation()
+    public void Rotation_agrees_with_Raylibs_rotation()
     {
         // Both libraries are right-handed: a positive turn about +Y takes +X towards -Z.
         var converted = RaylibMatrix.ToRaylib(Matrix4x4.CreateRotationY(0.6f));
@@ -52,7 +52,7 @@ public class RaylibMatrixTests
     }
 
     [Fact]
-    public void ComposedEngineMatrices_ComposeTheSameWayInRaylib()
+    public void Composed_engine_matrices_compose_the_same_way_in_Raylib()
     {
         // Engine: child * parent (child applied first). Raylib's MatrixMultiply(a, b) also applies a first.
         var child = Matrix4x4.CreateRotationZ(0.4f) * Matrix4x4.CreateTranslation(1f, 0f, 0f);

@@ -1,7 +1,7 @@
 using Quintorax.Engine;
 using Raylib_cs;
 
-namespace Quintorax.Raylib.Tests;
+namespace Quintorax.Raylib.Tests.UI;
 
 public class UiDrawingTests
 {
@@ -10,7 +10,7 @@ public class UiDrawingTests
     [InlineData(FillMethod.Vertical, 0.25f, 10f, 50f, 100f, 10f)]    // grows from the bottom
     [InlineData(FillMethod.None, 0.25f, 10f, 20f, 100f, 40f)]        // whole image
     [InlineData(FillMethod.Horizontal, 0f, 10f, 20f, 0f, 40f)]
-    public void FilledPart_OfABar(FillMethod method, float amount, float x, float y, float w, float h)
+    public void Filled_part_of_a_bar(FillMethod method, float amount, float x, float y, float w, float h)
     {
         var part = UiRenderer.Part(new Rectangle(10f, 20f, 100f, 40f), method, amount);
         Assert.Equal(new Rectangle(x, y, w, h), part);
@@ -82,7 +82,7 @@ public class UiDrawingTests
     }
 
     [Fact]
-    public void FontCodepoints_CoverAsciiAndTheGamesSymbols()
+    public void Font_codepoints_cover_ASCII_and_the_games_symbols()
     {
         var cps = FontSet.Codepoints();
         Assert.Contains('A', cps);

@@ -1,4 +1,4 @@
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.Scenes;
 
 internal sealed class Loader : Behaviour
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quintorax.Engine;
 using Color = Quintorax.Engine.Color;
 
-namespace Quintorax.Raylib.Tests;
+namespace Quintorax.Raylib.Tests.Rendering;
 
 /// <summary>What a frame draws and in which order, worked out without a window.</summary>
 public class DrawListTests

@@ -1,4 +1,4 @@
-namespace Quintorax.Raylib.Tests;
+namespace Quintorax.Raylib.Tests.UI;
 
 /// <summary>The outlined glyph atlas: the white glyph over a dark rim, baked once, each glyph's rim kept to its own cell.</summary>
 public class GlyphOutlineTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quintorax.Raylib.Tests;
+namespace Quintorax.Raylib.Tests.Rendering;
 
 public class FrustumTests
 {
@@ -18,11 +18,11 @@ public class FrustumTests
     [InlineData(0f, 12f, 10f, 0.5f, false)]  // above the view
     [InlineData(0f, 12f, 10f, 8f, true)]     // big enough to reach into it
     [InlineData(0f, 0f, 0f, 0.5f, true)]     // around the eye
-    public void SpheresOutOfView_AreCulled(float x, float y, float z, float radius, bool visible) =>
+    public void Spheres_out_of_view_are_culled(float x, float y, float z, float radius, bool visible) =>
         Assert.Equal(visible, View.Intersects(new Vector3(x, y, z), radius));
 
     [Fact]
-    public void BoundingSphere_FollowsTheWorldMatrix_AndItsLargestScale()
+    public void Bounding_sphere_follows_the_world_matrix_and_its_largest_scale()
     {
         var world = Matrix4x4.CreateScale(1f, 4f, 1f) * Matrix4x4.CreateTranslation(10f, 0f, 5f);
         var (center, radius) = Frustum.BoundingSphere(new Vector3(-0.5f), new Vector3(0.5f), world);

@@ -1,4 +1,4 @@
-namespace Quintorax.Raylib.Tests;
+namespace Quintorax.Raylib.Tests.Rendering;
 
 public class MipChainTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.Scenes;
 
 /// <summary>
 /// The scene's lists that are kept up on removal without a search: the renderers (exactly the live ones), all

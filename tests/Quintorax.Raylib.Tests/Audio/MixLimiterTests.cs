@@ -1,4 +1,4 @@
-namespace Quintorax.Raylib.Tests;
+namespace Quintorax.Raylib.Tests.Audio;
 
 public class MixLimiterTests
 {

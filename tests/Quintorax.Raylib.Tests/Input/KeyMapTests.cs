@@ -2,7 +2,7 @@ using Quintorax.Engine;
 using RlKey = Raylib_cs.KeyboardKey;
 using RlPad = Raylib_cs.GamepadButton;
 
-namespace Quintorax.Raylib.Tests;
+namespace Quintorax.Raylib.Tests.Input;
 
 public class KeyMapTests
 {
@@ -23,10 +23,10 @@ public class KeyMapTests
     [InlineData(Key.F12, RlKey.F12)]
     [InlineData(Key.None, RlKey.Null)]
     [InlineData(Key.Count, RlKey.Null)]
-    public void EngineKeys_MapToTheMatchingRaylibKey(Key key, RlKey expected) => Assert.Equal(expected, KeyMap.ToRaylib(key));
+    public void Engine_keys_map_to_the_matching_Raylib_key(Key key, RlKey expected) => Assert.Equal(expected, KeyMap.ToRaylib(key));
 
     [Fact]
-    public void EveryEngineKey_HasItsOwnRaylibKey_AndMapsBack()
+    public void Every_engine_key_has_its_own_Raylib_key_and_maps_back()
     {
         var seen = new HashSet<RlKey>();
         for (var k = Key.None + 1; k < Key.Count; k++)
@@ -40,7 +40,7 @@ public class KeyMapTests
     }
 
     [Fact]
-    public void RaylibKeysTheGameDoesNotUse_MapToNone() => Assert.Equal(Key.None, KeyMap.FromRaylib(RlKey.PrintScreen));
+    public void Raylib_keys_the_game_does_not_use_map_to_none() => Assert.Equal(Key.None, KeyMap.FromRaylib(RlKey.PrintScreen));
 
     [Theory]
     [InlineData(Key.E, "E")]
@@ -49,7 +49,7 @@ public class KeyMapTests
     [InlineData(Key.Space, "Space")]
     [InlineData(Key.LeftShift, "Shift")]
     [InlineData(Key.F5, "F5")]
-    public void ShortcutLabels_AreShort(Key key, string label) => Assert.Equal(label, KeyMap.DisplayName(key));
+    public void Shortcut_labels_are_short(Key key, string label) => Assert.Equal(label, KeyMap.DisplayName(key));
 
     [Theory]
     [InlineData(Engine.GamepadButton.South, RlPad.RightFaceDown)]
@@ -57,10 +57,10 @@ public class KeyMapTests
     [InlineData(Engine.GamepadButton.LeftBumper, RlPad.LeftTrigger1)]
     [InlineData(Engine.GamepadButton.Start, RlPad.MiddleRight)]
     [InlineData(Engine.GamepadButton.DpadLeft, RlPad.LeftFaceLeft)]
-    public void GamepadButtons_MapByPosition(Engine.GamepadButton button, RlPad expected) => Assert.Equal(expected, KeyMap.ToRaylib(button));
+    public void Gamepad_buttons_map_by_position(Engine.GamepadButton button, RlPad expected) => Assert.Equal(expected, KeyMap.ToRaylib(button));
 
     [Fact]
-    public void EveryGamepadButton_HasItsOwnRaylibButton()
+    public void Every_gamepad_button_has_its_own_Raylib_button()
     {
         var seen = new HashSet<RlPad>();
         for (var b = (Engine.GamepadButton)0; b < Engine.GamepadButton.Count; b++)

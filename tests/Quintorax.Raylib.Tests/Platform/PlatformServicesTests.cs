@@ -1,6 +1,6 @@
 using Quintorax.Engine;
 
-namespace Quintorax.Raylib.Tests;
+namespace Quintorax.Raylib.Tests.Platform;
 
 public sealed class PlatformServicesTests : IDisposable
 {

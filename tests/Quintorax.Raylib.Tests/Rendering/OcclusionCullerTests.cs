@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quintorax.Engine;
 
-namespace Quintorax.Raylib.Tests;
+namespace Quintorax.Raylib.Tests.Rendering;
 
 /// <summary>Skipping what lies behind buildings: nothing the eye could see may be skipped, and much that it cannot is.</summary>
 public class OcclusionCullerTests
@@ -73,7 +73,7 @@ public class OcclusionCullerTests
     ];
 
     [Fact]
-    public void NothingSkippedCanBeSeenAndMuchBehindBuildingsIsSkipped()
+    public void Nothing_skipped_can_be_seen_and_much_behind_buildings_is_skipped()
     {
         var boxes = City();
         var culler = new OcclusionCuller();
@@ -118,7 +118,7 @@ public class OcclusionCullerTests
     }
 
     [Fact]
-    public void NoPartOfASkippedWallCanBeSeenAndMostWallsBehindTheFrontRowAreSkipped()
+    public void No_part_of_a_skipped_wall_can_be_seen_and_most_walls_behind_the_front_row_are_skipped()
     {
         // Walls of every building (flat boxes on the masses' sides) and flat pieces of ground.
         var boxes = City();
@@ -180,7 +180,7 @@ public class OcclusionCullerTests
     [InlineData(9f, 10f, true)] // behind the pair, wider than either building
     [InlineData(9f, 40f, false)] // tall enough to show over their roofs
     [InlineData(-60f, 10f, false)] // reaching out past the pair's left side
-    public void AWallBehindTwoNeighboursIsSkippedThoughNeitherHidesItAlone(float left, float top, bool skipped)
+    public void A_wall_behind_two_neighbours_is_skipped_though_neither_hides_it_alone(float left, float top, bool skipped)
     {
         // Two 11 m buildings, 12 m tall, with a 2 m alley between them, seen at a slant so that the left one's side
         // closes the alley; a wall 30 m behind them spans both.
@@ -201,7 +201,7 @@ public class OcclusionCullerTests
     }
 
     [Fact]
-    public void AWallSeenThroughTheGapBetweenTwoBuildingsIsNotSkipped()
+    public void A_wall_seen_through_the_gap_between_two_buildings_is_not_skipped()
     {
         OccluderBox[] pair = [new(new Vector3(-12f, 0f, 0f), new Vector3(-0.3f, 12f, 10f)), new(new Vector3(0.3f, 0f, 0f), new Vector3(12f, 12f, 10f))];
         var culler = new OcclusionCuller();
@@ -214,7 +214,7 @@ public class OcclusionCullerTests
     }
 
     [Fact]
-    public void ALongWallSeenAtASlantBehindALowerRowIsSkipped()
+    public void A_long_wall_seen_at_a_slant_behind_a_lower_row_is_skipped()
     {
         // A row of 10 m buildings along a street seen from its end; a 9 m wall runs along the row, 20 m behind it.
         // Its outline is a long sliver whose bounding rectangle reaches over the row's roofs.
@@ -235,7 +235,7 @@ public class OcclusionCullerTests
     [InlineData(0f, 5f, 0f)] // inside the building
     [InlineData(0f, 5f, -6.1f)] // nearer its face than the near plane reaches
     [InlineData(0f, -1f, -20f)] // below its open bottom
-    public void BuildingsTheEyeIsInOrAtAreNotUsed(float x, float y, float z)
+    public void Buildings_the_eye_is_in_or_at_are_not_used(float x, float y, float z)
     {
         var building = new OccluderBox(new Vector3(-6f, 0f, -6f), new Vector3(6f, 20f, 6f));
         var culler = new OcclusionCuller();
@@ -250,7 +250,7 @@ public class OcclusionCullerTests
     [InlineData(0f, 60f, 30f, false)] // high up, seen over the roof
     [InlineData(40f, 5f, 30f, false)] // off to the side, in sight past its corner
     [InlineData(0f, 5f, -10f, false)] // in front
-    public void ABoxBehindABuildingIsSkippedAndOneInSightIsNot(float x, float y, float z, bool skipped)
+    public void A_box_behind_a_building_is_skipped_and_one_in_sight_is_not(float x, float y, float z, bool skipped)
     {
         var building = new OccluderBox(new Vector3(-6f, 0f, -6f), new Vector3(6f, 20f, 6f));
         var culler = new OcclusionCuller();
@@ -259,7 +259,7 @@ public class OcclusionCullerTests
     }
 
     [Fact]
-    public void TheBoxesAreMovedWithTheirOwner()
+    public void The_boxes_are_moved_with_their_owner()
     {
         var building = new OccluderBox(new Vector3(-6f, 0f, -6f), new Vector3(6f, 20f, 6f));
         var culler = new OcclusionCuller();
@@ -270,7 +270,7 @@ public class OcclusionCullerTests
     }
 
     [Fact]
-    public void DrawListSkipsRenderersBehindAndKeepsTheRest()
+    public void Draw_list_skips_renderers_behind_and_keeps_the_rest()
     {
         var runtime = new Runtime();
         runtime.Scenes.Register("s", _ => { });

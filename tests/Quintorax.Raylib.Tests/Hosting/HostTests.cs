@@ -1,6 +1,6 @@
 using Quintorax.Engine;
 
-namespace Quintorax.Raylib.Tests;
+namespace Quintorax.Raylib.Tests.Hosting;
 
 public class HostTests
 {
@@ -23,7 +23,7 @@ public class HostTests
     [InlineData("/home/ann/.st", "/home/ann", "/home/ann/.st/quintorax/screenshots")]
     [InlineData(null, "/home/ann", "/home/ann/.local/state/quintorax/screenshots")]
     [InlineData("relative/dir", "/home/ann", "/home/ann/.local/state/quintorax/screenshots")]
-    public void Screenshots_GoToTheStateFolder(string? xdgState, string home, string expected)
+    public void Screenshots_go_to_the_state_folder(string? xdgState, string home, string expected)
     {
         var env = new Dictionary<string, string?> { ["XDG_STATE_HOME"] = xdgState, ["HOME"] = home };
         Assert.Equal(expected, StatePaths.ScreenshotFolder(k => env.GetValueOrDefault(k)));
@@ -38,7 +38,7 @@ public sealed class EnvironmentCollection;
 public class NoDisplayTests
 {
     [Fact]
-    public void WithoutADisplay_RunSaysSoAndFails_WithoutOpeningAWindow()
+    public void Without_a_display_run_says_so_and_fails_without_opening_a_window()
     {
         var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         Environment.SetEnvironmentVariable("DISPLAY", null);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.Scenes;
 
 /// <summary>The world matrix is kept between changes; every way a pose can change must show in it at once.</summary>
 public class WorldMatrixCacheTests
