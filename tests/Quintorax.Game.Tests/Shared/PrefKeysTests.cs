@@ -1,6 +1,6 @@
 using Quintorax.Engine;
 
-namespace Quintorax.Game.Tests;
+namespace Quintorax.Game.Tests.Shared;
 
 public class PrefKeysTests
 {
@@ -21,15 +21,28 @@ public class PrefKeysTests
         Assert.Equal(key, PrefKeys.JetPrice(vehicle));
 
     [Fact]
-    public void An_absent_key_reads_zero_and_every_label_is_unique()
+    public void An_absent_key_reads_zero()
     {
         var store = new MemoryPreferenceStore();
         Assert.Equal(0, store.GetInt(PrefKeys.TotalScore));
         Assert.Equal(0f, store.GetFloat(PrefKeys.Volume));
+    }
 
-        string[] tags = [Tags.PlayerTag, Tags.PlayerBullet, Tags.PlayerMissile, Tags.FireBall, Tags.GroundPower, Tags.EnemyBullet, Tags.EnemyMissile, Tags.EnemyRobot, Tags.EnemyCat, Tags.Health, Tags.Time];
-        Assert.Equal(tags.Length, tags.Distinct(StringComparer.Ordinal).Count());
-        string[] flags = [AnimFlags.Idle, AnimFlags.Run, AnimFlags.GroundPower, AnimFlags.MagicAttack, AnimFlags.RobotToCat, AnimFlags.RobotToCar, AnimFlags.CatToRobot, AnimFlags.CarToRobot];
-        Assert.Equal(flags.Length, flags.Distinct(StringComparer.Ordinal).Count());
+    // Every class of names the game compares as exact strings; its constants are read by reflection, so a name
+    // added later is checked too.
+    public static TheoryData<Type> LabelClasses =>
+    [
+        typeof(PrefKeys), typeof(Tags), typeof(SceneNames), typeof(AnimFlags), typeof(MaterialProps), typeof(ObjectNames),
+    ];
+
+    [Theory]
+    [MemberData(nameof(LabelClasses))]
+    public void Every_label_of_a_class_is_set_and_unique(Type labels)
+    {
+        var values = Constants.StringsOf(labels);
+        Assert.NotEmpty(values);
+        Assert.All(values, v => Assert.False(string.IsNullOrWhiteSpace(v), $"{labels.Name} has an empty label"));
+        var repeated = values.GroupBy(v => v, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key);
+        Assert.Empty(repeated);
     }
 }

@@ -49,15 +49,16 @@ public class SoundBankTests(BuiltSoundBank built) : IClassFixture<BuiltSoundBank
     public static TheoryData<string> Loops => [.. LoopNames];
 
     [Fact]
-    public void TheBankHoldsExactlyTheClipsTheGameNames()
+    public void The_bank_holds_exactly_the_clips_the_game_names()
     {
         Assert.Equal(Lengths.Keys.Order(StringComparer.Ordinal), SoundBank.Names.Order(StringComparer.Ordinal));
+        Assert.Equal(Constants.StringsOf(typeof(SoundBank)).Order(StringComparer.Ordinal), SoundBank.Names.Order(StringComparer.Ordinal));
         Assert.Equal(LoopNames.Order(StringComparer.Ordinal), SoundBank.Names.Where(SoundBank.IsLoop).Order(StringComparer.Ordinal));
     }
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void Clip_IsAudible_PeaksAtMinusOneDb_HasNoOffset_AndHasItsLength(string name)
+    public void Clip_is_audible_peaks_at_minus_one_dB_has_no_offset_and_has_its_length(string name)
     {
         var clip = built.Bank.Get(name);
         var s = clip.Samples;
@@ -73,7 +74,7 @@ public class SoundBankTests(BuiltSoundBank built) : IClassFixture<BuiltSoundBank
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void OneShot_StartsAndEndsOnSilence(string name)
+    public void One_shot_starts_and_ends_on_silence(string name)
     {
         if (SoundBank.IsLoop(name))
         {
@@ -89,7 +90,7 @@ public class SoundBankTests(BuiltSoundBank built) : IClassFixture<BuiltSoundBank
 
     [Theory]
     [MemberData(nameof(Loops))]
-    public void Loop_WrapsWithoutASeam(string name)
+    public void Loop_wraps_without_a_seam(string name)
     {
         // The jump from the last sample to the first is no bigger than most jumps inside the loop. (A loop simply cut
         // short usually lands in the top few per cent; the sequencer's own tests show the measure telling them apart.)
@@ -98,7 +99,7 @@ public class SoundBankTests(BuiltSoundBank built) : IClassFixture<BuiltSoundBank
     }
 
     [Fact]
-    public void MissionMusic_HitsHardestJustAfterEachBeat()
+    public void Mission_music_hits_hardest_just_after_each_beat()
     {
         // 126 beats a minute: 21,000 samples a beat. Fold the bass-drum band's envelope onto one beat: with four on the
         // floor it is loudest in the first quarter of the beat and
@@ -120,14 +121,14 @@ public class SoundBankTests(BuiltSoundBank built) : IClassFixture<BuiltSoundBank
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void Clip_IsTheSameEveryTimeItIsBuilt(string name)
+    public void Clip_is_the_same_every_time_it_is_built(string name)
     {
         var again = SoundBank.Build(name);
         Assert.Equal(built.Bank.Get(name).Samples, again.Samples);
     }
 
     [Fact]
-    public void Clips_AreBuiltOnFirstUseAndKept()
+    public void Clips_are_built_on_first_use_and_kept()
     {
         var bank = new SoundBank();
         Assert.False(bank.IsBuilt(SoundBank.Click));
@@ -138,7 +139,7 @@ public class SoundBankTests(BuiltSoundBank built) : IClassFixture<BuiltSoundBank
     }
 
     [Fact]
-    public void UnknownName_IsAClearErrorOrNull()
+    public void Unknown_name_is_a_clear_error_or_null()
     {
         var ex = Assert.Throws<ArgumentException>(() => built.Bank.Get("laser_cannon"));
         Assert.Contains("laser_cannon", ex.Message, StringComparison.Ordinal);
@@ -150,6 +151,6 @@ public class SoundBankTests(BuiltSoundBank built) : IClassFixture<BuiltSoundBank
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void SuggestedVolume_IsAUsableSourceLevel(string name) =>
+    public void Suggested_volume_is_a_usable_source_level(string name) =>
         Assert.InRange(SoundBank.SuggestedVolume(name), 0.1f, 1f);
 }
