@@ -70,6 +70,7 @@ internal static class CommandLine
             Pads = Program.ParseFrames<GamepadButton>(parsed.GetValue(o.Pads)),
             Form = AutoplayForms.Parse(parsed.GetValue(o.Form)),
             Devices = ParseDevices(parsed.GetValue(o.Devices)),
+            Replay = parsed.GetValue(o.Replay) is { } replay ? Path.GetFullPath(replay) : null,
         };
 
         var problem = launch switch
@@ -80,6 +81,8 @@ internal static class CommandLine
             { Form: not null, Autoplay: false } => "--form needs --autoplay.",
             { Devices: not null, Autoplay: false } => "--bot-input needs --autoplay.",
             { Devices: not null and not AutoplayDevices.Mixed, Soak: not null } => "--bot-input keyboard or gamepad cannot be used with --soak (its mischief mixes every device).",
+            { Replay: not null, Autoplay: true } => "--replay plays a recorded mission; it cannot be used with --autoplay.",
+            { Replay: not null, Scene: not null } => "--replay opens its own mission; it cannot be used with --scene.",
             _ => null,
         };
         if (problem is not null)
@@ -223,7 +226,7 @@ internal static class CommandLine
             });
             Root = new RootCommand("Quintorax: a combat robot that turns into a cat or a car, fighting through fifteen missions in a city.")
             {
-                DataDir, Headless, Frames, Scene, Level, Screenshot, Seed, FrameReport, FixedStep, Panel, Keys, Pads, Clicks, Screenshots, Autoplay, Soak, Form, Devices,
+                DataDir, Headless, Frames, Scene, Level, Screenshot, Seed, FrameReport, FixedStep, Panel, Keys, Pads, Clicks, Screenshots, Autoplay, Soak, Form, Devices, Replay,
             };
         }
 
@@ -309,6 +312,12 @@ internal static class CommandLine
         {
             Description = "With --autoplay: the devices the bot plays with: keyboard (alone), gamepad (alone) or mixed (keys, the pad's sticks and mouse clicks; the default).",
             HelpName = "keyboard|gamepad|mixed",
+        };
+
+        public Option<string?> Replay { get; } = new("--replay")
+        {
+            Description = "Play a recorded mission back (in the window, or with --headless without one) and check it reaches the recorded end: exit 0 when it does, 3 when it diverged, 2 when the file is damaged or from a newer game.",
+            HelpName = "FILE",
         };
 
         public Option<int?> Soak { get; } = new("--soak")
