@@ -172,7 +172,7 @@ internal static class MissionUi
         ui.timeText = UiKit.Label(panel, "TimeText", "00:00", UiLayout.Stretch(), 42f, UiColors.Text, bold: true, outline: true);
     }
 
-    private static GameObject Tally(GameObject hud, string name, string kind, int row, Color chip, out UIText? counter)
+    private static GameObject Tally(GameObject hud, string name, string kind, int row, Color chip, out UIText counter)
     {
         var panel = UiKit.Panel(hud, name, UiLayout.At(TopRight, new Vector2(-112f, 124f + (row * 62f)), new Vector2(200f, 52f)), UiColors.PanelLight, 0.3f).GameObject;
         panel.GetComponent<UIImage>()!.BlocksPointer = false;
