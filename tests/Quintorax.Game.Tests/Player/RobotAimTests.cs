@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quintorax.Engine;
 using Quintorax.Game.Content;
 using Quintorax.Game.Tests.Mission;
