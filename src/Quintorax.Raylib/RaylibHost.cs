@@ -61,6 +61,9 @@ public sealed class WindowOptions
     /// </summary>
     public bool CountFragments { get; init; }
 
+    /// <summary>With <see cref="CountFragments"/>: count the scene's fragments draw by draw, summed by material.</summary>
+    public bool CountFragmentsByMaterial { get; init; }
+
     /// <summary>Show the frame-time overlay from the start (F3 toggles it).</summary>
     public bool ShowOverlay { get; init; }
 
@@ -241,12 +244,14 @@ public static class RaylibHost
             return 1;
         }
 
-        var fragments = options.ReportFrameTimes && options.CountFragments ? new FragmentCounter() : null;
+        var fragments = options.ReportFrameTimes && options.CountFragments ? new FragmentCounter(options.CountFragmentsByMaterial) : null;
         if (fragments is { Available: false })
         {
             log.Warning("Fragments are not counted: the driver has no pipeline statistics queries.");
             fragments = null;
         }
+
+        scene3d.Fragments = fragments is { ByMaterial: true } ? fragments : null;
 
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -439,7 +444,7 @@ public static class RaylibHost
             log.Log(stats.Report(scene3d));
             if (fragments is { Frames: > 0 } counted)
             {
-                log.Log(string.Create(CultureInfo.InvariantCulture, $"Fragments shaded per frame: scene {counted.Scene / (ulong)counted.Frames}, ui {counted.Ui / (ulong)counted.Frames} (mean of {counted.Frames} frames)."));
+                log.Log(counted.Report());
             }
         }
 

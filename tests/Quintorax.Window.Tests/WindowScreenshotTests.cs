@@ -86,6 +86,23 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
     }
 
     [Fact]
+    public void Counting_by_material_shares_out_the_whole_scene_and_never_passes_more_than_it_shades()
+    {
+        var (code, output) = demo.Run(x.Display, TimeSpan.FromSeconds(120), "mission", "--level", "14", "--frames", "90", "--no-msaa", "--fixed-step", "--by-material");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        var scene = long.Parse(System.Text.RegularExpressions.Regex.Match(output, @"Fragments shaded per frame: scene (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var rows = System.Text.RegularExpressions.Regex.Matches(output, @"^  (\S.*?)\s+(\d+) \(\s*[\d.]+ %\)  passed\s+(\d+) %  draws\s+([\d.]+)", System.Text.RegularExpressions.RegexOptions.Multiline);
+        var byName = rows.ToDictionary(m => m.Groups[1].Value, m => (Fragments: long.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), Passed: int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture)));
+
+        // The city's street and walls are among them, and the draws' counts add up to the scene's (each rounded down).
+        Assert.True(byName.ContainsKey("city/road") && byName.ContainsKey("city/brick"), output);
+        var sum = byName.Values.Sum(v => v.Fragments);
+        Assert.InRange(sum, scene - byName.Count, scene);
+        Assert.All(byName.Values, v => Assert.InRange(v.Passed, 0, 100));
+        Assert.InRange(scene, 1280L * 720 / 2, 1280L * 720 * 4);
+    }
+
+    [Fact]
     public void Leaving_out_what_the_buildings_hide_changes_no_pixel_of_the_busiest_mission()
     {
         // Level 14 at a fixed step, so both runs show the same moment: once with every wall, street and mesh behind

@@ -42,14 +42,18 @@ internal sealed partial class SceneRenderer
         {
             var s = ShaderFor(new SurfaceVariant(false, cutout, textured, additive, lighting, material.DoubleSided));
             Use(s, texture);
+            Fragments?.BeginDraw(material.Name, s.Variant.Index);
             DrawCopies(g, s, parts);
         }
         else
         {
             var s = ShaderFor(new SurfaceVariant(true, cutout, textured, additive, lighting, material.DoubleSided));
             Use(s, texture);
+            Fragments?.BeginDraw(material.Name, s.Variant.Index);
             DrawInstanced(g, s, parts);
         }
+
+        Fragments?.EndDraw();
 
         Instances += g.Count;
     }

@@ -44,6 +44,8 @@ internal sealed partial class SceneRenderer : IDisposable
     private Light? frameLight;
     private Vector3 frameEye;
     private Vector4 frameFogRay;
+    private float frameTanX;
+    private float frameTanY;
 
     // The GL state while Submit runs.
     private Matrix4x4 frameView;
@@ -122,6 +124,9 @@ internal sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public int FlushEvery { get; set; } = 20;
 
+    /// <summary>Counts each draw's fragments by material while set (a counter made with byMaterial).</summary>
+    public FragmentCounter? Fragments { get; set; }
+
     /// <summary>Clears to the camera's sky and draws the scene; with no camera only clears.</summary>
     public void Draw(Scene scene, int width, int height)
     {
@@ -176,12 +181,8 @@ internal sealed partial class SceneRenderer : IDisposable
         ChooseSections(list.Opaque, frustum, occlusion);
         ChooseSections(list.Transparent, frustum, null);
         ChooseSections(list.Additive, frustum, null);
-
-        // A pixel's view ray, per unit of depth: its offset from the centre in the near plane's units (the pixels
-        // counted in the framebuffer, which on a high-density screen has more of them than the window).
-        var tanY = MathF.Tan(fov * MathF.PI / 360f);
-        var tanX = tanY * aspect;
-        frameFogRay = new Vector4(2f * tanX / Math.Max(1, Rl.GetRenderWidth()), 2f * tanY / Math.Max(1, Rl.GetRenderHeight()), -tanX, -tanY);
+        frameTanY = MathF.Tan(fov * MathF.PI / 360f);
+        frameTanX = frameTanY * aspect;
     }
 
     /// <summary>Clears and draws what the last <see cref="Prepare"/> chose (with no camera: only clears).</summary>
@@ -251,6 +252,12 @@ internal sealed partial class SceneRenderer : IDisposable
         frameView = Rlgl.GetMatrixModelview();
         frameProjection = Rlgl.GetMatrixProjection();
         frameViewProjection = Raymath.MatrixMultiply(frameView, frameProjection);
+
+        // A pixel's view ray, per unit of depth: its offset from the centre in the near plane's units, over the
+        // pixels drawn into (the window's framebuffer, which on a high-density screen has more of them than the
+        // window, or the smaller texture of a lower render scale).
+        var (w, h) = GlViewport.Size((Rl.GetRenderWidth(), Rl.GetRenderHeight()));
+        frameFogRay = new Vector4(2f * frameTanX / Math.Max(1, w), 2f * frameTanY / Math.Max(1, h), -frameTanX, -frameTanY);
     }
 
     /// <summary>Leaves rlgl's state as raylib's own drawing expects it and ends the 3D pass.</summary>
