@@ -199,6 +199,23 @@ public class DrawListTests
         Assert.Equal(["robot", "wall", "street"], list.Opaque.Select(g => g.Mesh.Name));
     }
 
+    [Fact]
+    public void A_group_knows_how_far_its_farthest_copy_reaches_so_the_fog_can_be_left_out_nearer()
+    {
+        // Unit cubes (bounding sphere radius sqrt(3) / 2 at scale 1) at 10 and 40 along the view, one scaled up.
+        var scene = NewScene();
+        var plain = new Material("plain", Color.White);
+        Put(scene, Cube, plain, new Vector3(0f, 0f, 10f));
+        Put(scene, Cube, plain, new Vector3(0f, 0f, 40f), scale: 4f);
+
+        var list = new DrawList();
+        list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
+
+        var g = Assert.Single(list.Opaque);
+        Assert.Equal(10f - (MathF.Sqrt(3f) / 2f), g.Nearest, 3);
+        Assert.Equal(40f + (2f * MathF.Sqrt(3f)), g.Farthest, 3);
+    }
+
     [Theory]
     [InlineData(0.2f, -1.5f, 0f, 1f, true)] // a street slab below the eye
     [InlineData(0.2f, 1.5f, 0f, 1f, false)] // a ceiling above it

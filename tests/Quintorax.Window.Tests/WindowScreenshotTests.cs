@@ -180,7 +180,7 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
         // The renderer compiles a variant on its first use; one that failed would quietly draw with a plainer one.
         var (code, output) = demo.Run(x.Display, TimeSpan.FromSeconds(120), "shaders");
         Assert.True(code == 0, $"exit {code}: {output}");
-        Assert.Contains("compiled: 64, failed: 0", output, StringComparison.Ordinal);
+        Assert.Contains("compiled: 128, failed: 0", output, StringComparison.Ordinal);
     }
 
     [Fact]

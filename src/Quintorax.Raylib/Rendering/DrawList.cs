@@ -29,6 +29,9 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
     /// <summary>How far the nearest copy's bounding sphere is from the eye (0 when the eye is inside it).</summary>
     public float Nearest;
 
+    /// <summary>How far the far side of the farthest copy's bounding sphere is from the eye.</summary>
+    public float Farthest;
+
     /// <summary>
     /// The first copy is ground: flat, level and below the eye (see <see cref="DrawList.IsGround"/>), so it goes after
     /// the other opaque groups.
@@ -46,6 +49,14 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
     /// <summary>This frame draws only the mesh's sections marked in <see cref="Shown"/>; otherwise all of it.</summary>
     public bool SomeSections;
 
+    /// <summary>With <see cref="SomeSections"/>: the shown sections' indices, nearest first (<see cref="OrderCount"/> of them).</summary>
+    public int[] Order = [];
+
+    public int OrderCount;
+
+    /// <summary>Scratch beside <see cref="Order"/>: each shown section's squared distance from the eye.</summary>
+    public float[] OrderDistance = [];
+
     public void Reset(EngineMesh mesh, EngineMaterial material)
     {
         Mesh = mesh;
@@ -53,17 +64,19 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
         Count = 0;
     }
 
-    public void Add(in Matrix4x4 packed, float nearest, float tintAlpha, long frame, bool ground = false)
+    public void Add(in Matrix4x4 packed, float nearest, float farthest, float tintAlpha, long frame, bool ground = false)
     {
         if (Count == 0)
         {
             Ground = ground;
             Nearest = nearest;
+            Farthest = farthest;
             MinTintAlpha = tintAlpha;
         }
         else
         {
             Nearest = MathF.Min(Nearest, nearest);
+            Farthest = MathF.Max(Farthest, farthest);
             MinTintAlpha = MathF.Min(MinTintAlpha, tintAlpha);
         }
 
@@ -243,13 +256,13 @@ internal sealed class DrawList
         switch (material.Blend)
         {
             case Engine.BlendMode.Opaque:
-                GroupOf(opaqueByKey, opaqueAll, mesh, material).Add(packed, nearSide, colour.A, frame, IsGround(mesh, world, eye));
+                GroupOf(opaqueByKey, opaqueAll, mesh, material).Add(packed, nearSide, distance + radius, colour.A, frame, IsGround(mesh, world, eye));
                 break;
             case Engine.BlendMode.Additive:
-                GroupOf(additiveByKey, additiveAll, mesh, material).Add(packed, nearSide, colour.A, frame);
+                GroupOf(additiveByKey, additiveAll, mesh, material).Add(packed, nearSide, distance + radius, colour.A, frame);
                 break;
             default:
-                transparentItems.Add(new TransparentItem(mesh, material, packed, colour.A, distance));
+                transparentItems.Add(new TransparentItem(mesh, material, packed, colour.A, distance, distance + radius));
                 break;
         }
     }
@@ -300,7 +313,7 @@ internal sealed class DrawList
                 Transparent.Add(run);
             }
 
-            run.Add(item.Packed, item.Distance, item.TintAlpha, frame);
+            run.Add(item.Packed, item.Distance, item.FarSide, item.TintAlpha, frame);
         }
     }
 
@@ -331,7 +344,7 @@ internal sealed class DrawList
         public static SurfaceLook Of(EngineMaterial m) => new(m.MainTexture, m.MainTextureOffset, m.MainTextureScale, m.Emission, m.Unlit, m.Blend, m.DoubleSided, m.Matte);
     }
 
-    private readonly record struct TransparentItem(EngineMesh Mesh, EngineMaterial Material, Matrix4x4 Packed, float TintAlpha, float Distance);
+    private readonly record struct TransparentItem(EngineMesh Mesh, EngineMaterial Material, Matrix4x4 Packed, float TintAlpha, float Distance, float FarSide);
 
     // Delegates made once: sorting through an IComparer would wrap it in a new delegate on every call.
     private static readonly Comparison<DrawGroup> NearestFirst = (x, y) => x.SortKey != y.SortKey ? x.SortKey.CompareTo(y.SortKey) : x.Nearest.CompareTo(y.Nearest);

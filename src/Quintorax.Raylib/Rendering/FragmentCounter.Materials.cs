@@ -113,6 +113,7 @@ internal sealed unsafe partial class FragmentCounter
         s += (index & 2) != 0 ? " alpha-test" : "";
         s += (index & 1) != 0 ? " instanced" : "";
         s += (index & 8) != 0 ? " additive" : "";
+        s += (index & 128) != 0 ? " fogless" : "";
         return s;
     }
 

@@ -248,9 +248,10 @@ internal sealed class GpuResources : IDisposable
     /// Makes a one-part mesh's index buffer hold only the sections whose bit is set in <paramref name="shown"/>
     /// (one bit per section of <see cref="EngineMesh.Sections"/>), or every triangle when it is empty. The buffer is
     /// written only when the choice differs from the one it holds; call before the frame's first draw of the mesh.
-    /// A second call for the same mesh with the same <paramref name="drawFrame"/> draws it whole.
+    /// A second call for the same mesh with the same <paramref name="drawFrame"/> draws it whole. <paramref name="order"/>,
+    /// when given, lists the shown sections in the order their triangles go into the buffer.
     /// </summary>
-    public unsafe void ShowSections(EngineMesh mesh, ReadOnlySpan<ulong> shown, long drawFrame)
+    public unsafe void ShowSections(EngineMesh mesh, ReadOnlySpan<ulong> shown, long drawFrame, ReadOnlySpan<int> order = default)
     {
         if (mesh.BackendData is not GpuMesh { Parts.Length: 1 } gpu)
         {
@@ -289,8 +290,10 @@ internal sealed class GpuResources : IDisposable
         }
 
         var count = 0;
-        for (var s = 0; s < sections.Count; s++)
+        var ordered = !order.IsEmpty;
+        for (var i = 0; i < (ordered ? order.Length : sections.Count); i++)
         {
+            var s = ordered ? order[i] : i;
             if ((shown[s >> 6] & (1UL << (s & 63))) == 0)
             {
                 continue;

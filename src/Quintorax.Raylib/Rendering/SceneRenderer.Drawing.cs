@@ -9,6 +9,14 @@ namespace Quintorax.Raylib;
 /// <summary>The draw calls: one group after another, its shader variant, texture, culling and uniforms.</summary>
 internal sealed partial class SceneRenderer
 {
+    /// <summary>
+    /// An opaque group wholly nearer than this share of the fog's start is drawn without fog: every pixel of it
+    /// would have none, and working the fog out is about a quarter of a textured surface's cost on a software
+    /// rasteriser. The margin covers the pixel's distance as the shader works it out from its depth. (Blended
+    /// groups keep the fog: left out there, a few pixels of a far tracer came out otherwise.)
+    /// </summary>
+    private const float FoglessMargin = 0.98f;
+
     private void DrawGroups(List<DrawGroup> groups, bool opaque)
     {
         for (var i = 0; i < groups.Count; i++)
@@ -38,16 +46,17 @@ internal sealed partial class SceneRenderer
         var textured = material.MainTexture is not null;
         var lighting = material.Unlit ? SurfaceLighting.Unlit : textured || material.Matte ? SurfaceLighting.PerVertex : SurfaceLighting.PerPixel;
         var additive = material.Blend == Engine.BlendMode.Additive;
+        var fogless = opaque && g.Farthest < frameFogStart * FoglessMargin;
         if (!IsInstanced(g))
         {
-            var s = ShaderFor(new SurfaceVariant(false, cutout, textured, additive, lighting, material.DoubleSided));
+            var s = ShaderFor(new SurfaceVariant(false, cutout, textured, additive, lighting, material.DoubleSided, fogless));
             Use(s, texture);
             Fragments?.BeginDraw(material.Name, s.Variant.Index);
             DrawCopies(g, s, parts);
         }
         else
         {
-            var s = ShaderFor(new SurfaceVariant(true, cutout, textured, additive, lighting, material.DoubleSided));
+            var s = ShaderFor(new SurfaceVariant(true, cutout, textured, additive, lighting, material.DoubleSided, fogless));
             Use(s, texture);
             Fragments?.BeginDraw(material.Name, s.Variant.Index);
             DrawInstanced(g, s, parts);

@@ -44,6 +44,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private Light? frameLight;
     private Vector3 frameEye;
     private Vector4 frameFogRay;
+    private float frameFogStart;
     private float frameTanX;
     private float frameTanY;
 
@@ -154,6 +155,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         frameClear = camera.ClearColor.WithAlpha(1f);
+        frameFogStart = camera.FogStart;
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var up = camera.Transform.Up;

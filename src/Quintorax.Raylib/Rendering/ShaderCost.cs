@@ -74,11 +74,13 @@ public static class ShaderCost
         yield return new Case("vertex-lit textured, texels about pixel size", vertexLitTextured, true, 4f, false);
         yield return new Case("vertex-lit textured, magnified", vertexLitTextured, true, 0.5f, false);
         yield return new Case("vertex-lit textured, minified 8x", vertexLitTextured, true, 32f, false);
+        yield return new Case("  the same without fog", vertexLitTextured with { Fogless = true }, true, 4f, false);
         yield return new Case("  the same, nearest texel of the nearest level", vertexLitTextured, true, 4f, false, GlNearestMipmapNearest, GlNearest);
         yield return new Case("  minified 8x, nearest texel", vertexLitTextured, true, 32f, false, GlNearestMipmapNearest, GlLinear);
         yield return new Case("  nearest when minified, linear when magnified", vertexLitTextured, true, 4f, false, GlNearestMipmapNearest, GlLinear);
         yield return new Case("vertex-lit textured, behind a nearer quad", vertexLitTextured, true, 4f, true);
         yield return new Case("vertex-lit, no texture", new SurfaceVariant(false, false, false, false, SurfaceLighting.PerVertex, false), false, 4f, false);
+        yield return new Case("vertex-lit, no texture, no fog", new SurfaceVariant(false, false, false, false, SurfaceLighting.PerVertex, false, Fogless: true), false, 4f, false);
         yield return new Case("unlit, no texture", new SurfaceVariant(false, false, false, false, SurfaceLighting.Unlit, false), false, 4f, false);
         yield return new Case("pixel-lit, no texture", new SurfaceVariant(false, false, false, false, SurfaceLighting.PerPixel, false), false, 4f, false);
         yield return new Case("pixel-lit, behind a nearer quad", new SurfaceVariant(false, false, false, false, SurfaceLighting.PerPixel, false), false, 4f, true);
