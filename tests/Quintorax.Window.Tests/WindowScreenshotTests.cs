@@ -127,6 +127,15 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
     }
 
     [Fact]
+    public void Leaving_out_the_fog_where_none_can_show_changes_no_pixel_of_the_busiest_mission()
+    {
+        // The walls, streets and robots nearer than the fog's start are drawn without working the fog out, and a
+        // street's near quads apart from its far ones: the same picture as with the fog worked out everywhere.
+        var (skipped, everywhere, _, _) = MissionWithAndWithout("--fog-everywhere", 240, "fog");
+        Assert.Equal(0, DifferingPixels(skipped, everywhere, 0));
+    }
+
+    [Fact]
     public void Simulating_while_the_picture_is_drawn_saves_the_same_screenshot_of_the_same_step()
     {
         // The busiest mission at a fixed step: the frames in between show the step before, but a frame saved as a

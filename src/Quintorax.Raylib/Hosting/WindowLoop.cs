@@ -41,7 +41,7 @@ internal sealed class WindowLoop : IDisposable
         try
         {
             gpu = new GpuResources(log);
-            scene3d = new SceneRenderer(gpu) { Instancing = options.Instancing, OcclusionCulling = options.OcclusionCulling };
+            scene3d = new SceneRenderer(gpu) { Instancing = options.Instancing, OcclusionCulling = options.OcclusionCulling, SkipUnseenFog = options.SkipUnseenFog };
             if (!scene3d.ShadersReady)
             {
                 log.Error("The surface shader did not compile; meshes are drawn with raylib's default shader.");

@@ -38,6 +38,9 @@ public sealed class WindowOptions
     /// <summary>Draw renderers that share a mesh and a material as one instanced call (off: one call each, for comparison).</summary>
     public bool Instancing { get; init; } = true;
 
+    /// <summary>Leave the fog out where none can show (off only to compare pictures: it changes none).</summary>
+    public bool SkipUnseenFog { get; init; } = true;
+
     /// <summary>Skip draws hidden behind the scene's occluders (off only to compare pictures and timings).</summary>
     public bool OcclusionCulling { get; init; } = true;
 

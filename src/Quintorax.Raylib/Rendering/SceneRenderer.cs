@@ -110,6 +110,12 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Skip draws hidden behind the scene's <see cref="Occluders"/>.</summary>
     public bool OcclusionCulling { get; set; } = true;
 
+    /// <summary>
+    /// Draw opaque surfaces wholly nearer than the fog's start, and the sections of a mesh that are, with the shader
+    /// variant that works no fog out (off only to compare pictures: it changes none).
+    /// </summary>
+    public bool SkipUnseenFog { get; set; } = true;
+
     /// <summary>Triangles sent in the last frame, every copy counted.</summary>
     public int Triangles { get; private set; }
 
