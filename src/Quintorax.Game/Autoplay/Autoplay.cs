@@ -218,7 +218,7 @@ public sealed partial class Autoplay
         if (frame >= nextUiAction)
         {
             nextUiAction = frame + 30;
-            var dialog = won ? ui.dia_success! : ui.dia_failed!;
+            var dialog = won ? ui.dia_success : ui.dia_failed;
             if (FindButton(dialog, won ? "NextButton" : "LevelsButton") is { } back)
             {
                 Press(runtime, back);
