@@ -108,6 +108,7 @@ internal static class MissionUi
         next.Clicked += ui.Btn_Next;
         successGarage.Clicked += ui.VehicleSelection;
         successMenu.Clicked += ui.Btn_MainMenu;
+        KeepReplay(successPanel, 511f);
         success.AddComponent(Sting(SoundBank.Success));
         ui.dia_success = success;
         success.SetActive(false);
@@ -125,6 +126,7 @@ internal static class MissionUi
         levels.Clicked += ui.BtnLevels;
         failedGarage.Clicked += ui.VehicleSelection;
         failedMenu.Clicked += ui.Btn_MainMenu;
+        KeepReplay(failedPanel, 471f);
         failed.AddComponent(Sting(SoundBank.Fail));
         ui.dia_failed = failed;
         failed.SetActive(false);
@@ -136,6 +138,14 @@ internal static class MissionUi
         ui.loadingScreenBG = picture;
 
         return new MissionObjects(hud, objective, ok, pause, resume, pauseRestart, pauseMenu, next, successGarage, successMenu, restart, levels, failedGarage, failedMenu, robotTally, tankTally, catTally);
+    }
+
+    // KEEP REPLAY (K) under a dialog's ways out: the mission's replay stays beyond the last 20.
+    private static void KeepReplay(GameObject panel, float y)
+    {
+        var button = UiKit.Button(panel, "KeepReplayButton", ReplayKeepButton.Keep, UiLayout.At(TopCentre, new Vector2(0f, y), new Vector2(260f, 42f)), UiColors.PanelLight, Key.K, 20f);
+        var keep = button.GameObject.AddComponent(new ReplayKeepButton { button = button, label = button.GameObject.GetChild(0).GetComponent<UIText>() });
+        button.Clicked += keep.Press;
     }
 
     // The dialog's jingle: it starts as the dialog opens and plays through the audio pause the dialog sets.
