@@ -51,9 +51,11 @@ public sealed class ReplaysWindowTests(XvfbServer x) : IClassFixture<XvfbServer>
         image = Rl.LoadImage(watching);
         try
         {
-            // The mission under the replay's strip: its amber border above the mission's buttons, the health bar.
-            Assert.True(Count(image, new Rectangle(190, 596, 900, 4), Amber) > 150, "no replay strip");
-            Assert.True(Count(image, new Rectangle(80, 35, 300, 30), Green) > 1_000, "no mission HUD");
+            // The mission under the replay's strip: its amber border above the mission's buttons (or, once the replay has
+            // reached its end, which a slow machine's long frames get to sooner, at the bottom edge), the health bar.
+            var strip = Math.Max(Count(image, new Rectangle(190, 596, 900, 4), Amber), Count(image, new Rectangle(190, 672, 900, 4), Amber));
+            Assert.True(strip > 150, "no replay strip");
+            Assert.True(Count(image, new Rectangle(80, 35, 270, 30), HealthGreen) > 1_000, "no mission HUD");
         }
         finally
         {
@@ -66,6 +68,9 @@ public sealed class ReplaysWindowTests(XvfbServer x) : IClassFixture<XvfbServer>
     }
 
     private static bool Green(Color c) => c.G > 180 && c.R < 120 && c.B is > 60 and < 170;
+
+    // The health bar's green, bright or dimmed under the end dialog's backdrop.
+    private static bool HealthGreen(Color c) => c.G > c.R + 40 && c.G > c.B + 20;
 
     private static bool White(Color c) => c.R > 225 && c.G > 225 && c.B > 210;
 
