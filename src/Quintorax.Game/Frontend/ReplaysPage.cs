@@ -13,21 +13,21 @@ public sealed class ReplaysPage : Behaviour
     public const int RowsPerPage = 6;
 
     /// <summary>The main menu panel (carries <see cref="Main_Menu"/>), shown again on the way back.</summary>
-    public GameObject? MainMenuPanel;
+    public GameObject? MainMenuPanel { get; set; }
 
     /// <summary>The row buttons, one per place on a page; their number keys play them.</summary>
-    public List<UIButton> rows = [];
+    public List<UIButton> Rows { get; } = [];
 
     /// <summary>Per row: level, outcome, date, time left, kept mark.</summary>
-    public List<UIText[]> rowTexts = [];
+    public List<UIText[]> RowTexts { get; } = [];
 
-    public UIText? pageLabel;
+    public UIText? PageLabel { get; set; }
 
     /// <summary>Said when the folder holds no replay yet.</summary>
-    public GameObject? emptyNote;
+    public GameObject? EmptyNote { get; set; }
 
     /// <summary>The page shown, from 0.</summary>
-    public int page;
+    public int Page { get; private set; }
 
     private readonly List<ReplayEntry> entries = [];
     private long enabledFrame = -1;
@@ -83,14 +83,14 @@ public sealed class ReplaysPage : Behaviour
             entries.AddRange(library.List());
         }
 
-        page = Math.Clamp(page, 0, Pages - 1);
+        Page = Math.Clamp(Page, 0, Pages - 1);
         ShowPage();
     }
 
     /// <summary>Plays the replay in a row of the page shown (0 is the top row).</summary>
     public void Play(int row)
     {
-        var index = (page * RowsPerPage) + row;
+        var index = (Page * RowsPerPage) + row;
         if (index < 0 || index >= entries.Count || entries[index].Replay is not { } replay || Runtime is not { } runtime || runtime.Driver is not null)
         {
             return;
@@ -111,20 +111,20 @@ public sealed class ReplaysPage : Behaviour
 
     public void Next()
     {
-        if (page + 1 < Pages)
+        if (Page + 1 < Pages)
         {
             FrontendSounds.PlayClick(Scene);
-            page++;
+            Page++;
             ShowPage();
         }
     }
 
     public void Previous()
     {
-        if (page > 0)
+        if (Page > 0)
         {
             FrontendSounds.PlayClick(Scene);
-            page--;
+            Page--;
             ShowPage();
         }
     }
@@ -138,31 +138,31 @@ public sealed class ReplaysPage : Behaviour
 
     private void ShowPage()
     {
-        for (var i = 0; i < rows.Count; i++)
+        for (var i = 0; i < Rows.Count; i++)
         {
-            var index = (page * RowsPerPage) + i;
+            var index = (Page * RowsPerPage) + i;
             var shown = index < entries.Count;
-            rows[i].GameObject.SetActive(shown);
+            Rows[i].GameObject.SetActive(shown);
             if (!shown)
             {
                 continue;
             }
 
             var texts = Describe(entries[index]);
-            var labels = rowTexts[i];
+            var labels = RowTexts[i];
             for (var t = 0; t < labels.Length && t < texts.Length; t++)
             {
                 labels[t].Text = texts[t];
             }
 
             labels[1].Color = entries[index].Replay?.End.Outcome == ReplayOutcome.Won ? Content.UiColors.Good : Content.UiColors.Bad;
-            rows[i].Interactable = entries[index].Replay is not null;
+            Rows[i].Interactable = entries[index].Replay is not null;
         }
 
-        emptyNote?.SetActive(entries.Count == 0);
-        if (pageLabel is not null)
+        EmptyNote?.SetActive(entries.Count == 0);
+        if (PageLabel is not null)
         {
-            pageLabel.Text = string.Create(CultureInfo.InvariantCulture, $"PAGE {page + 1} / {Pages}");
+            PageLabel.Text = string.Create(CultureInfo.InvariantCulture, $"PAGE {Page + 1} / {Pages}");
         }
     }
 }

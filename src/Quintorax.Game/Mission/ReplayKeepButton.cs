@@ -14,9 +14,9 @@ public sealed class ReplayKeepButton : Behaviour
     public const string None = "NO REPLAY";
     public const string Watching = "WATCHING A REPLAY";
 
-    public UIButton? button;
+    public UIButton? Button { get; set; }
 
-    public UIText? label;
+    public UIText? Label { get; set; }
 
     public void Press()
     {
@@ -43,14 +43,14 @@ public sealed class ReplayKeepButton : Behaviour
             { LastKept: true } => Kept,
             _ => Keep,
         };
-        if (label is not null && !ReferenceEquals(label.Text, state))
+        if (Label is not null && !ReferenceEquals(Label.Text, state))
         {
-            label.Text = state;
+            Label.Text = state;
         }
 
-        if (button is not null)
+        if (Button is not null)
         {
-            button.Interactable = ReferenceEquals(state, Keep);
+            Button.Interactable = ReferenceEquals(state, Keep);
         }
     }
 }

@@ -38,9 +38,9 @@ public sealed class ReplaysPageTests : IDisposable
         Assert.Equal(2, page.Entries.Count);
         Assert.Equal(["LEVEL 1  CAT", "WON"], ReplaysPage.Describe(page.Entries[0])[..2]);
         Assert.Equal("DAMAGED", ReplaysPage.Describe(page.Entries[1])[1]);
-        Assert.True(page.rows[0].Interactable);
-        Assert.False(page.rows[1].Interactable);
-        Assert.False(page.rows[2].GameObject.ActiveSelf);
+        Assert.True(page.Rows[0].Interactable);
+        Assert.False(page.Rows[1].Interactable);
+        Assert.False(page.Rows[2].GameObject.ActiveSelf);
 
         run.Host.Tap(Key.Digit1);
         var playback = Assert.IsType<ReplayPlayback>(run.Runtime.Driver);

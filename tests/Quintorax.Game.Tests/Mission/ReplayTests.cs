@@ -119,10 +119,10 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
 
         // K on the success dialog keeps it: renamed .kept.qxr, and the button says so.
         var keep = UIScript.instance!.dia_success!.GetComponentInChildren<ReplayKeepButton>()!;
-        Assert.Equal(ReplayKeepButton.Keep, keep.label!.Text);
+        Assert.Equal(ReplayKeepButton.Keep, keep.Label!.Text);
         host.Tap(Key.K);
         Assert.True(recorder.LastKept);
-        Assert.Equal(ReplayKeepButton.Kept, keep.label.Text);
+        Assert.Equal(ReplayKeepButton.Kept, keep.Label.Text);
         entry = Assert.Single(library.List());
         Assert.True(entry.Kept);
         Assert.EndsWith(ReplayLibrary.KeptExtension, entry.Path, StringComparison.Ordinal);

@@ -214,13 +214,13 @@ public static class MenuScene
                 texts[c] = UiKit.Label(button.GameObject, "Column" + c, string.Empty, MenuWidgets.Rect(Vector2.Zero, new Vector2(0f, 1f), new Vector2(columns[c].Left + 20f, 0f), new Vector2(columns[c].Right + 20f, 0f)), 24f, c == 4 ? UiColors.Coin : UiColors.Text, columns[c].Align, bold: c < 2, outline: true);
             }
 
-            page.rows.Add(button);
-            page.rowTexts.Add(texts);
+            page.Rows.Add(button);
+            page.RowTexts.Add(texts);
         }
 
         var empty = UiKit.Label(list, "Empty", "No replays yet: every mission you finish is recorded here.", UiLayout.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 60f)), 26f, UiColors.TextDim);
-        page.emptyNote = empty.GameObject;
-        page.pageLabel = UiKit.Label(panel, "PageLabel", "PAGE 1 / 1", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 594f), new Vector2(300f, 30f)), 22f, UiColors.TextDim, bold: true, outline: true);
+        page.EmptyNote = empty.GameObject;
+        page.PageLabel = UiKit.Label(panel, "PageLabel", "PAGE 1 / 1", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 594f), new Vector2(300f, 30f)), 22f, UiColors.TextDim, bold: true, outline: true);
         MenuWidgets.Button(panel, "Left", "<", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(-572f, 372f), new Vector2(60f, 110f)), UiColors.ButtonSecondary, page.Previous, Key.Left, 44f);
         MenuWidgets.Button(panel, "Right", ">", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(572f, 372f), new Vector2(60f, 110f)), UiColors.ButtonSecondary, page.Next, Key.Right, 44f);
         UiKit.Label(panel, "Keys", "1-6  watch     Left / Right  page     while watching:  P pause   F 2x   Esc back", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(900f, 30f)), 20f, UiColors.TextDim, outline: true);

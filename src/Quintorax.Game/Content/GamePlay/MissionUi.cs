@@ -144,7 +144,7 @@ internal static class MissionUi
     private static void KeepReplay(GameObject panel, float y)
     {
         var button = UiKit.Button(panel, "KeepReplayButton", ReplayKeepButton.Keep, UiLayout.At(TopCentre, new Vector2(0f, y), new Vector2(260f, 38f)), UiColors.PanelLight, Key.K, 19f);
-        var keep = button.GameObject.AddComponent(new ReplayKeepButton { button = button, label = button.GameObject.GetChild(0).GetComponent<UIText>() });
+        var keep = button.GameObject.AddComponent(new ReplayKeepButton { Button = button, Label = button.GameObject.GetChild(0).GetComponent<UIText>() });
         button.Clicked += keep.Press;
     }
 
