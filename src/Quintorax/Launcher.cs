@@ -179,6 +179,13 @@ internal static class Launcher
             }
         };
         var code = RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = dialogShot is null ? options.Screenshot : null, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = beforeFrame, ScreenshotFrames = shots, ReadInput = bot is null, ApplyDisplaySettings = true });
+        // A replay watched from the menu when the window closed gives the player's own settings and store back first.
+        if (runtime.Driver is ReplayPlayback watching)
+        {
+            runtime.Driver = null;
+            watching.Restore();
+        }
+
         // The window's size, place and fullscreen as the player left them, for the next start.
         runtime.Settings.Save();
         if (bot is { Outcome: { } outcome } && bot.StopAtDialog)

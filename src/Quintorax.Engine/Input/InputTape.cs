@@ -87,33 +87,34 @@ public sealed class InputTapeWriter
     private readonly Runtime runtime;
     private readonly InputSnapshot now = new();
     private readonly InputSnapshot before = new();
-    private readonly List<byte> bytes;
+    private readonly ChunkedBytes bytes = new();
     private float lastLength = 1f / 60f;
     private bool lastFocused = true;
     private Vector2 lastScreen = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
-    public InputTapeWriter(Runtime runtime, int capacity = 64 * 1024)
+    public InputTapeWriter(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         this.runtime = runtime;
-        bytes = new List<byte>(capacity);
     }
 
     /// <summary>Frames recorded.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>The records so far.</summary>
-    public IReadOnlyList<byte> Bytes => bytes;
-
     public int Length => bytes.Count;
 
     /// <summary>Copies the records into <paramref name="destination"/> (at least <see cref="Length"/> bytes).</summary>
-    public void CopyTo(Span<byte> destination)
+    public void CopyTo(Span<byte> destination) => bytes.CopyTo(destination);
+
+    /// <summary>Starts a new tape, keeping the memory of the last: a recorder that records mission after mission stops allocating.</summary>
+    public void Reset()
     {
-        for (var i = 0; i < bytes.Count; i++)
-        {
-            destination[i] = bytes[i];
-        }
+        bytes.Clear();
+        Frames = 0;
+        lastLength = 1f / 60f;
+        lastFocused = true;
+        lastScreen = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        CopyHostParts(new InputSnapshot(), before);
     }
 
     /// <summary>Records the frame about to run: its real length and the input the host has written for it.</summary>
@@ -203,7 +204,7 @@ public sealed class InputTapeWriter
         }
         else
         {
-            bytes.RemoveAt(moreAt);
+            bytes.Truncate(moreAt);
         }
 
         bytes[flagsAt] = (byte)flags;
@@ -307,7 +308,7 @@ public sealed class InputTapeWriter
 
         if (buttons == 0 && axes == 0)
         {
-            bytes.RemoveRange(start, bytes.Count - start);
+            bytes.Truncate(start);
             return false;
         }
 
@@ -329,6 +330,49 @@ public sealed class InputTapeWriter
     {
         WriteSingle(v.X);
         WriteSingle(v.Y);
+    }
+}
+
+/// <summary>Bytes appended in chunks of 64 KB that are kept when cleared, so a long recording never copies what it has.</summary>
+internal sealed class ChunkedBytes
+{
+    private const int ChunkSize = 64 * 1024;
+
+    private readonly List<byte[]> chunks = [];
+
+    public int Count { get; private set; }
+
+    public byte this[int index]
+    {
+        get => chunks[index / ChunkSize][index % ChunkSize];
+        set => chunks[index / ChunkSize][index % ChunkSize] = value;
+    }
+
+    public void Add(byte value)
+    {
+        var chunk = Count / ChunkSize;
+        if (chunk == chunks.Count)
+        {
+            chunks.Add(new byte[ChunkSize]);
+        }
+
+        chunks[chunk][Count % ChunkSize] = value;
+        Count++;
+    }
+
+    /// <summary>Drops everything from <paramref name="count"/> on.</summary>
+    public void Truncate(int count) => Count = Math.Clamp(count, 0, Count);
+
+    public void Clear() => Count = 0;
+
+    public void CopyTo(Span<byte> destination)
+    {
+        for (int done = 0, c = 0; done < Count; c++)
+        {
+            var n = Math.Min(ChunkSize, Count - done);
+            chunks[c].AsSpan(0, n).CopyTo(destination[done..]);
+            done += n;
+        }
     }
 }
 

@@ -15,6 +15,9 @@ public sealed class Main_Menu : Behaviour
 
     public GameObject? quitPanel;
 
+    /// <summary>The replays page (carries <see cref="ReplaysPage"/>).</summary>
+    public GameObject? ReplaysPanel;
+
     public GameObject? settingsPanel;
 
     /// <summary>The settings panel's behaviour: while it binds a key, Escape is its own (cancel), not the menu's back.</summary>
@@ -148,6 +151,18 @@ public sealed class Main_Menu : Behaviour
         {
             garage.Enabled = true;
         }
+    }
+
+    /// <summary>REPLAYS (E): the page of recorded missions.</summary>
+    public void Replays()
+    {
+        if (ReplaysPanel is null || !Click())
+        {
+            return;
+        }
+
+        GameObject.SetActive(false);
+        ReplaysPanel.SetActive(true);
     }
 
     public void More() => OpenLink(moreGamesUrl);

@@ -326,6 +326,11 @@ public sealed class ReplayPlayback : IFrameDriver
     private void Finish(ReplayVerdict verdict)
     {
         Verdict = verdict;
+        if (overlay is not null)
+        {
+            ReplayOverlay.MoveToBottom(overlay);
+        }
+
         Ended?.Invoke(verdict);
     }
 

@@ -16,10 +16,12 @@ public sealed class ReplayRecorder
     private static readonly ConditionalWeakTable<Runtime, ReplayRecorder> Attached = new();
 
     private readonly Runtime runtime;
-    private readonly List<ulong> hashes = [];
+    // Room for the hashes of half an hour at 60 frames a second, kept from mission to mission.
+    private readonly List<ulong> hashes = new(4096);
     private readonly Action<float> onFrameStarting;
     private readonly Action onFrameEnded;
-    private InputTapeWriter? tape;
+    private readonly InputTapeWriter tape;
+    private bool recording;
     private Scene? scene;
     private ReplayFile? start;
     private bool frameOpen;
@@ -32,6 +34,7 @@ public sealed class ReplayRecorder
         GameVersion = gameVersion;
         onFrameStarting = OnFrameStarting;
         onFrameEnded = OnFrameEnded;
+        tape = new InputTapeWriter(runtime);
         runtime.Scenes.SceneActivated += OnSceneActivated;
     }
 
@@ -44,7 +47,7 @@ public sealed class ReplayRecorder
     public bool Suspended { get; set; }
 
     /// <summary>Whether a mission is being recorded now.</summary>
-    public bool Recording => tape is not null;
+    public bool Recording => recording;
 
     /// <summary>The last finished mission's replay.</summary>
     public ReplayFile? LastRecorded { get; private set; }
@@ -140,7 +143,8 @@ public sealed class ReplayRecorder
             Hashes = [],
         };
         scene = activated;
-        tape = new InputTapeWriter(runtime);
+        tape.Reset();
+        recording = true;
         hashes.Clear();
         frames = 0;
         frameOpen = false;
@@ -150,7 +154,7 @@ public sealed class ReplayRecorder
 
     private void OnFrameStarting(float realFrameLength)
     {
-        tape?.Record(realFrameLength);
+        tape.Record(realFrameLength);
         frameOpen = true;
     }
 
@@ -177,7 +181,7 @@ public sealed class ReplayRecorder
 
     private void Finish(UIScript mission, MissionFigures end)
     {
-        var recorded = tape!;
+        var recorded = tape;
         var bytes = new byte[recorded.Length];
         recorded.CopyTo(bytes);
         var form = CanvasController.instance is { } rig && ReferenceEquals(rig.Scene, mission.Scene) ? Math.Clamp(rig.currentPlayer, 0, 2) : 0;
@@ -208,14 +212,14 @@ public sealed class ReplayRecorder
 
     private void Stop()
     {
-        if (tape is null)
+        if (!recording)
         {
             return;
         }
 
         runtime.FrameStarting -= onFrameStarting;
         runtime.FrameEnded -= onFrameEnded;
-        tape = null;
+        recording = false;
         scene = null;
         start = null;
     }

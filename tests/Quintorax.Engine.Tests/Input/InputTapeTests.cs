@@ -77,6 +77,37 @@ public sealed class InputTapeTests
         Assert.False(InputTapeReader.Validate([0x02, 1, 200, 1], 1));
     }
 
+    [Fact]
+    public void A_long_tape_over_many_chunks_plays_back_every_frame_and_a_reset_tape_starts_clean()
+    {
+        var recorded = new Runtime();
+        var writer = new InputTapeWriter(recorded);
+        recorded.FrameStarting += writer.Record;
+        const int frames = 20_000;
+        for (var i = 0; i < frames; i++)
+        {
+            recorded.Input.AddPointerDelta(new Vector2(i * 0.5f, -i));
+            recorded.StepFrame(1f / 60f);
+        }
+
+        Assert.True(writer.Length > 2 * 64 * 1024, $"only {writer.Length} bytes");
+        var bytes = new byte[writer.Length];
+        writer.CopyTo(bytes);
+        var played = new Runtime();
+        var reader = new InputTapeReader(bytes, frames);
+        for (var i = 0; i < frames; i++)
+        {
+            reader.Next(played);
+            Assert.Equal(new Vector2(i * 0.5f, -i), played.Input.PointerDelta);
+            played.Input.DiscardFrame();
+        }
+
+        writer.Reset();
+        recorded.StepFrame(1f / 60f);
+        Assert.Equal(1, writer.Frames);
+        Assert.Equal(1, writer.Length);
+    }
+
     private static string Describe(Runtime r)
     {
         var i = r.Input;

@@ -76,18 +76,19 @@ public sealed class MainMenuTests
     [InlineData(1, "MainMenuPanel")]
     [InlineData(2, "GaragePanel")]
     [InlineData(3, "MissionSelectionPanel")]
-    [InlineData(4, "MainMenuPanel")]
+    [InlineData(4, "ReplaysPanel")]
+    [InlineData(5, "MainMenuPanel")]
     [InlineData(-1, "MainMenuPanel")]
     public void The_menu_opens_on_the_panel_the_selector_names(int selector, string shown)
     {
         using var run = new MenuRun().OpenMenu(selector);
-        foreach (var panel in new[] { "MainMenuPanel", "GaragePanel", "MissionSelectionPanel" })
+        foreach (var panel in new[] { "MainMenuPanel", "GaragePanel", "MissionSelectionPanel", "ReplaysPanel" })
         {
             Assert.Equal(panel == shown, run.Panel(panel).ActiveSelf);
         }
 
         // The shown panel claims the selector for itself.
-        Assert.Equal(shown switch { "GaragePanel" => 2, "MissionSelectionPanel" => 3, _ => 1 }, EnableRespectivePanel.menuPanelNum);
+        Assert.Equal(shown switch { "GaragePanel" => 2, "MissionSelectionPanel" => 3, "ReplaysPanel" => 4, _ => 1 }, EnableRespectivePanel.menuPanelNum);
     }
 
     [Fact]

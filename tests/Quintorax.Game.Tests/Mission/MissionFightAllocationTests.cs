@@ -10,12 +10,13 @@ public sealed class MissionFightAllocationTests
     /// <summary>
     /// The busiest mission with every opponent sent at the player, who holds the fire key: robots, cats and tanks
     /// fire volleys and missiles, shots burst on walls and on the player, muzzles flash. Once the fight has run a
-    /// while, its frames allocate nothing.
+    /// while, its frames allocate nothing, the replay's recording (every frame's input, a hash every 30) included.
     /// </summary>
     [Fact]
     public void The_level_14_fight_allocates_nothing_per_frame_once_warmed_up()
     {
-        using var run = new MissionRun(14);
+        ReplayRecorder? recorder = null;
+        using var run = new MissionRun(14, beforeStart: runtime => recorder = ReplayRecorder.Attach(runtime, library: null));
         run.Begin();
 
         // A short record of the sounds played, as a long session has: it stops growing once full.
@@ -53,6 +54,7 @@ public sealed class MissionFightAllocationTests
         }
 
         Assert.True(run.Ui.timerFlag, "the mission ended during the fight");
+        Assert.True(recorder!.Recording, "the mission was not recorded");
         var volleys = run.Runtime.Audio.Played.Count(p => p.Clip == SoundBank.EnemyGunshot && p.Frame >= windowStart);
         var ownShots = run.Runtime.Audio.Played.Count(p => p.Clip == SoundBank.Gunshot && p.Frame >= windowStart);
         Assert.True(volleys > 50 && ownShots > 20, $"a quiet fight: {volleys} enemy volleys, {ownShots} of the player's");

@@ -21,7 +21,7 @@ internal sealed class MissionRun : IDisposable
 
     private readonly List<string> problems = [];
 
-    public MissionRun(int level, Action<IPreferenceStore>? prepareStore = null, IPreferenceStore? store = null)
+    public MissionRun(int level, Action<IPreferenceStore>? prepareStore = null, IPreferenceStore? store = null, Action<Runtime>? beforeStart = null)
     {
         General.CurrentLevel = level;
         EnableRespectivePanel.menuPanelNum = 0;
@@ -44,6 +44,7 @@ internal sealed class MissionRun : IDisposable
         }
 
         Runtime.Scenes.SceneActivated += FillRig;
+        beforeStart?.Invoke(Runtime);
         Runtime.Start(SceneNames.GamePlay);
 
         // The start steps run in the first frame: the objective starts typing there.

@@ -117,6 +117,16 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(entry.Replay);
         Assert.InRange(new FileInfo(entry.Path).Length, 200, 64 * 1024);
 
+        // K on the success dialog keeps it: renamed .kept.qxr, and the button says so.
+        var keep = UIScript.instance!.dia_success!.GetComponentInChildren<ReplayKeepButton>()!;
+        Assert.Equal(ReplayKeepButton.Keep, keep.Label!.Text);
+        host.Tap(Key.K);
+        Assert.True(recorder.LastKept);
+        Assert.Equal(ReplayKeepButton.Kept, keep.Label.Text);
+        entry = Assert.Single(library.List());
+        Assert.True(entry.Kept);
+        Assert.EndsWith(ReplayLibrary.KeptExtension, entry.Path, StringComparison.Ordinal);
+
         var verdict = Play(entry.Replay!);
         output.WriteLine(verdict.ToString());
         Assert.True(verdict.SameEnd, verdict.ToString());

@@ -67,6 +67,9 @@ public static class MenuScene
         var menu = BuildMainMenu(canvas, links, toast, out var menuButtons);
         var garage = BuildGarage(canvas, pose, characters, out var garageButtons);
         var missions = BuildMissionSelection(canvas, characters);
+        var replays = BuildReplays(canvas);
+        replays.MainMenuPanel = menu.Main.GameObject;
+        menu.Main.ReplaysPanel = replays.GameObject;
 
         menu.Main.SelectionPanel = garage.GameObject;
         garage.MainMenuPanel = menu.Main.GameObject;
@@ -101,6 +104,7 @@ public static class MenuScene
         holder.MenuPanel = menu.Main.GameObject;
         holder.GunSelectionPanel = garage.GameObject;
         holder.MissionSelectionPanel = missions.GameObject;
+        holder.ReplaysPanel = replays.GameObject;
     }
 
     /// <summary>A panel sliding in from an offset each time it is shown.</summary>
@@ -143,10 +147,11 @@ public static class MenuScene
 
         buttons =
         [
-            MenuWidgets.Button(column, "Play", "PLAY", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 292f), new Vector2(370f, 92f)), UiColors.ButtonPrimary, main.Play, Key.Enter, 46f),
-            MenuWidgets.Button(column, "Settings", "SETTINGS", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 396f), new Vector2(370f, 66f)), UiColors.ButtonSecondary, main.Settings, Key.S),
-            MenuWidgets.Button(column, "Share", "SHARE", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 474f), new Vector2(370f, 66f)), UiColors.ButtonSecondary, share.shareText, Key.H),
-            MenuWidgets.Button(column, "Exit", "EXIT", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 552f), new Vector2(370f, 66f)), UiColors.ButtonNeutral, main.Exit, Key.Q),
+            MenuWidgets.Button(column, "Play", "PLAY", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 284f), new Vector2(370f, 88f)), UiColors.ButtonPrimary, main.Play, Key.Enter, 46f),
+            MenuWidgets.Button(column, "Settings", "SETTINGS", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 374f), new Vector2(370f, 60f)), UiColors.ButtonSecondary, main.Settings, Key.S),
+            MenuWidgets.Button(column, "Replays", "REPLAYS", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 442f), new Vector2(370f, 60f)), UiColors.ButtonSecondary, main.Replays, Key.E),
+            MenuWidgets.Button(column, "Share", "SHARE", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 510f), new Vector2(370f, 60f)), UiColors.ButtonSecondary, share.shareText, Key.H),
+            MenuWidgets.Button(column, "Exit", "EXIT", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 578f), new Vector2(370f, 60f)), UiColors.ButtonNeutral, main.Exit, Key.Q),
             MenuWidgets.Button(column, "More", "MORE GAMES", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(-152f, -52f), new Vector2(144f, 50f)), UiColors.ButtonNeutral, main.More, Key.M, 19f),
             MenuWidgets.Button(column, "Privacy", "PRIVACY", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(144f, 50f)), UiColors.ButtonNeutral, main.Privacy, Key.P, 19f),
             MenuWidgets.Button(column, "RateUs", "RATE US", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(152f, -52f), new Vector2(144f, 50f)), UiColors.ButtonNeutral, main.RateUs, Key.R, 19f),
@@ -175,6 +180,52 @@ public static class MenuScene
         quit.SetActive(false);
         main.quitPanel = quit;
         return (main, share);
+    }
+
+    private static ReplaysPage BuildReplays(GameObject canvas)
+    {
+        var panel = UiKit.Group(canvas, "ReplaysPanel", UiLayout.Stretch());
+        panel.SetActive(false);
+        var page = panel.AddComponent<ReplaysPage>();
+        MenuWidgets.Heading(panel, "REPLAYS");
+        panel.AddComponent(SlideIn(new Vector2(0f, 60f), 0.35f));
+
+        // The columns of a row, from its left edge: what, outcome, when, time left, kept.
+        var columns = new (float Left, float Right, TextAlign Align)[] { (70f, 330f, TextAlign.Left), (330f, 450f, TextAlign.Left), (450f, 640f, TextAlign.Left), (640f, 820f, TextAlign.Right), (850f, 930f, TextAlign.Right) };
+        var list = UiKit.Panel(panel, "List", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 372f), new Vector2(1040f, 492f)), UiColors.Panel, 0.04f, UiColors.Border.WithAlpha(0.6f)).GameObject;
+        string[] captions = ["MISSION", "OUTCOME", "PLAYED", "TIME LEFT", string.Empty];
+        for (var c = 0; c < columns.Length; c++)
+        {
+            UiKit.Label(list, "Caption" + c, captions[c], MenuWidgets.Rect(Vector2.Zero, Vector2.Zero, new Vector2(columns[c].Left + 40f, 14f), new Vector2(columns[c].Right + 40f, 44f)), 18f, UiColors.TextDim, columns[c].Align, bold: true);
+        }
+
+        for (var i = 0; i < ReplaysPage.RowsPerPage; i++)
+        {
+            var row = i;
+            var button = MenuWidgets.Button(list, "Row" + (i + 1), string.Empty, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 84f + (i * 70f)), new Vector2(1000f, 60f)), UiColors.ButtonNeutral, () => page.Play(row), Key.Digit1 + i, 24f);
+            if (i == 0)
+            {
+                button.AlternateShortcut = Key.Enter;
+            }
+
+            var texts = new UIText[columns.Length];
+            for (var c = 0; c < columns.Length; c++)
+            {
+                texts[c] = UiKit.Label(button.GameObject, "Column" + c, string.Empty, MenuWidgets.Rect(Vector2.Zero, new Vector2(0f, 1f), new Vector2(columns[c].Left + 20f, 0f), new Vector2(columns[c].Right + 20f, 0f)), 24f, c == 4 ? UiColors.Coin : UiColors.Text, columns[c].Align, bold: c < 2, outline: true);
+            }
+
+            page.Rows.Add(button);
+            page.RowTexts.Add(texts);
+        }
+
+        var empty = UiKit.Label(list, "Empty", "No replays yet: every mission you finish is recorded here.", UiLayout.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 60f)), 26f, UiColors.TextDim);
+        page.EmptyNote = empty.GameObject;
+        page.PageLabel = UiKit.Label(panel, "PageLabel", "PAGE 1 / 1", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 594f), new Vector2(300f, 30f)), 22f, UiColors.TextDim, bold: true, outline: true);
+        MenuWidgets.Button(panel, "Left", "<", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(-572f, 372f), new Vector2(60f, 110f)), UiColors.ButtonSecondary, page.Previous, Key.Left, 44f);
+        MenuWidgets.Button(panel, "Right", ">", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(572f, 372f), new Vector2(60f, 110f)), UiColors.ButtonSecondary, page.Next, Key.Right, 44f);
+        UiKit.Label(panel, "Keys", "1-6  watch     Left / Right  page     while watching:  P pause   F 2x   Esc back", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(900f, 30f)), 20f, UiColors.TextDim, outline: true);
+        MenuWidgets.Button(panel, "Back", "BACK", UiLayout.At(new Vector2(0f, 1f), new Vector2(120f, -62f), new Vector2(180f, 62f)), UiColors.ButtonNeutral, page.Back, textSize: 28f);
+        return page;
     }
 
     private static Garrage BuildGarage(GameObject canvas, GameObject pose, List<GameObject> characters, out List<UIButton> buttons)

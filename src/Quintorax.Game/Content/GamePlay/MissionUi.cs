@@ -126,13 +126,14 @@ internal static class MissionUi
         var coin = UiKit.Panel(successPanel, "Coin", UiLayout.At(TopCentre, new Vector2(-100f, 196f), new Vector2(50f, 50f)), UiColors.Coin, 1f, UiColors.AccentDark);
         coin.BorderWidth = 4f;
         ui.scoreText = UiKit.Label(successPanel, "ScoreText", "0", UiLayout.At(TopCentre, new Vector2(50f, 196f), new Vector2(220f, 70f)), 60f, UiColors.Coin, TextAlign.Left, bold: true, outline: true);
-        var next = UiKit.Button(successPanel, "NextButton", "NEXT", Row(290f), UiColors.ButtonPrimary, Key.Enter);
+        var next = UiKit.Button(successPanel, "NextButton", "NEXT", Row(280f), UiColors.ButtonPrimary, Key.Enter);
         next.AlternateShortcut = Key.N;
-        var successGarage = UiKit.Button(successPanel, "GarageButton", "GARAGE", Row(370f), UiColors.ButtonSecondary, Key.G);
-        var successMenu = UiKit.Button(successPanel, "MainMenuButton", "MAIN MENU", Row(450f), UiColors.ButtonNeutral, Key.M);
+        var successGarage = UiKit.Button(successPanel, "GarageButton", "GARAGE", Row(360f), UiColors.ButtonSecondary, Key.G);
+        var successMenu = UiKit.Button(successPanel, "MainMenuButton", "MAIN MENU", Row(440f), UiColors.ButtonNeutral, Key.M);
         next.Clicked += ui.Btn_Next;
         successGarage.Clicked += ui.VehicleSelection;
         successMenu.Clicked += ui.Btn_MainMenu;
+        KeepReplay(successPanel, 508f);
         success.AddComponent(Sting(SoundBank.Success));
         ui.dia_success = success;
         success.SetActive(false);
@@ -145,15 +146,16 @@ internal static class MissionUi
         var (failed, failedPanel) = UiKit.Dialog(screens, "FailedDialog", "MISSION FAILED", new Vector2(560f, 500f), UiColors.Bad);
         ui.failText = UiKit.Label(failedPanel, "FailText", string.Empty, Band(82f, 122f), 30f, UiColors.Text, bold: true, outline: true);
         failed.AddComponent(new MissionResultText { success = false, text = ui.failText });
-        var restart = UiKit.Button(failedPanel, "RestartButton", "RESTART", Row(170f), UiColors.ButtonPrimary, Key.Enter);
+        var restart = UiKit.Button(failedPanel, "RestartButton", "RESTART", Row(160f), UiColors.ButtonPrimary, Key.Enter);
         restart.AlternateShortcut = Key.R;
-        var levels = UiKit.Button(failedPanel, "LevelsButton", "LEVELS", Row(250f), UiColors.ButtonSecondary, Key.L);
-        var failedGarage = UiKit.Button(failedPanel, "GarageButton", "GARAGE", Row(330f), UiColors.ButtonSecondary, Key.G);
-        var failedMenu = UiKit.Button(failedPanel, "MainMenuButton", "MAIN MENU", Row(410f), UiColors.ButtonNeutral, Key.M);
+        var levels = UiKit.Button(failedPanel, "LevelsButton", "LEVELS", Row(240f), UiColors.ButtonSecondary, Key.L);
+        var failedGarage = UiKit.Button(failedPanel, "GarageButton", "GARAGE", Row(320f), UiColors.ButtonSecondary, Key.G);
+        var failedMenu = UiKit.Button(failedPanel, "MainMenuButton", "MAIN MENU", Row(400f), UiColors.ButtonNeutral, Key.M);
         restart.Clicked += ui.Btn_Restart;
         levels.Clicked += ui.BtnLevels;
         failedGarage.Clicked += ui.VehicleSelection;
         failedMenu.Clicked += ui.Btn_MainMenu;
+        KeepReplay(failedPanel, 464f);
         failed.AddComponent(Sting(SoundBank.Fail));
         ui.dia_failed = failed;
         failed.SetActive(false);
@@ -167,6 +169,14 @@ internal static class MissionUi
         picture.AddComponent(new UIImage { Texture = loadingPicture, BlocksPointer = true });
         UiKit.Label(picture, "LoadingText", "LOADING...", UiLayout.At(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700f, 90f)), 64f, UiColors.Text, bold: true, outline: true);
         ui.loadingScreenBG = picture;
+    }
+
+    // KEEP REPLAY (K) under a dialog's ways out: the mission's replay stays beyond the last 20.
+    private static void KeepReplay(GameObject panel, float y)
+    {
+        var button = UiKit.Button(panel, "KeepReplayButton", ReplayKeepButton.Keep, UiLayout.At(TopCentre, new Vector2(0f, y), new Vector2(260f, 38f)), UiColors.PanelLight, Key.K, 19f);
+        var keep = button.GameObject.AddComponent(new ReplayKeepButton { Button = button, Label = button.GameObject.GetChild(0).GetComponent<UIText>() });
+        button.Clicked += keep.Press;
     }
 
     // The dialog's jingle: it starts as the dialog opens and plays through the audio pause the dialog sets.

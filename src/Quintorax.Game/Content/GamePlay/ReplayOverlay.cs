@@ -11,12 +11,22 @@ public static class ReplayOverlay
 {
     public const string Name = "ReplayOverlay";
 
+    /// <summary>Moves the strip down to the window's bottom edge, over the mission's buttons, clear of the end dialog.</summary>
+    public static void MoveToBottom(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.Transform.Find("Strip")?.GameObject.GetComponent<UiLayout>() is { } layout)
+        {
+            layout.Shift = new Vector2(0f, 76f);
+        }
+    }
+
     public static (GameObject Root, UIText Status) Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var canvas = UiKit.Canvas(scene, Name, sortOrder: 300);
         canvas.GetComponent<Canvas>()!.PadNavigation = false;
-        var strip = UiKit.Panel(canvas, "Strip", UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(980f, 46f)), new Color(0.02f, 0.03f, 0.06f, 0.78f), 0.5f, UiColors.Accent);
+        var strip = UiKit.Panel(canvas, "Strip", UiLayout.At(new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(900f, 44f)), new Color(0.02f, 0.03f, 0.06f, 0.78f), 0.5f, UiColors.Accent);
         strip.BlocksPointer = false;
         var status = UiKit.Label(strip.GameObject, "Status", "REPLAY", UiLayout.Stretch(8f), 22f, UiColors.Text, bold: true, outline: true);
         return (canvas, status);
