@@ -21,6 +21,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly UiRenderer ui;
     private readonly FrameOverlay overlay;
     private readonly FrameStats stats;
+    private readonly OpeningFrames opening;
     private readonly ScenePreparer preparer;
     private readonly DisplayController? display;
     private readonly Stopwatch clock = new();
@@ -52,6 +53,7 @@ internal sealed class WindowLoop : IDisposable
             ui = new UiRenderer(fonts, gpu);
             overlay = new FrameOverlay(ui) { Visible = options.ShowOverlay };
             stats = new FrameStats(options.Frames is int f ? Math.Max(16, f) : 4096);
+            opening = new OpeningFrames(options.Frames is int g ? Math.Max(16, g) : 4096);
             preparer = new ScenePreparer(gpu);
             display = options.ApplyDisplaySettings ? new DisplayController(runtime.Settings, log) : null;
         }
@@ -141,6 +143,12 @@ internal sealed class WindowLoop : IDisposable
         if (options.ReportFrameTimes)
         {
             log.Log(stats.Report(scene3d));
+            if (opening.Report() is { Length: > 0 } openingReport)
+            {
+                log.Log(openingReport);
+            }
+
+            log.Log(ProcessMemory.Report());
             if (fragments is { Frames: > 0 } counted)
             {
                 log.Log(string.Create(CultureInfo.InvariantCulture, $"Fragments shaded per frame: scene {counted.Scene / (ulong)counted.Frames}, ui {counted.Ui / (ulong)counted.Frames} (mean of {counted.Frames} frames)."));
@@ -368,5 +376,9 @@ internal sealed class WindowLoop : IDisposable
         }
 
         stats.NoteSceneFrame(stats.LastFrame);
+        if (options.ReportFrameTimes)
+        {
+            opening.Add(scene, stats.LastFrame);
+        }
     }
 }
