@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 using Quintorax.Engine;
 using Raylib_cs;
 
@@ -33,6 +34,7 @@ internal sealed class WindowLoop : IDisposable
     private int exitCode;
     private Scene? lastDrawnScene;
     private Scene? prepared;
+    private Scene? collectedFor;
     private (int, int) preparedSize;
 
     private WindowLoop(Runtime runtime, WindowOptions options)
@@ -179,6 +181,7 @@ internal sealed class WindowLoop : IDisposable
         if (!simulateAfterDrawing)
         {
             runtime.RunFrame(dt);
+            CollectAfterSwitch();
             prepared = null;
             if (runtime.QuitRequested)
             {
@@ -217,6 +220,27 @@ internal sealed class WindowLoop : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// In the frame a scene becomes active (a load frame anyway): every mesh and texture of its renderers goes to the
+    /// GPU, shown yet or not, so that nothing is uploaded when it first appears in play; then a full compacting
+    /// collection gives the freed memory back to the system: building a scene leaves tens of megabytes of garbage (the
+    /// city's meshes, mip chains, the old scene) that a game allocating nothing per frame would otherwise keep
+    /// resident for good. The collection costs about 30 to 60 ms once and cut a level 14 mission's resident memory
+    /// from about 350 MB to about 270 MB.
+    /// </summary>
+    private void CollectAfterSwitch()
+    {
+        if (ReferenceEquals(runtime.ActiveScene, collectedFor))
+        {
+            return;
+        }
+
+        collectedFor = runtime.ActiveScene;
+        preparer.PrepareAll(collectedFor);
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void FollowFocus()
@@ -316,6 +340,7 @@ internal sealed class WindowLoop : IDisposable
         // CPU half of the next picture.
         GlFlush.Now();
         runtime.RunFrame(dt);
+        CollectAfterSwitch();
         var stepped = clock.Elapsed.TotalSeconds;
         simulation = stepped - uiDrawn;
         preparedAhead = 0.0;
