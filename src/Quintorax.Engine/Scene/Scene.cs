@@ -677,7 +677,7 @@ public sealed class Scene
         }
     }
 
-    private static UpdateBucket GetBucket(List<UpdateBucket> buckets, Type type)
+    private UpdateBucket GetBucket(List<UpdateBucket> buckets, Type type)
     {
         foreach (var bucket in buckets)
         {
