@@ -33,73 +33,78 @@ public sealed class MissionPools : Behaviour
     /// <summary>The taxis <see cref="Traffic"/> sends along their route in a mission.</summary>
     public const int TaxisPerMission = 2;
 
-    private readonly List<OpponentShooting> shooters = [];
-    private readonly Dictionary<GameObject, int> counts = new(ReferenceEqualityComparer.Instance);
+    protected override void Start() => Fill(Scene, General.CurrentLevel);
 
-    protected override void Start()
+    /// <summary>
+    /// Fills <paramref name="scene"/>'s pool for a fight of <paramref name="level"/>, finding everything in the scene
+    /// itself (no instance statics), so that it also runs on a mission built unseen by the warm-up: there it compiles
+    /// the copying and resetting code of every pooled type during the splash, which then costs the real mission's
+    /// first frame only the copies themselves.
+    /// </summary>
+    public static void Fill(Scene scene, int level)
     {
-        if (Scene.FindObjectOfType<ShootingScript>() is { } player)
+        ArgumentNullException.ThrowIfNull(scene);
+        var counts = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
+        if (scene.FindObjectOfType<ShootingScript>() is { } player)
         {
-            AddShot(player.bullet, PlayerBullets, PlayerBulletImpacts);
-            AddShot(player.rocket, PlayerVolleyCopies, PlayerVolleyCopies);
-            Add(player.muzzle_BulletTemplate, PlayerVolleyCopies);
-            Add(player.muzzle_MissileTemplate, PlayerVolleyCopies);
+            AddShot(counts, player.bullet, PlayerBullets, PlayerBulletImpacts);
+            AddShot(counts, player.rocket, PlayerVolleyCopies, PlayerVolleyCopies);
+            Add(counts, player.muzzle_BulletTemplate, PlayerVolleyCopies);
+            Add(counts, player.muzzle_MissileTemplate, PlayerVolleyCopies);
         }
 
-        if (Scene.FindObjectOfType<Traffic>() is { } traffic)
+        if (scene.FindObjectOfType<Traffic>() is { } traffic)
         {
-            Add(traffic.compact3b_template, CarsPerMission);
-            Add(traffic.taxi_template, TaxisPerMission);
+            Add(counts, traffic.compact3b_template, CarsPerMission);
+            Add(counts, traffic.taxi_template, TaxisPerMission);
         }
 
-        if (CanvasController.instance is { } rig)
+        if (scene.FindObjectOfType<CanvasController>() is { } rig)
         {
-            Add(rig.bonus_health, Drops);
-            Add(rig.bonus_time, Drops);
+            Add(counts, rig.bonus_health, Drops);
+            Add(counts, rig.bonus_time, Drops);
         }
 
-        if (UIScript.instance?.LevelsParent is { } levels && levels.ChildCount > 0)
+        var shooters = new List<OpponentShooting>();
+        if (scene.FindObjectOfType<UIScript>()?.LevelsParent is { } levels && levels.ChildCount > 0)
         {
-            levels.GetChild(Math.Clamp(General.CurrentLevel, 0, levels.ChildCount - 1)).GetComponentsInChildren(shooters, includeInactive: true);
+            levels.GetChild(Math.Clamp(level, 0, levels.ChildCount - 1)).GetComponentsInChildren(shooters, includeInactive: true);
         }
 
         foreach (var shooter in shooters)
         {
             if (shooter is EnemyShooting robot)
             {
-                AddShot(robot.bullet, PerOpponent, PerOpponent);
-                Add(robot.muzzleTemplate, PerOpponent);
+                AddShot(counts, robot.bullet, PerOpponent, PerOpponent);
+                Add(counts, robot.muzzleTemplate, PerOpponent);
             }
             else if (shooter is TankShooting tank)
             {
-                AddShot(tank.missile, PerOpponent, PerOpponent);
-                Add(tank.muzzleTemplate, PerOpponent);
-                Add(tank.explosion, 1);
+                AddShot(counts, tank.missile, PerOpponent, PerOpponent);
+                Add(counts, tank.muzzleTemplate, PerOpponent);
+                Add(counts, tank.explosion, 1);
             }
         }
 
         foreach (var (template, count) in counts)
         {
-            Scene.Pool.Prewarm(template, count);
+            scene.Pool.Prewarm(template, count);
         }
-
-        shooters.Clear();
-        counts.Clear();
     }
 
     // A shot and what it leaves where it ends.
-    private void AddShot(Rigidbody? shot, int count, int effects)
+    private static void AddShot(Dictionary<GameObject, int> counts, Rigidbody? shot, int count, int effects)
     {
         if (shot is null)
         {
             return;
         }
 
-        Add(shot.GameObject, count);
-        Add(shot.GameObject.GetComponent<ProjectileImpact>()?.ImpactEffect ?? shot.GameObject.GetComponent<EnemyProjectile>()?.EndEffect, effects);
+        Add(counts, shot.GameObject, count);
+        Add(counts, shot.GameObject.GetComponent<ProjectileImpact>()?.ImpactEffect ?? shot.GameObject.GetComponent<EnemyProjectile>()?.EndEffect, effects);
     }
 
-    private void Add(GameObject? template, int count)
+    private static void Add(Dictionary<GameObject, int> counts, GameObject? template, int count)
     {
         if (template is not null)
         {
