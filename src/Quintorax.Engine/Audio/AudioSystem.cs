@@ -38,7 +38,8 @@ public sealed class AudioSystem : IDisposable
     private readonly IAudioBackend backend;
     private readonly DebugLog log;
     private readonly GameClock clock;
-    private readonly List<PlayedSound> played = [];
+    // Room for the whole record from the start, so that recording a sound never grows the list in play.
+    private readonly List<PlayedSound> played = new(DefaultRecordLimit);
     private float masterVolume = 1f;
     private bool paused;
     private bool muted;
@@ -101,7 +102,19 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Every sound started since the game began (or since <see cref="ClearRecord"/>).</summary>
     public IReadOnlyList<PlayedSound> Played => played;
 
-    public int RecordLimit { get; set; } = 10_000;
+    /// <summary>The record's length before its older half is dropped.</summary>
+    public const int DefaultRecordLimit = 10_000;
+
+    /// <summary>The record's length before its older half is dropped; the list makes room for it when it is set.</summary>
+    public int RecordLimit
+    {
+        get;
+        set
+        {
+            field = value;
+            played.Capacity = Math.Max(played.Count, Math.Max(0, value));
+        }
+    } = DefaultRecordLimit;
 
     public void ClearRecord() => played.Clear();
 

@@ -33,7 +33,7 @@ public enum EmitShape
 /// under a holder object of their own that follows this emitter's active state and is removed with it.
 /// Particles move in game time in the late step, so they freeze when the time scale is 0.
 /// </summary>
-public sealed class ParticleEmitter : Behaviour
+public sealed class ParticleEmitter : Behaviour, IPrewarmable
 {
     private const float StandardGravity = 9.81f;
 
@@ -260,6 +260,8 @@ public sealed class ParticleEmitter : Behaviour
             Destroy(GameObject);
         }
     }
+
+    void IPrewarmable.PrewarmIdle() => EnsurePool();
 
     private Pool EnsurePool()
     {

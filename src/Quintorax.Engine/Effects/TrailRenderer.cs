@@ -10,7 +10,7 @@ namespace Quintorax.Engine;
 /// The trail always draws with its own copy of its material, so colouring one trail leaves every other trail and
 /// the template material alone.
 /// </summary>
-public sealed class TrailRenderer : Behaviour
+public sealed class TrailRenderer : Behaviour, IPrewarmable
 {
     private Material? sharedMaterial;
     // A pooled copy keeps its own material, which its ribbon draws with.
@@ -249,6 +249,8 @@ public sealed class TrailRenderer : Behaviour
 
         mesh.MarkChanged(recalculateBounds: true);
     }
+
+    void IPrewarmable.PrewarmIdle() => EnsureRibbon();
 
     private Ribbon EnsureRibbon()
     {

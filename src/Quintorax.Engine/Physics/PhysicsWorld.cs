@@ -249,6 +249,28 @@ public sealed partial class PhysicsWorld : IScenePhysics
         world.Dispose();
     }
 
+    /// <summary>
+    /// Adds <paramref name="count"/> spare bodies (up to the spare stack's limit), made ahead of need, so that objects
+    /// waking later in play take a spare one instead of allocating; <paramref name="placeholder"/> owns them until then.
+    /// </summary>
+    internal void ReserveSpareBodies(int count, GameObject placeholder)
+    {
+        for (var i = 0; i < count && spare.Count < MaxSpareBodies; i++)
+        {
+            var body = new PhysicsBody(this, placeholder, 0) { InWorld = false };
+            // Room for a shot's few colliders, as a body that was used once has.
+            body.Colliders.Capacity = 4;
+            body.Shapes.Capacity = 4;
+            spare.Push(body);
+        }
+
+        // And room for all of them in the world's lists at once.
+        var most = bodies.Count + spare.Count;
+        bodies.EnsureCapacity(most);
+        byOwner.EnsureCapacity(most);
+        dirty.EnsureCapacity(most);
+    }
+
     /// <summary>Queues an object for a rebuild of its body (a collider or rigid body came, went or changed).</summary>
     internal void MarkDirty(GameObject owner)
     {

@@ -113,13 +113,35 @@ public sealed class InstancePool
             return;
         }
 
+        var bodies = 0;
         for (var i = IdleCount(template); i < Math.Min(count, MaxIdlePerTemplate); i++)
         {
             CreatedCount++;
             var made = new PoolEntry(this, template);
             // Made switched off, so nothing of it wakes; it joins the idle copies at the end of the frame.
             var root = ObjectCloner.Clone(template, scene, null, Vector3.Zero, Quaternion.Identity, made, activate: false);
+            foreach (var c in made.Components)
+            {
+                if (c is IPrewarmable p)
+                {
+                    p.PrewarmIdle();
+                }
+
+                if (c is Behaviour b)
+                {
+                    scene.ReserveFrameRoom(b);
+                }
+            }
+
+            made.PrepareRestore();
+            bodies += made.BodyCount;
             scene.Destroy(root);
+        }
+
+        // Each part with a collider or a rigid body takes a body of the physics world when it wakes.
+        if (bodies > 0 && scene.Physics is PhysicsWorld world)
+        {
+            world.ReserveSpareBodies(bodies, template);
         }
     }
 
@@ -227,6 +249,28 @@ internal sealed class PoolEntry(InstancePool pool, GameObject template)
 
     public Component[] Shadows { get; private set; } = [];
 
+    /// <summary>Objects of the copy that carry a collider or a rigid body (each takes one physics body while awake).</summary>
+    public int BodyCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var node in Nodes)
+            {
+                foreach (var c in node.Copy.Components)
+                {
+                    if (c is Collider or Rigidbody)
+                    {
+                        n++;
+                        break;
+                    }
+                }
+            }
+
+            return n;
+        }
+    }
+
     /// <summary>A part of it was removed on its own: it cannot be handed out whole again.</summary>
     public bool Broken { get; set; }
 
@@ -279,6 +323,27 @@ internal sealed class PoolEntry(InstancePool pool, GameObject template)
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Makes, and runs once, the field copiers and list restorers <see cref="Restore"/> needs, so that the first reuse
+    /// neither builds nor compiles one. Call on a copy just made: copying its snapshot onto itself and its lists back
+    /// to the template's changes nothing.
+    /// </summary>
+    public void PrepareRestore()
+    {
+        for (var i = 0; i < Components.Length; i++)
+        {
+            CopierOf(Components[i].GetType())(Shadows[i], Shadows[i]);
+        }
+
+        foreach (var (copy, source) in collections)
+        {
+            if (copy is not Array)
+            {
+                ListRestorers.GetOrAdd(copy.GetType(), static t => MakeListRestorer(t))(copy, source, map);
+            }
+        }
     }
 
     /// <summary>Sets every component back to how it was in the fresh copy.</summary>

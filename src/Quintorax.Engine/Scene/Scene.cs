@@ -11,6 +11,10 @@ public sealed class Scene
     private readonly List<GameObject> objects = [];
     private readonly List<GameObject> roots = [];
     private readonly List<Behaviour> startQueue = [];
+
+    // Frame-step lists made ahead for types whose first behaviour has not woken yet (see ReserveFrameRoom).
+    private readonly Dictionary<(List<UpdateBucket> Phase, Type Type), UpdateBucket> reservedBuckets = [];
+    private int reservedBehaviours;
     private readonly List<Behaviour> startRetry = [];
     private readonly List<GameObject> removals = [];
     private readonly List<(Component Component, bool WasRunnable)> componentRemovals = [];
@@ -482,6 +486,7 @@ public sealed class Scene
         updateBuckets.Clear();
         lateBuckets.Clear();
         fixedBuckets.Clear();
+        reservedBuckets.Clear();
         renderers.Clear();
         cameras.Clear();
         lights.Clear();
@@ -608,6 +613,53 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// Makes room in the frame-step lists for a behaviour that wakes later (a copy the pool makes ahead of need), so
+    /// that its waking grows no list. For a type that has not taken a step yet the list is made now and taken up when
+    /// its first behaviour wakes, so the order in which types take their steps stays that of their first waking.
+    /// </summary>
+    internal void ReserveFrameRoom(Behaviour b)
+    {
+        var type = b.GetType();
+        var info = BehaviourTypeInfo.Get(type);
+        startQueue.EnsureCapacity(++reservedBehaviours);
+        if (info.HasUpdate)
+        {
+            Reserve(updateBuckets, type);
+        }
+
+        if (info.HasLateUpdate)
+        {
+            Reserve(lateBuckets, type);
+        }
+
+        if (info.HasFixedUpdate)
+        {
+            Reserve(fixedBuckets, type);
+        }
+    }
+
+    private void Reserve(List<UpdateBucket> buckets, Type type)
+    {
+        foreach (var bucket in buckets)
+        {
+            if (bucket.Type == type)
+            {
+                bucket.Items.EnsureCapacity(bucket.Items.Count + ++bucket.Reserved);
+                return;
+            }
+        }
+
+        var key = (buckets, type);
+        if (!reservedBuckets.TryGetValue(key, out var waiting))
+        {
+            waiting = new UpdateBucket(type);
+            reservedBuckets.Add(key, waiting);
+        }
+
+        waiting.Items.EnsureCapacity(++waiting.Reserved);
+    }
+
     private void AddToFrameLists(Behaviour b)
     {
         var info = BehaviourTypeInfo.Get(b.GetType());
@@ -627,7 +679,7 @@ public sealed class Scene
         }
     }
 
-    private static UpdateBucket GetBucket(List<UpdateBucket> buckets, Type type)
+    private UpdateBucket GetBucket(List<UpdateBucket> buckets, Type type)
     {
         foreach (var bucket in buckets)
         {
@@ -637,7 +689,7 @@ public sealed class Scene
             }
         }
 
-        var created = new UpdateBucket(type);
+        var created = reservedBuckets.Remove((buckets, type), out var waiting) ? waiting : new UpdateBucket(type);
         buckets.Add(created);
         return created;
     }
@@ -836,6 +888,9 @@ public sealed class Scene
         public Type Type { get; } = type;
 
         public List<Behaviour> Items { get; } = [];
+
+        /// <summary>Behaviours of copies made ahead of need that the list has room for.</summary>
+        public int Reserved { get; set; }
     }
 }
 

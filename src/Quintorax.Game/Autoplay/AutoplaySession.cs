@@ -74,6 +74,7 @@ public static class AutoplaySession
         var growth = 0;
         Scene? current = null;
         var opening = 0;
+        var openingPending = false;
         for (; count < frames && !runtime.QuitRequested; count++)
         {
             bot.BeforeFrame(runtime);
@@ -92,6 +93,14 @@ public static class AutoplaySession
             {
                 current = runtime.ActiveScene;
                 opening = objects;
+                openingPending = true;
+            }
+            else if (openingPending)
+            {
+                // A scene's opening count is taken after its first frame's Start steps, in which a mission fills its
+                // pool with the copies its fight will take (MissionPools): growth is what play adds after that.
+                opening = objects;
+                openingPending = false;
             }
 
             maxObjects = Math.Max(maxObjects, objects);

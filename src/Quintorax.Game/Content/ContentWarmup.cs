@@ -5,7 +5,7 @@ namespace Quintorax.Game.Content;
 /// <summary>
 /// The one-time work of the front end and the missions, done on worker threads while the splash shows: the city's
 /// plan, textures and meshes, every sound and piece of music, the mission's templates, and a first run of the menu
-/// and mission builders (so their code is compiled before the player waits for them). Everything it makes lands in
+/// and mission builders and of the mission's pool filling (so their code is compiled before the player waits for them). Everything it makes lands in
 /// the process-wide caches the scenes read anyway (<see cref="CityContent.Default"/>, <see cref="SoundBank.Shared"/>,
 /// the templates' lazy values); a scene that needs a value before the warm-up has made it builds it itself or waits
 /// for it, never twice. The builders run on a private runtime whose scenes are never activated, so no behaviour
@@ -80,6 +80,16 @@ public sealed class ContentWarmup
         var load = runtime.Scenes.LoadSceneAsync(sceneName);
         load.AllowSceneActivation = false;
         runtime.RunFrame(1f / 60f);
+        if (sceneName == SceneNames.GamePlay)
+        {
+            // The pool's copying code compiled now, not in the real mission's first frame.
+            var held = new List<Scene>();
+            runtime.Scenes.GetHeldScenes(held);
+            foreach (var scene in held)
+            {
+                MissionPools.Fill(scene, General.CurrentLevel);
+            }
+        }
     }
 
     private void Guard(string what, Action work)

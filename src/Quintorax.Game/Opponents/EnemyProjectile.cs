@@ -18,6 +18,12 @@ public sealed class EnemyProjectile : Behaviour
 
     private float age;
 
+    /// <summary>The shared template of what this projectile leaves where it ends (a burst or sparks), or null for nothing.</summary>
+    public GameObject? EndEffect =>
+        burstScale > 0f ? Effects.ExplosionTemplate(burstScale)
+        : sparkColor.A > 0f ? ShotEffects.ImpactTemplate(sparkColor, 0.6f)
+        : null;
+
     protected override void Update()
     {
         age += Clock.DeltaTime;
@@ -44,13 +50,9 @@ public sealed class EnemyProjectile : Behaviour
             return;
         }
 
-        if (burstScale > 0f)
+        if (EndEffect is { } effect)
         {
-            Spawn(Effects.ExplosionTemplate(burstScale), Transform.Position, System.Numerics.Quaternion.Identity);
-        }
-        else if (sparkColor.A > 0f)
-        {
-            Spawn(ShotEffects.ImpactTemplate(sparkColor, 0.6f), Transform.Position, MathUtil.LookRotation(-Transform.Forward, System.Numerics.Vector3.UnitY));
+            Spawn(effect, Transform.Position, burstScale > 0f ? System.Numerics.Quaternion.Identity : MathUtil.LookRotation(-Transform.Forward, System.Numerics.Vector3.UnitY));
         }
 
         Destroy(GameObject);

@@ -51,11 +51,10 @@ public sealed class Traffic : Behaviour
 
     private void Taxi() => Put(taxi_template!, taxi_pos!, taxi_path!);
 
+    // From the scene's pool, which the mission fills at its start, so a car joining the traffic allocates nothing.
     private void Put(GameObject template, GameObject at, GameObject path)
     {
-        var copy = Instantiate(template);
-        copy.Transform.SetPositionAndRotation(at.Transform.Position, at.Transform.Rotation);
-        copy.Transform.SetParent(Transform, keepWorldPose: true);
+        var copy = Scene.Pool.Spawn(template, at.Transform.Position, at.Transform.Rotation, GameObject);
         copy.GetComponent<PathFollower>()!.SetPath(path);
     }
 }

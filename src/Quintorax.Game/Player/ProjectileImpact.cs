@@ -17,6 +17,9 @@ public sealed class ProjectileImpact : Behaviour
 
     public bool onlyScenery;
 
+    /// <summary>The shared template of the burst this projectile leaves where it strikes (for the scene's pool).</summary>
+    public GameObject ImpactEffect => explosionScale > 0f ? Effects.ExplosionTemplate(explosionScale) : ShotEffects.ImpactTemplate(sparkColor, 0.8f);
+
     protected override void OnCollisionEnter(GameObject other)
     {
         if (onlyScenery && !IsScenery(other))
@@ -25,15 +28,8 @@ public sealed class ProjectileImpact : Behaviour
         }
 
         var at = Transform.Position;
-        if (explosionScale > 0f)
-        {
-            Spawn(Effects.ExplosionTemplate(explosionScale), at, System.Numerics.Quaternion.Identity);
-        }
-        else
-        {
-            // The sparks fly back the way the bullet came.
-            Spawn(ShotEffects.ImpactTemplate(sparkColor, 0.8f), at, MathUtil.LookRotation(-Transform.Forward, System.Numerics.Vector3.UnitY));
-        }
+        // A blast stands upright; the sparks fly back the way the bullet came.
+        Spawn(ImpactEffect, at, explosionScale > 0f ? System.Numerics.Quaternion.Identity : MathUtil.LookRotation(-Transform.Forward, System.Numerics.Vector3.UnitY));
 
         Destroy(GameObject);
     }

@@ -113,6 +113,19 @@ internal sealed class DrawList
     private readonly Stack<DrawGroup> spare = new();
     private long frame;
 
+    public DrawList()
+    {
+        // Groups ready for new pairs from the first frame: a scrolled texture takes a new one each frame until the
+        // first go back after ForgetAfterFrames, so the frames after a tank appears would otherwise allocate.
+        for (var i = 0; i < SpareGroupsAtStart; i++)
+        {
+            spare.Push(new DrawGroup(null!, null!));
+        }
+    }
+
+    /// <summary>Groups made ahead: room for a few scrolled textures' worth of new pairs (about 360 bytes each).</summary>
+    public const int SpareGroupsAtStart = 192;
+
     /// <summary>
     /// Opaque groups with copies this frame, nearer bands first, by shader within a band, nearest first within that;
     /// the ground after them all.

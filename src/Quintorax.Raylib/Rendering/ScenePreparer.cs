@@ -15,6 +15,29 @@ internal sealed class ScenePreparer(GpuResources gpu)
     /// <summary>Meshes and textures uploaded ahead of their scene so far.</summary>
     public int Uploaded { get; private set; }
 
+    /// <summary>
+    /// Uploads every mesh and texture the scene's renderers hold, shown or not (the particles of effects made ahead
+    /// for the pool among them), with no time limit: for the frame a scene becomes active, so that what first appears
+    /// in play is on the GPU already.
+    /// </summary>
+    public void PrepareAll(Scene scene)
+    {
+        foreach (var renderer in scene.Renderers)
+        {
+            if (renderer.Mesh is { } mesh && !GpuResources.IsReady(mesh))
+            {
+                _ = gpu.Get(mesh);
+                Uploaded++;
+            }
+
+            if (renderer.SharedMaterial?.MainTexture is { } texture && !GpuResources.IsReady(texture))
+            {
+                _ = gpu.Get(texture);
+                Uploaded++;
+            }
+        }
+    }
+
     /// <summary>Uploads what the held scenes still need until <paramref name="budgetSeconds"/> have passed.</summary>
     public void Prepare(SceneManager scenes, double budgetSeconds)
     {

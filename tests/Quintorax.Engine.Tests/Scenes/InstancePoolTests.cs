@@ -260,3 +260,101 @@ public class InstancePoolTests
         }
     }
 }
+
+public class InstancePoolPrewarmTests
+{
+    /// <summary>A shot: a swept body with a trail, and a flash of particles riding on it.</summary>
+    private static GameObject Shot(string name)
+    {
+        var shot = new GameObject(name);
+        shot.AddComponent(new SphereCollider { Radius = 0.1f });
+        shot.AddComponent(new Rigidbody { ContinuousSweep = true, UseGravity = false });
+        shot.AddComponent(new TrailRenderer { Time = 0.2f, Capacity = 16 });
+        Effects.AddMuzzleFlash(shot.CreateChild("Flash", Vector3.Zero), destroyWhenDone: false);
+        return shot;
+    }
+
+    private static long FireVolley(TestWorld world, GameObject template, int count)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < count; i++)
+        {
+            var copy = world.Scene.Pool.Spawn(template, new Vector3(i, 1f, 0f), Quaternion.Identity);
+            copy.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 20f);
+        }
+
+        // They wake, fly, leave their trails and flash.
+        world.Host.Step(20);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Copies_made_ahead_take_their_first_flight_without_allocating()
+    {
+        using var world = new TestWorld().Load(static scene =>
+        {
+            scene.CreateObject("Wall", new Vector3(0f, 0f, 40f)).AddComponent(new BoxCollider { Size = new Vector3(80f, 20f, 1f) });
+        });
+
+        // A first volley of another template of the same make runs this code once, as an earlier fight would.
+        var rehearsal = Shot("Rehearsal");
+        world.Scene.Pool.Prewarm(rehearsal, 12);
+        world.Host.Step();
+        FireVolley(world, rehearsal, 12);
+
+        var template = Shot("Bolt");
+        world.Scene.Pool.Prewarm(template, 12);
+        world.Host.Step();
+        Assert.Equal(12, world.Scene.Pool.IdleCount(template));
+        var created = world.Scene.Pool.CreatedCount;
+
+        var allocated = FireVolley(world, template, 12);
+
+        Assert.Equal(created, world.Scene.Pool.CreatedCount);
+        Assert.Equal(0, allocated);
+        var flying = world.Scene.AllObjects.Where(o => o.Name == "Bolt" && !o.IsDestroyed).ToList();
+        Assert.Equal(12, flying.Count);
+        Assert.All(flying, o => Assert.True(o.Transform.Position.Z > 2f, $"{o.Name} did not fly"));
+        Assert.All(flying, o => Assert.True(o.GetComponent<TrailRenderer>()!.PointCount > 1, "no trail"));
+    }
+
+    [Fact]
+    public void A_copy_made_ahead_neither_runs_nor_shows_until_handed_out_and_then_wakes_like_a_fresh_one()
+    {
+        using var world = new TestWorld().Load(static _ => { });
+        var calls = new Calls();
+        var template = Shot("Bolt");
+        template.AddComponent(new Counting { calls = calls });
+        world.Scene.Pool.Prewarm(template, 2);
+        world.Host.Step(3);
+
+        Assert.Equal(0, calls.Awake + calls.Start + calls.Update);
+        Assert.DoesNotContain(world.Scene.AllObjects, o => o.ActiveInHierarchy && o.Name.StartsWith("Bolt", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.Scene.Renderers, r => r.IsActiveAndEnabled);
+
+        var copy = world.Scene.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        world.Host.Step();
+        Assert.Equal((1, 1, 1), (calls.Awake, calls.Start, calls.Update));
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Equal(2, world.Scene.Pool.CreatedCount);
+        Assert.Equal(1, world.Scene.Pool.ReusedCount);
+    }
+
+    private sealed class Calls
+    {
+        public int Awake;
+        public int Start;
+        public int Update;
+    }
+
+    private sealed class Counting : Behaviour
+    {
+        public Calls? calls;
+
+        protected internal override void Awake() => calls!.Awake++;
+
+        protected internal override void Start() => calls!.Start++;
+
+        protected internal override void Update() => calls!.Update++;
+    }
+}

@@ -62,6 +62,42 @@ public sealed class MissionFightAllocationTests
         Assert.True(allocated == 0, $"{allocated} bytes allocated in {allocatingFrames} of 600 frames");
     }
 
+    /// <summary>
+    /// The same fight from its first frame: every shot, flash, spark, blast and car it takes comes from the copies the
+    /// mission made at its start, and its first ten seconds allocate next to nothing: before the pool was filled ahead
+    /// they took about 3 KB a frame, about 2 MB in all. What is left is the physics library's own contact records
+    /// growing as new pairs first touch, and a car's body and route when it joins the traffic.
+    /// </summary>
+    [Fact]
+    public void The_level_14_fight_takes_every_copy_from_the_pool_filled_at_the_start_from_its_first_frame()
+    {
+        using var run = new MissionRun(14);
+        run.Begin();
+        run.Runtime.Audio.RecordLimit = 500;
+        SendEveryoneAtThePlayer(run);
+        run.Host.KeyDown(Key.LeftControl);
+        var created = run.Scene.Pool.CreatedCount;
+        Assert.True(created > 500, $"only {created} copies made at the start");
+
+        var allocated = 0L;
+        var allocatingFrames = 0;
+        for (var i = 0; i < 600; i++)
+        {
+            run.Ui.health = run.Ui.totalHealth;
+            run.Ui.time = 500f;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += bytes;
+            allocatingFrames += bytes > 0 ? 1 : 0;
+        }
+
+        Assert.True(run.Ui.timerFlag, "the mission ended during the fight");
+        Assert.True(run.Scene.Pool.ReusedCount > 100, $"only {run.Scene.Pool.ReusedCount} copies handed out in 10 s of fight");
+        Assert.Equal(created, run.Scene.Pool.CreatedCount);
+        Assert.True(allocated < 128 * 1024, $"{allocated} bytes allocated in {allocatingFrames} of the first 600 frames");
+    }
+
     private static int SendEveryoneAtThePlayer(MissionRun run)
     {
         var foot = new List<EnemyTrigger>();

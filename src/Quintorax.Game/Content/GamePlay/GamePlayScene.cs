@@ -78,6 +78,8 @@ public static class GamePlayScene
             AddOverviewCamera(scene, ui.posParent.GetChild(current).Transform);
         }
 
+        // Last, so the rig and the level are in place when it fills the pool in the first frame.
+        scene.CreateObject("Pools").AddComponent<MissionPools>();
         return objects;
     }
 

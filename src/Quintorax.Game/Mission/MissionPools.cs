@@ -1,0 +1,114 @@
+using Quintorax.Engine;
+
+namespace Quintorax.Game;
+
+/// <summary>
+/// Makes ahead of need, in the mission's first frame (its load), the copies its fight takes from the scene's pool, so
+/// that the first seconds of play allocate nothing: the player's shots and muzzle flashes, the shots, flashes and
+/// death blasts of the current level's opponents, the pickups they drop, the street traffic, and the sparks and blasts
+/// where shots end.
+/// The counts are the most seen at once in the busiest fight (level 14, every opponent after the player and a
+/// stream of the player's bullets along the streets), with a margin; a fight that needs more grows the pool as before.
+/// </summary>
+public sealed class MissionPools : Behaviour
+{
+    /// <summary>The player's bullets in flight at once (a held trigger, or 300 shots along the streets in the benchmark).</summary>
+    public const int PlayerBullets = 320;
+
+    /// <summary>Sparks of the player's bullets still glowing at once (a bullet's sparks outlive its flight).</summary>
+    public const int PlayerBulletImpacts = 200;
+
+    /// <summary>Rockets, their blasts and each muzzle flash of the player: two a volley, a few volleys at once.</summary>
+    public const int PlayerVolleyCopies = 8;
+
+    /// <summary>Per opponent: shots in flight, their sparks or bursts, and muzzle flashes (two muzzles) at once.</summary>
+    public const int PerOpponent = 2;
+
+    /// <summary>Pickups and death blasts lying about at once.</summary>
+    public const int Drops = 8;
+
+    /// <summary>The cars <see cref="Traffic"/> sends along their route in a mission.</summary>
+    public const int CarsPerMission = 3;
+
+    /// <summary>The taxis <see cref="Traffic"/> sends along their route in a mission.</summary>
+    public const int TaxisPerMission = 2;
+
+    protected override void Start() => Fill(Scene, General.CurrentLevel);
+
+    /// <summary>
+    /// Fills <paramref name="scene"/>'s pool for a fight of <paramref name="level"/>, finding everything in the scene
+    /// itself (no instance statics), so that it also runs on a mission built unseen by the warm-up: there it compiles
+    /// the copying and resetting code of every pooled type during the splash, which then costs the real mission's
+    /// first frame only the copies themselves.
+    /// </summary>
+    public static void Fill(Scene scene, int level)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var counts = new Dictionary<GameObject, int>(ReferenceEqualityComparer.Instance);
+        if (scene.FindObjectOfType<ShootingScript>() is { } player)
+        {
+            AddShot(counts, player.bullet, PlayerBullets, PlayerBulletImpacts);
+            AddShot(counts, player.rocket, PlayerVolleyCopies, PlayerVolleyCopies);
+            Add(counts, player.muzzle_BulletTemplate, PlayerVolleyCopies);
+            Add(counts, player.muzzle_MissileTemplate, PlayerVolleyCopies);
+        }
+
+        if (scene.FindObjectOfType<Traffic>() is { } traffic)
+        {
+            Add(counts, traffic.compact3b_template, CarsPerMission);
+            Add(counts, traffic.taxi_template, TaxisPerMission);
+        }
+
+        if (scene.FindObjectOfType<CanvasController>() is { } rig)
+        {
+            Add(counts, rig.bonus_health, Drops);
+            Add(counts, rig.bonus_time, Drops);
+        }
+
+        var shooters = new List<OpponentShooting>();
+        if (scene.FindObjectOfType<UIScript>()?.LevelsParent is { } levels && levels.ChildCount > 0)
+        {
+            levels.GetChild(Math.Clamp(level, 0, levels.ChildCount - 1)).GetComponentsInChildren(shooters, includeInactive: true);
+        }
+
+        foreach (var shooter in shooters)
+        {
+            if (shooter is EnemyShooting robot)
+            {
+                AddShot(counts, robot.bullet, PerOpponent, PerOpponent);
+                Add(counts, robot.muzzleTemplate, PerOpponent);
+            }
+            else if (shooter is TankShooting tank)
+            {
+                AddShot(counts, tank.missile, PerOpponent, PerOpponent);
+                Add(counts, tank.muzzleTemplate, PerOpponent);
+                Add(counts, tank.explosion, 1);
+            }
+        }
+
+        foreach (var (template, count) in counts)
+        {
+            scene.Pool.Prewarm(template, count);
+        }
+    }
+
+    // A shot and what it leaves where it ends.
+    private static void AddShot(Dictionary<GameObject, int> counts, Rigidbody? shot, int count, int effects)
+    {
+        if (shot is null)
+        {
+            return;
+        }
+
+        Add(counts, shot.GameObject, count);
+        Add(counts, shot.GameObject.GetComponent<ProjectileImpact>()?.ImpactEffect ?? shot.GameObject.GetComponent<EnemyProjectile>()?.EndEffect, effects);
+    }
+
+    private static void Add(Dictionary<GameObject, int> counts, GameObject? template, int count)
+    {
+        if (template is not null)
+        {
+            counts[template] = counts.GetValueOrDefault(template) + count;
+        }
+    }
+}
