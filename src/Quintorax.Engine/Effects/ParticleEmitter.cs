@@ -50,6 +50,7 @@ public sealed class ParticleEmitter : Behaviour
     private int pendingBurst;
     private float elapsed;
     private float emitDebt;
+    private float keepDebt;
     private bool destroyRequested;
 
     /// <summary>The shared mesh and colour-band materials the particles are drawn with.</summary>
@@ -263,6 +264,7 @@ public sealed class ParticleEmitter : Behaviour
         pendingBurst = 0;
         elapsed = 0f;
         emitDebt = 0f;
+        keepDebt = 0f;
         destroyRequested = false;
     }
 
@@ -381,14 +383,18 @@ public sealed class ParticleEmitter : Behaviour
             p.LastEmitterPosition = emitterPosition;
         }
 
+        // Particles the budget leaves out still draw their random numbers: the game's random sequence, and with it
+        // a recorded replay, must not depend on what the particles cost to draw.
+        var burned = 0;
         if (pendingBurst > 0)
         {
-            var n = budget.Grant(pendingBurst, distanceShare);
+            var n = pendingBurst;
+            var kept = budget.Grant(n, distanceShare);
             pendingBurst = 0;
             p.HasPlayed = true;
             for (var k = 0; k < n; k++)
             {
-                Spawn(p, emitterPosition, emitterRotation);
+                Spawn(p, emitterPosition, emitterRotation, k < kept, ref burned);
             }
         }
 
@@ -405,13 +411,17 @@ public sealed class ParticleEmitter : Behaviour
 
         var active = MathF.Min(dt, Duration - elapsed);
         elapsed += dt;
-        var share = budget.CountShare * distanceShare;
-        emitDebt += Rate * active * share;
+        emitDebt += Rate * active;
         var count = (int)emitDebt;
         emitDebt -= count;
+        var share = budget.CountShare * distanceShare;
+        var keep = count;
         if (share < 1f)
         {
-            budget.Drop((int)MathF.Round(Rate * active * (1f - share)));
+            keepDebt += count * share;
+            keep = (int)keepDebt;
+            keepDebt -= keep;
+            budget.Drop(count - keep);
         }
 
         // A fast emitter spreads its particles along the way it came this frame instead of dropping them in clumps.
@@ -419,13 +429,15 @@ public sealed class ParticleEmitter : Behaviour
         for (var k = 0; k < count; k++)
         {
             var at = count == 1 ? emitterPosition : Vector3.Lerp(from, emitterPosition, (k + 1f) / count);
-            Spawn(p, at, emitterRotation);
+            Spawn(p, at, emitterRotation, k < keep, ref burned);
         }
     }
 
-    private void Spawn(Pool p, Vector3 origin, Quaternion rotation)
+    /// <param name="keep">False for a particle the budget leaves out: its numbers are drawn, then it is dropped.</param>
+    /// <param name="burned">Particles left out so far this step: they count against the capacity as if they lived.</param>
+    private void Spawn(Pool p, Vector3 origin, Quaternion rotation, bool keep, ref int burned)
     {
-        if (p.Live >= p.Capacity || Look is null)
+        if (p.Live + burned >= p.Capacity || Look is null)
         {
             return;
         }
@@ -484,7 +496,7 @@ public sealed class ParticleEmitter : Behaviour
         }
 
         offset += Offset;
-        ref var q = ref p.Particles[p.Live++];
+        var q = default(Particle);
         var velocity = direction * StartSpeed.Draw(random);
         if (SimulateInLocalSpace)
         {
@@ -504,6 +516,14 @@ public sealed class ParticleEmitter : Behaviour
         q.Angle = MathUtil.Deg2Rad * StartRotation.Draw(random);
         q.Spin = MathUtil.Deg2Rad * SpinSpeed.Draw(random);
         q.Axis = Look?.Facing == ParticleFacing.Free ? RandomUnit(random) : Vector3.UnitZ;
+        if (keep)
+        {
+            p.Particles[p.Live++] = q;
+        }
+        else
+        {
+            burned++;
+        }
     }
 
     private void WritePoses(Pool p, Quaternion holderRotation, Vector3 holderPosition, ParticleBudget budget, ParticleBudget.View view, float dt)

@@ -146,6 +146,33 @@ public class ParticleBudgetTests
     }
 
     [Fact]
+    public void What_the_budget_leaves_out_still_draws_its_random_numbers_so_the_games_sequence_stays_the_same()
+    {
+        float NextAfterAVolley(bool budget)
+        {
+            using var world = new TestWorld().Load(scene =>
+            {
+                AddCamera(scene);
+                scene.Particles.Enabled = budget;
+                for (var i = 0; i < 20; i++)
+                {
+                    Effects.Explosion(scene, Eye + new Vector3(0f, -1f, 3f + (i * 8f)));
+                }
+
+                var far = scene.CreateObject("Far glow", Eye + new Vector3(0f, 0f, 150f)).AddComponent<ParticleEmitter>();
+                far.Look = Plain;
+                far.Rate = 30f;
+                far.Capacity = 64;
+            });
+            world.Host.Step(90);
+            Assert.Equal(budget, world.Scene.Particles.Dropped > 0);
+            return world.Scene.Runtime.Random.Value();
+        }
+
+        Assert.Equal(NextAfterAVolley(budget: false), NextAfterAVolley(budget: true));
+    }
+
+    [Fact]
     public void A_particle_at_the_cameras_face_is_no_taller_than_the_limit_of_the_view()
     {
         Camera camera = null!;
