@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quintorax.Engine;
-using Quintorax.Raylib;
 using Color = Quintorax.Engine.Color;
 
 namespace Quintorax.Raylib.Tests;
