@@ -121,6 +121,10 @@ internal static class Program
                     Frames = frames ?? 900,
                     WarmupFrames = Math.Min(300, (frames ?? 900) / 3),
                     ScreenshotPath = screenshot,
+
+                    // The cubes spin by the frame's time: a screenshot taken on a loaded machine must still show the
+                    // same angles as one taken on a quiet one.
+                    FixedFrameLength = screenshot is null ? null : 1f / 60f,
                     ReportFrameTimes = true,
                     ThrottleWhenUnfocused = false,
                     Antialiasing = msaa,
