@@ -21,9 +21,13 @@ namespace Quintorax.RaylibBench;
 ///   mission --fixed-step                        1/60 s a frame whatever the clock says (screenshots to compare)
 ///   mission --no-overlap                        simulate, then draw, instead of simulating while the picture is drawn
 ///   --count-fragments                           smoke, cubes, mission: also count the fragments shaded for the scene and the UI
+///   mission --fog-everywhere                    work the fog out on every surface, even where it cannot show
+///   mission --by-material                       count the scene's fragments draw by draw, summed by material
+///   mission --render-scale N                    draw the 3D view at N % (50 to 100) and stretch it over the window
 ///   explosions [--volleys N] [--no-budget]      level 14 with 20 blasts at once every 4 s: median and longest frames
 ///   standin [--frames N]                        a city of the same size drawn with bare raylib calls
 ///   occlusion [--frames N]                      no window: the CPU cost of finding what the buildings hide, along the streets
+///   shadercost [--frames N]                     processor time per fragment of each surface shader variant
 ///   shaders                                     compile every variant of the surface shader, exit 1 if one fails
 /// </summary>
 internal static class Program
@@ -42,14 +46,15 @@ internal static class Program
             "cubes [--count N] [--separate] [--no-instancing] [--frames N] [--screenshot PATH]  lit cubes, instanced or one draw each"),
         ("bare", [], "bare                                                 a bare raylib window: time to its first frame"),
         ("startup", [NoMsaa], "startup                                              the host with the smoke scene: time to its first frame"),
-        ("mission", [FramesOption, Screenshot, NoMsaa, CountFragments, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--hide", Quintorax.Bench.BenchValue.Text), new("--no-occlusion", Quintorax.Bench.BenchValue.Switch), new("--fixed-step", Quintorax.Bench.BenchValue.Switch), new("--no-overlap", Quintorax.Bench.BenchValue.Switch)],
-            "mission [--level N] [--frames N] [--hide NAME,...] [--no-occlusion] [--fixed-step] [--no-overlap] [--screenshot PATH]\n" +
+        ("mission", [FramesOption, Screenshot, NoMsaa, CountFragments, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--hide", Quintorax.Bench.BenchValue.Text), new("--no-occlusion", Quintorax.Bench.BenchValue.Switch), new("--fixed-step", Quintorax.Bench.BenchValue.Switch), new("--no-overlap", Quintorax.Bench.BenchValue.Switch), new("--by-material", Quintorax.Bench.BenchValue.Switch), new("--fog-everywhere", Quintorax.Bench.BenchValue.Switch), new("--render-scale", Quintorax.Bench.BenchValue.WholeNumber, DisplaySettings.MinRenderScalePercent, DisplaySettings.MaxRenderScalePercent)],
+            "mission [--level N] [--frames N] [--hide NAME,...] [--no-occlusion] [--fixed-step] [--no-overlap] [--by-material] [--fog-everywhere] [--render-scale N] [--screenshot PATH]\n" +
             "                                                       the mission scene with every opponent after the player and 300 bullets"),
         ("explosions", [NoMsaa, CountFragments, Screenshot, new("--volleys", Quintorax.Bench.BenchValue.WholeNumber, 1, 50), new("--no-budget", Quintorax.Bench.BenchValue.Switch), new("--max-coverage", Quintorax.Bench.BenchValue.Number, 0.1, 100), new("--max-particles", Quintorax.Bench.BenchValue.WholeNumber, 1, 100_000)],
             "explosions [--volleys N] [--no-budget] [--max-coverage X] [--max-particles N] [--screenshot PREFIX]\n" +
             "                                                       level 14 in a window, 20 blasts at once every 4 s: median and longest frames"),
         ("standin", [FramesOption], "standin [--frames N]                                 a city of the same size drawn with bare raylib calls"),
         ("occlusion", [FramesOption], "occlusion [--frames N]                               no window: the CPU cost of finding what the buildings hide"),
+        ("shadercost", [FramesOption], "shadercost [--frames N]                              processor time per fragment of each surface shader variant"),
         ("shaders", [], "shaders                                              compile every surface shader variant, exit 1 if one fails"),
     ];
 
@@ -93,13 +98,16 @@ internal static class Program
             case "bare":
                 return Bare();
             case "mission":
-                return Mission(IntArg(args, "--level") ?? 14, frames ?? 900, msaa, StringArg(args, "--hide"), screenshot, !args.Contains("--no-occlusion"), args.Contains("--fixed-step"), countFragments, !args.Contains("--no-overlap"));
+                return Mission(IntArg(args, "--level") ?? 14, frames ?? 900, msaa, StringArg(args, "--hide"), screenshot, !args.Contains("--no-occlusion"), args.Contains("--fixed-step"), countFragments || args.Contains("--by-material"), !args.Contains("--no-overlap"), args.Contains("--by-material"), IntArg(args, "--render-scale"), !args.Contains("--fog-everywhere"));
             case "explosions":
                 return ExplosionBench.Run(IntArg(args, "--volleys") ?? 5, msaa, !args.Contains("--no-budget"), countFragments, FloatArg(args, "--max-coverage"), IntArg(args, "--max-particles"), screenshot);
             case "standin":
                 return StandIn.Run(frames ?? 900);
             case "occlusion":
                 return OcclusionBench.Run(frames ?? 2000);
+            case "shadercost":
+                Quintorax.Raylib.ShaderCost.Run(frames ?? 40, Console.Out);
+                return 0;
             case "shaders":
                 var (compiled, failed) = Quintorax.Raylib.ShaderCheck.CompileAll();
                 Console.WriteLine($"surface shader variants compiled: {compiled}, failed: {failed.Count}");
@@ -160,7 +168,7 @@ internal static class Program
     }
 
     /// <param name="hide">Comma-separated starts of mesh names not to draw (to find what a frame's drawing costs).</param>
-    private static int Mission(int level, int frames, bool msaa, string? hide, string? screenshot, bool occlusion, bool fixedStep, bool countFragments, bool overlap)
+    private static int Mission(int level, int frames, bool msaa, string? hide, string? screenshot, bool occlusion, bool fixedStep, bool countFragments, bool overlap, bool byMaterial, int? renderScale, bool skipUnseenFog)
     {
         var hidden = hide?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [];
         var hiddenDone = hidden.Length == 0;
@@ -169,6 +177,11 @@ internal static class Program
         var runtime = new Runtime(new RuntimeOptions { Log = DebugLog.ToConsole(), Seed = 1 });
         Quintorax.Game.GameSetup.RegisterScenes(runtime.Scenes);
         var scenario = new Quintorax.Bench.MissionScenario(runtime, 0, 300);
+        if (renderScale is int percent)
+        {
+            runtime.Settings.Display.RenderScalePercent = percent;
+        }
+
         var code = RaylibHost.Run(runtime, Quintorax.Game.SceneNames.GamePlay, new WindowOptions
         {
             Frames = frames,
@@ -181,6 +194,9 @@ internal static class Program
             OverlapSimulation = overlap,
             FixedFrameLength = fixedStep ? 1f / 60f : null,
             CountFragments = countFragments,
+            CountFragmentsByMaterial = byMaterial,
+            SkipUnseenFog = skipUnseenFog,
+            ApplyDisplaySettings = renderScale is not null,
             BeforeFrame = (rt, _) =>
             {
                 scenario.BeforeFrame();
