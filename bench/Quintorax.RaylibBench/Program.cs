@@ -24,6 +24,7 @@ namespace Quintorax.RaylibBench;
 ///   mission --fog-everywhere                    work the fog out on every surface, even where it cannot show
 ///   mission --by-material                       count the scene's fragments draw by draw, summed by material
 ///   mission --render-scale N                    draw the 3D view at N % (50 to 100) and stretch it over the window
+///   explosions [--volleys N] [--no-budget]      level 14 with 20 blasts at once every 4 s: median and longest frames
 ///   standin [--frames N]                        a city of the same size drawn with bare raylib calls
 ///   occlusion [--frames N]                      no window: the CPU cost of finding what the buildings hide, along the streets
 ///   shadercost [--frames N]                     processor time per fragment of each surface shader variant
@@ -48,6 +49,9 @@ internal static class Program
         ("mission", [FramesOption, Screenshot, NoMsaa, CountFragments, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--hide", Quintorax.Bench.BenchValue.Text), new("--no-occlusion", Quintorax.Bench.BenchValue.Switch), new("--fixed-step", Quintorax.Bench.BenchValue.Switch), new("--no-overlap", Quintorax.Bench.BenchValue.Switch), new("--by-material", Quintorax.Bench.BenchValue.Switch), new("--fog-everywhere", Quintorax.Bench.BenchValue.Switch), new("--render-scale", Quintorax.Bench.BenchValue.WholeNumber, DisplaySettings.MinRenderScalePercent, DisplaySettings.MaxRenderScalePercent)],
             "mission [--level N] [--frames N] [--hide NAME,...] [--no-occlusion] [--fixed-step] [--no-overlap] [--by-material] [--fog-everywhere] [--render-scale N] [--screenshot PATH]\n" +
             "                                                       the mission scene with every opponent after the player and 300 bullets"),
+        ("explosions", [NoMsaa, CountFragments, Screenshot, new("--volleys", Quintorax.Bench.BenchValue.WholeNumber, 1, 50), new("--no-budget", Quintorax.Bench.BenchValue.Switch), new("--max-coverage", Quintorax.Bench.BenchValue.Number, 0.1, 100), new("--max-particles", Quintorax.Bench.BenchValue.WholeNumber, 1, 100_000)],
+            "explosions [--volleys N] [--no-budget] [--max-coverage X] [--max-particles N] [--screenshot PREFIX]\n" +
+            "                                                       level 14 in a window, 20 blasts at once every 4 s: median and longest frames"),
         ("standin", [FramesOption], "standin [--frames N]                                 a city of the same size drawn with bare raylib calls"),
         ("occlusion", [FramesOption], "occlusion [--frames N]                               no window: the CPU cost of finding what the buildings hide"),
         ("shadercost", [FramesOption], "shadercost [--frames N]                              processor time per fragment of each surface shader variant"),
@@ -95,6 +99,8 @@ internal static class Program
                 return Bare();
             case "mission":
                 return Mission(IntArg(args, "--level") ?? 14, frames ?? 900, msaa, StringArg(args, "--hide"), screenshot, !args.Contains("--no-occlusion"), args.Contains("--fixed-step"), countFragments || args.Contains("--by-material"), !args.Contains("--no-overlap"), args.Contains("--by-material"), IntArg(args, "--render-scale"), !args.Contains("--fog-everywhere"));
+            case "explosions":
+                return ExplosionBench.Run(IntArg(args, "--volleys") ?? 5, msaa, !args.Contains("--no-budget"), countFragments, FloatArg(args, "--max-coverage"), IntArg(args, "--max-particles"), screenshot);
             case "standin":
                 return StandIn.Run(frames ?? 900);
             case "occlusion":
@@ -244,6 +250,12 @@ internal static class Program
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
+    }
+
+    private static float? FloatArg(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
     }
 
     private static string? StringArg(string[] args, string name)

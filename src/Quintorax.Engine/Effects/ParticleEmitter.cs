@@ -31,11 +31,16 @@ public enum EmitShape
 /// renderer batches them; <see cref="Capacity"/> objects are made when the emitter starts and reused. An emitter
 /// without a look emits nothing. Particles live
 /// under a holder object of their own that follows this emitter's active state and is removed with it.
-/// Particles move in game time in the late step, so they freeze when the time scale is 0.
+/// Particles move in game time in the late step, so they freeze when the time scale is 0. What they may cost to draw
+/// is held by the scene's <see cref="ParticleBudget"/>: fewer far away, none larger than most of the view, and all
+/// drawn smaller together when too many would cover the screen.
 /// </summary>
 public sealed class ParticleEmitter : Behaviour, IPrewarmable
 {
     private const float StandardGravity = 9.81f;
+
+    /// <summary>The shortest frame the budget's look one frame ahead assumes, in seconds.</summary>
+    private const float LookAhead = 1f / 30f;
 
     // A pooled copy keeps its particle objects from one use to the next.
     [KeepOnReuse]
@@ -45,6 +50,7 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
     private int pendingBurst;
     private float elapsed;
     private float emitDebt;
+    private float keepDebt;
     private bool destroyRequested;
 
     /// <summary>The shared mesh and colour-band materials the particles are drawn with.</summary>
@@ -139,7 +145,15 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
     }
 
     /// <summary>Starts playing at the next late step: the burst, then continuous emission for <see cref="Duration"/>.</summary>
-    public void Play() => playRequested = true;
+    public void Play()
+    {
+        if (!playRequested)
+        {
+            Announce(BurstCount);
+        }
+
+        playRequested = true;
+    }
 
     /// <summary>Ends emission; living particles finish their lives.</summary>
     public void Stop()
@@ -155,7 +169,39 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
         if (count > 0)
         {
             pendingBurst += count;
+            Announce(count);
         }
+    }
+
+    // Tells the scene's budget what the next late step will emit, so that every burst of a frame gets the same share.
+    private void Announce(int count)
+    {
+        if (count <= 0 || GameObject.Scene is not { } scene || Look is null)
+        {
+            return;
+        }
+
+        var budget = scene.Particles;
+        var view = new ParticleBudget.View(Camera.FindMain(scene));
+        var coverage = 0f;
+        if (view.IsValid)
+        {
+            // A size drawn evenly from [a, b] covers (a² + ab + b²) / 3 on average; sparks stretch with their speed.
+            var at = Transform.Position + Vector3.Transform(Offset, Transform.Rotation);
+            var (a, b) = (StartSize.Min, StartSize.Max);
+            var start = SizeOverLife.Evaluate(0f);
+            var size = MathF.Sqrt(((a * a) + (a * b) + (b * b)) / 3f) * start;
+            var stretch = Look.Facing == ParticleFacing.Velocity ? 1f + (Stretch * (StartSpeed.Min + StartSpeed.Max) * 0.5f) : 1f;
+            var height = view.HeightAt(at, size * stretch);
+            if (height > 0f)
+            {
+                var most = budget.MaxParticleHeight * height;
+                var drawn = size * stretch > most ? size * most / (size * stretch) : size;
+                coverage = count * drawn * drawn * stretch / (height * height);
+            }
+        }
+
+        budget.Announce(count, coverage, view.DistanceTo(Transform.Position));
     }
 
     /// <summary>Removes every living particle at once.</summary>
@@ -218,6 +264,7 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
         pendingBurst = 0;
         elapsed = 0f;
         emitDebt = 0f;
+        keepDebt = 0f;
         destroyRequested = false;
     }
 
@@ -225,6 +272,9 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
     {
         var p = EnsurePool();
         var dt = Clock.DeltaTime;
+        var budget = Scene.Particles;
+        budget.BeginFrame(Clock.FrameCount);
+        var view = new ParticleBudget.View(Camera.FindMain(Scene));
         var emitterPosition = Transform.Position;
         var emitterRotation = Transform.Rotation;
 
@@ -249,9 +299,9 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
             Simulate(p, dt);
         }
 
-        Emit(p, dt, emitterPosition, emitterRotation);
+        Emit(p, dt, emitterPosition, emitterRotation, budget, budget.DistanceShare(view.DistanceTo(emitterPosition)));
         p.LastEmitterPosition = emitterPosition;
-        WritePoses(p, holderRotation);
+        WritePoses(p, holderRotation, emitterPosition, budget, view, dt);
         p.SyncVisible();
 
         if (DestroyWhenDone && !destroyRequested && IsDone && AllEmittersDone())
@@ -322,7 +372,7 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
         }
     }
 
-    private void Emit(Pool p, float dt, Vector3 emitterPosition, Quaternion emitterRotation)
+    private void Emit(Pool p, float dt, Vector3 emitterPosition, Quaternion emitterRotation, ParticleBudget budget, float distanceShare)
     {
         if (playRequested)
         {
@@ -335,14 +385,18 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
             p.LastEmitterPosition = emitterPosition;
         }
 
+        // Particles the budget leaves out still draw their random numbers: the game's random sequence, and with it
+        // a recorded replay, must not depend on what the particles cost to draw.
+        var burned = 0;
         if (pendingBurst > 0)
         {
             var n = pendingBurst;
+            var kept = budget.Grant(n, distanceShare);
             pendingBurst = 0;
             p.HasPlayed = true;
             for (var k = 0; k < n; k++)
             {
-                Spawn(p, emitterPosition, emitterRotation);
+                Spawn(p, emitterPosition, emitterRotation, k < kept, ref burned);
             }
         }
 
@@ -362,19 +416,30 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
         emitDebt += Rate * active;
         var count = (int)emitDebt;
         emitDebt -= count;
+        var share = budget.CountShare * distanceShare;
+        var keep = count;
+        if (share < 1f)
+        {
+            keepDebt += count * share;
+            keep = (int)keepDebt;
+            keepDebt -= keep;
+            budget.Drop(count - keep);
+        }
 
         // A fast emitter spreads its particles along the way it came this frame instead of dropping them in clumps.
         var from = SimulateInLocalSpace ? emitterPosition : p.LastEmitterPosition;
         for (var k = 0; k < count; k++)
         {
             var at = count == 1 ? emitterPosition : Vector3.Lerp(from, emitterPosition, (k + 1f) / count);
-            Spawn(p, at, emitterRotation);
+            Spawn(p, at, emitterRotation, k < keep, ref burned);
         }
     }
 
-    private void Spawn(Pool p, Vector3 origin, Quaternion rotation)
+    /// <param name="keep">False for a particle the budget leaves out: its numbers are drawn, then it is dropped.</param>
+    /// <param name="burned">Particles left out so far this step: they count against the capacity as if they lived.</param>
+    private void Spawn(Pool p, Vector3 origin, Quaternion rotation, bool keep, ref int burned)
     {
-        if (p.Live >= p.Capacity || Look is null)
+        if (p.Live + burned >= p.Capacity || Look is null)
         {
             return;
         }
@@ -433,7 +498,7 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
         }
 
         offset += Offset;
-        ref var q = ref p.Particles[p.Live++];
+        var q = default(Particle);
         var velocity = direction * StartSpeed.Draw(random);
         if (SimulateInLocalSpace)
         {
@@ -453,15 +518,28 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
         q.Angle = MathUtil.Deg2Rad * StartRotation.Draw(random);
         q.Spin = MathUtil.Deg2Rad * SpinSpeed.Draw(random);
         q.Axis = Look?.Facing == ParticleFacing.Free ? RandomUnit(random) : Vector3.UnitZ;
+        if (keep)
+        {
+            p.Particles[p.Live++] = q;
+        }
+        else
+        {
+            burned++;
+        }
     }
 
-    private void WritePoses(Pool p, Quaternion holderRotation)
+    private void WritePoses(Pool p, Quaternion holderRotation, Vector3 holderPosition, ParticleBudget budget, ParticleBudget.View view, float dt)
     {
         var look = Look;
         if (look is null || p.Live == 0)
         {
             return;
         }
+
+        var limit = budget.Enabled ? budget.MaxParticleHeight : float.PositiveInfinity;
+        var shrink = budget.SizeScale;
+        var ahead = 0f;
+        var drawn = 0f;
 
         var camera = Camera.FindMain(Scene);
         var cameraRotation = camera?.Transform.Rotation ?? Quaternion.Identity;
@@ -478,6 +556,7 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
             var t = q.Age / q.Lifetime;
             var size = q.Size * SizeOverLife.Evaluate(t);
             var scale = new Vector3(size);
+            var stretchY = 1f;
             Quaternion rotation;
             switch (facing)
             {
@@ -489,7 +568,7 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
                         rotation = along.LengthSquared() < 1e-8f
                             ? cameraRotation
                             : FromAxes(Vector3.Normalize(along), cameraForward);
-                        scale.Y = size * (1f + (Stretch * speed));
+                        stretchY = 1f + (Stretch * speed);
                         break;
                     }
 
@@ -510,6 +589,39 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
                 rotation = Quaternion.Normalize(toLocal * rotation);
             }
 
+            // On screen: no taller than the limit of the view, then smaller with every other particle when the
+            // scene's particles would cover too much.
+            if (view.IsValid)
+            {
+                var world = localSpace ? holderPosition + Vector3.Transform(q.Position, holderRotation) : q.Position;
+                var extent = size * MathF.Max(1f, stretchY);
+                var height = view.HeightAt(world, extent);
+                if (height > 0f)
+                {
+                    var most = limit * height;
+                    if (extent > most)
+                    {
+                        size *= most / extent;
+                    }
+
+                    drawn += size * size * stretchY * shrink * shrink / (height * height);
+
+                    // What it will cover at its own size a frame from now, when the next frame's sizes are settled
+                    // (a blast's flash and fire grow by half their area from one frame to the next); a frame of at
+                    // least 1/30 s, so that a slow frame does not let them outgrow the budget.
+                    if (q.Age + dt < q.Lifetime)
+                    {
+                        var next = MathF.Min(q.Age + (dt > 0f ? MathF.Max(dt, LookAhead) : 0f), q.Lifetime) / q.Lifetime;
+                        var grown = q.Size * SizeOverLife.Evaluate(next);
+                        grown = MathF.Min(grown, most / MathF.Max(1f, stretchY));
+                        ahead += grown * grown * stretchY / (height * height);
+                    }
+                }
+            }
+
+            size *= shrink;
+            scale = new Vector3(size, size * stretchY, size);
+
             var transform = p.Transforms[i];
             transform.LocalPosition = q.Position;
             transform.LocalRotation = rotation;
@@ -522,6 +634,8 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
                 renderer.SharedMaterial = material;
             }
         }
+
+        budget.Measure(p.Live, ahead, drawn);
     }
 
     private bool AllEmittersDone()

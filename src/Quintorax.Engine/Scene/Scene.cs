@@ -27,6 +27,7 @@ public sealed class Scene
     private readonly List<Canvas> canvases = [];
     private readonly List<PoolEntry> returning = [];
     private InstancePool? pool;
+    private ParticleBudget? particles;
     private bool pruneBuckets;
 
     // The kinds of behaviour removed since the last prune: only their buckets are swept (a fight removes shots and
@@ -56,6 +57,9 @@ public sealed class Scene
 
     /// <summary>Reusable copies of templates for this scene; see <see cref="InstancePool"/>.</summary>
     public InstancePool Pool => pool ??= new InstancePool(this);
+
+    /// <summary>What the scene's particles may cost to draw: how many, how large, how much of the screen.</summary>
+    public ParticleBudget Particles => particles ??= new ParticleBudget();
 
     /// <summary>The scene's physics world, made on first use by the physics components.</summary>
     public IScenePhysics? Physics { get; set; }

@@ -13,7 +13,7 @@ namespace Quintorax.Raylib;
 internal sealed class UiRenderer
 {
     /// <summary>The most sides a rounded corner (a quarter circle) is drawn with: enough for the biggest buttons.</summary>
-    private const int CornerSegments = 12;
+    private const int CornerSegments = RoundedRect.MaxSegments;
 
     /// <summary>
     /// Sides for each corner of a rounded rectangle: as few as keep the polygon within a quarter of a pixel of the
@@ -252,7 +252,7 @@ internal sealed class UiRenderer
                     }
                     else if (image.Roundness > 0f)
                     {
-                        Rl.DrawRectangleRounded(fill, Math.Clamp(image.Roundness, 0f, 1f), CornerSegmentsFor(fill, image.Roundness), rl);
+                        RoundedRect.Draw(fill, image.Roundness, CornerSegmentsFor(fill, image.Roundness), rl);
                     }
                     else
                     {
@@ -328,9 +328,10 @@ internal sealed class UiRenderer
         var cv = uv.Y + (uv.Height / 2f);
         var cos = MathF.Cos(-turn);
         var sin = MathF.Sin(-turn);
-        // Begin first: a new draw mode starts a fresh batch entry that forgets the texture set before it.
-        Rlgl.Begin(DrawMode.Triangles);
+        // Quads whose last corner repeats the third, as raylib's own shapes: the batch stays in the quads that the
+        // text and images around it use (a triangle batch between quads can shift the quads' corners).
         Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var corners = DiscTriangles;
         for (var i = 0; i < corners.Length; i += 3)
@@ -338,6 +339,7 @@ internal sealed class UiRenderer
             // raylib's 2D view has y down: corners clockwise on screen are counter-clockwise to GL and stay visible.
             Vertex(corners[i]);
             Vertex(corners[i + 2]);
+            Vertex(corners[i + 1]);
             Vertex(corners[i + 1]);
         }
 
@@ -384,7 +386,7 @@ internal sealed class UiRenderer
         var h = size + pad;
         var cap = new Rectangle(px.X + px.Width - w - (pad * 0.8f), px.Y + px.Height - h - (pad * 0.8f), w, h);
         var alpha = button.Interactable ? 1f : 0.5f;
-        Rl.DrawRectangleRounded(cap, 0.35f, 6, ToRl(new EngineColor(0.05f, 0.06f, 0.09f, 0.6f * alpha)));
+        RoundedRect.Draw(cap, 0.35f, CornerSegmentsFor(cap, 0.35f), ToRl(new EngineColor(0.05f, 0.06f, 0.09f, 0.6f * alpha)));
         DrawText(name, cap, size, new EngineColor(1f, 1f, 1f, 0.85f * alpha), TextAlign.Center, verticalCenter: true, outline: false, bold: true);
     }
 
