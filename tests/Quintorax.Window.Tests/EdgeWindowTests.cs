@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 using static Quintorax.Window.Tests.ImageChecks;
+using Rl = Raylib_cs.Raylib;
 
 namespace Quintorax.Window.Tests;
 

@@ -1,6 +1,6 @@
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 using static Quintorax.Window.Tests.ImageChecks;
+using Rl = Raylib_cs.Raylib;
 
 namespace Quintorax.Window.Tests;
 

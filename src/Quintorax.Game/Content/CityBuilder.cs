@@ -975,49 +975,49 @@ public static class CityBuilder
             switch (prop.Kind)
             {
                 case CityPropKind.Signal:
-                {
-                    var (props, far) = furnitureAt(at);
-                    props.VertexColor = Palette.Metal;
-                    props.AddCylinder(at, 0.1f, 3.6f, 6, caps: false);
-                    props.AddBox(at + new Vector3(0f, 3.95f, 0f), new Vector3(0.4f, 1.1f, 0.4f));
-                    far.VertexColor = Palette.Metal;
-                    far.AddCylinder(at, 0.1f, 3.6f, 3, caps: false);
-                    far.AddBox(at + new Vector3(0f, 3.95f, 0f), new Vector3(0.4f, 1.1f, 0.4f), BoxFaces.AllButBottom);
-                    props.VertexColor = Color.White;
-                    far.VertexColor = Color.White;
+                    {
+                        var (props, far) = furnitureAt(at);
+                        props.VertexColor = Palette.Metal;
+                        props.AddCylinder(at, 0.1f, 3.6f, 6, caps: false);
+                        props.AddBox(at + new Vector3(0f, 3.95f, 0f), new Vector3(0.4f, 1.1f, 0.4f));
+                        far.VertexColor = Palette.Metal;
+                        far.AddCylinder(at, 0.1f, 3.6f, 3, caps: false);
+                        far.AddBox(at + new Vector3(0f, 3.95f, 0f), new Vector3(0.4f, 1.1f, 0.4f), BoxFaces.AllButBottom);
+                        props.VertexColor = Color.White;
+                        far.VertexColor = Color.White;
 
-                    // The light faces the way the signal looks along (the corner's side toward the crossing).
-                    lamps.AddBox(at + new Vector3(-prop.Along.X * 0.21f, 3.95f, 0f), new Vector3(0.02f, 0.25f, 0.25f), BoxFaces.PositiveX | BoxFaces.NegativeX).EndSection();
-                    break;
-                }
+                        // The light faces the way the signal looks along (the corner's side toward the crossing).
+                        lamps.AddBox(at + new Vector3(-prop.Along.X * 0.21f, 3.95f, 0f), new Vector3(0.02f, 0.25f, 0.25f), BoxFaces.PositiveX | BoxFaces.NegativeX).EndSection();
+                        break;
+                    }
 
                 case CityPropKind.Hydrant:
-                {
-                    var d = prop.Along;
-                    var (props, far) = furnitureAt(at);
-                    props.VertexColor = Palette.HydrantRed;
-                    // The dome sits on the body's top, which needs no cap of its own, and the body on the pavement.
-                    props.AddCylinder(at, 0.18f, 0.6f, 8, caps: false);
-                    props.AddSphere(at + new Vector3(0f, 0.6f, 0f), 0.18f, 8, 4);
-                    props.AddCylinder(at + new Vector3(0f, 0.35f, 0f) - (d * 0.25f), 0.07f, 0.12f, 6);
-                    far.VertexColor = Palette.HydrantRed;
-                    far.AddCylinder(at, 0.18f, 0.75f, 4, bottomCap: false, topRadius: 0.12f);
-                    props.VertexColor = Color.White;
-                    far.VertexColor = Color.White;
-                    break;
-                }
+                    {
+                        var d = prop.Along;
+                        var (props, far) = furnitureAt(at);
+                        props.VertexColor = Palette.HydrantRed;
+                        // The dome sits on the body's top, which needs no cap of its own, and the body on the pavement.
+                        props.AddCylinder(at, 0.18f, 0.6f, 8, caps: false);
+                        props.AddSphere(at + new Vector3(0f, 0.6f, 0f), 0.18f, 8, 4);
+                        props.AddCylinder(at + new Vector3(0f, 0.35f, 0f) - (d * 0.25f), 0.07f, 0.12f, 6);
+                        far.VertexColor = Palette.HydrantRed;
+                        far.AddCylinder(at, 0.18f, 0.75f, 4, bottomCap: false, topRadius: 0.12f);
+                        props.VertexColor = Color.White;
+                        far.VertexColor = Color.White;
+                        break;
+                    }
 
                 case CityPropKind.Bin:
-                {
-                    var (props, far) = furnitureAt(at);
-                    props.VertexColor = Palette.BinGreen;
-                    props.AddCylinder(at, 0.3f, 0.9f, 10, caps: true, topRadius: 0.34f, bottomCap: false);
-                    far.VertexColor = Palette.BinGreen;
-                    far.AddCylinder(at, 0.3f, 0.9f, 4, caps: true, topRadius: 0.34f, bottomCap: false);
-                    props.VertexColor = Color.White;
-                    far.VertexColor = Color.White;
-                    break;
-                }
+                    {
+                        var (props, far) = furnitureAt(at);
+                        props.VertexColor = Palette.BinGreen;
+                        props.AddCylinder(at, 0.3f, 0.9f, 10, caps: true, topRadius: 0.34f, bottomCap: false);
+                        far.VertexColor = Palette.BinGreen;
+                        far.AddCylinder(at, 0.3f, 0.9f, 4, caps: true, topRadius: 0.34f, bottomCap: false);
+                        props.VertexColor = Color.White;
+                        far.VertexColor = Color.White;
+                        break;
+                    }
             }
         }
     }

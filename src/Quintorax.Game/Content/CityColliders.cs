@@ -117,12 +117,12 @@ public static class CityColliders
                     Upright(root, "Bin", prop.Foot, 0.34f, 0.95f);
                     break;
                 case CityPropKind.Bench:
-                {
-                    // Seat and back, 1.8 long, on the bench's own turn.
-                    var size = prop.Along.Z != 0f ? new Vector3(0.6f, 1f, 1.8f) : new Vector3(1.8f, 1f, 0.6f);
-                    Solid(root, "Bench", prop.Foot + new Vector3(0f, 0.5f, 0f), Quaternion.Identity, size);
-                    break;
-                }
+                    {
+                        // Seat and back, 1.8 long, on the bench's own turn.
+                        var size = prop.Along.Z != 0f ? new Vector3(0.6f, 1f, 1.8f) : new Vector3(1.8f, 1f, 0.6f);
+                        Solid(root, "Bench", prop.Foot + new Vector3(0f, 0.5f, 0f), Quaternion.Identity, size);
+                        break;
+                    }
             }
         }
 

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Quintorax.Engine;
 using Raylib_cs;
-using EngineMaterial = Quintorax.Engine.Material;
-using EngineMesh = Quintorax.Engine.Mesh;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace Quintorax.Raylib;
 
@@ -15,10 +12,16 @@ namespace Quintorax.Raylib;
 /// transparent ones follow farthest first, then additive ones, depth tested but not written. Nothing is allocated per
 /// frame once the lists have grown to the scene's size.
 /// </summary>
-internal sealed class SceneRenderer : IDisposable
+/// <remarks>
+/// The frame's CPU half (<see cref="Prepare"/>) and its GL half (<see cref="Submit"/>) are here; the draw calls and
+/// uniforms are in SceneRenderer.Drawing.cs, the copies' matrix buffer in SceneRenderer.Instancing.cs, the mesh
+/// sections in SceneRenderer.Sections.cs and the occluders in SceneRenderer.Occlusion.cs.
+/// </remarks>
+internal sealed partial class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
+    private const int GlFloat = 0x1406;
 
     private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
@@ -28,6 +31,38 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SurfaceShader instanced;
     private readonly DrawList list = new();
     private readonly Texture2D white;
+
+    // What Prepare found for the frame Submit sends.
+    private Engine.Color frameClear;
+    private Vector3 frameForward;
+    private Vector3 frameUp;
+    private float frameNear;
+    private float frameFar;
+    private float frameFov;
+    private long drawFrame;
+    private Camera? frameCamera;
+    private Light? frameLight;
+    private Vector3 frameEye;
+    private Vector4 frameFogRay;
+
+    // The GL state while Submit runs.
+    private Matrix4x4 frameView;
+    private Matrix4x4 frameProjection;
+    private Matrix4x4 frameViewProjection;
+    private uint boundProgram;
+    private uint boundTexture;
+    private int flushedAt;
+
+    // The copies' matrices of every instanced group, one buffer a frame.
+    private uint instanceBuffer;
+    private int instanceCapacity;
+    private Matrix4x4[] instanceStaging = new Matrix4x4[256];
+
+    // The scene's occluders, looked up now and then.
+    private readonly OcclusionCuller occluder = new();
+    private Scene? occludersScene;
+    private Occluders? occluders;
+    private long occludersFrame;
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -74,6 +109,18 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Triangles sent in the last frame, every copy counted.</summary>
     public int Triangles { get; private set; }
+
+    /// <summary>Sections of this frame's meshes drawn or left out.</summary>
+    public int SectionsShown { get; private set; }
+
+    public int SectionsHidden { get; private set; }
+
+    /// <summary>
+    /// Draw calls between flushes (0: none before the swap). On llvmpipe a flush starts the rasteriser threads on the
+    /// draws so far while this thread sends the next ones; about twenty draws a flush was quickest for the mission
+    /// (a frame 19.4 → 14.1 ms), fewer pays more in per-flush overhead than it gains.
+    /// </summary>
+    public int FlushEvery { get; set; } = 20;
 
     /// <summary>Clears to the camera's sky and draws the scene; with no camera only clears.</summary>
     public void Draw(Scene scene, int width, int height)
@@ -151,24 +198,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Rl.ClearBackground(ToRl(frameClear));
-        var eye = frameEye;
-        Rlgl.SetClipPlanes(frameNear, frameFar);
-        Rl.BeginMode3D(new Camera3D(eye, eye + frameForward, frameUp, frameFov, CameraProjection.Perspective));
-
-        // The engine's axes: a camera looks along its local +Z with its Right (local +X, up x forward) on the
-        // right of the screen. OpenGL's view is right-handed and would show +X on the left, so the projection is
-        // mirrored in x. Mirroring turns front faces (outward normal = cross(b - a, c - a)) clockwise on screen,
-        // so the other face is culled while the 3D pass runs.
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.Scalef(-1f, 1f, 1f);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.SetCullFace(CullFront);
-
-        // The meshes are drawn straight through rlgl rather than raylib's DrawMesh, which unbinds the shader and makes
-        // a new buffer for the copies' matrices on every call: on llvmpipe each draw then paid for a full state check.
-        frameView = Rlgl.GetMatrixModelview();
-        frameProjection = Rlgl.GetMatrixProjection();
-        frameViewProjection = Raymath.MatrixMultiply(frameView, frameProjection);
+        BeginView();
         boundProgram = 0;
         boundTexture = uint.MaxValue;
         UploadInstances();
@@ -193,6 +223,39 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         }
 
+        EndView();
+        if (FlushEvery > 0)
+        {
+            GlFlush.Now();
+        }
+    }
+
+    /// <summary>Starts the 3D pass from the prepared camera and notes its matrices.</summary>
+    private void BeginView()
+    {
+        var eye = frameEye;
+        Rlgl.SetClipPlanes(frameNear, frameFar);
+        Rl.BeginMode3D(new Camera3D(eye, eye + frameForward, frameUp, frameFov, CameraProjection.Perspective));
+
+        // The engine's axes: a camera looks along its local +Z with its Right (local +X, up x forward) on the
+        // right of the screen. OpenGL's view is right-handed and would show +X on the left, so the projection is
+        // mirrored in x. Mirroring turns front faces (outward normal = cross(b - a, c - a)) clockwise on screen,
+        // so the other face is culled while the 3D pass runs.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetCullFace(CullFront);
+
+        // The meshes are drawn straight through rlgl rather than raylib's DrawMesh, which unbinds the shader and makes
+        // a new buffer for the copies' matrices on every call: on llvmpipe each draw then paid for a full state check.
+        frameView = Rlgl.GetMatrixModelview();
+        frameProjection = Rlgl.GetMatrixProjection();
+        frameViewProjection = Raymath.MatrixMultiply(frameView, frameProjection);
+    }
+
+    /// <summary>Leaves rlgl's state as raylib's own drawing expects it and ends the 3D pass.</summary>
+    private static void EndView()
+    {
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
@@ -202,23 +265,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Rl.EndMode3D();
-        if (FlushEvery > 0)
-        {
-            GlFlush.Now();
-        }
     }
-
-    private Engine.Color frameClear;
-    private Vector3 frameForward;
-    private Vector3 frameUp;
-    private float frameNear;
-    private float frameFar;
-    private float frameFov;
-    private long drawFrame;
-    private Camera? frameCamera;
-    private Light? frameLight;
-    private Vector3 frameEye;
-    private Vector4 frameFogRay;
 
     /// <summary>The compiled variant, its sun, fog and eye brought up to this frame on its first use in it.</summary>
     private SurfaceShader ShaderFor(SurfaceVariant v)
@@ -249,7 +296,6 @@ internal sealed class SceneRenderer : IDisposable
         return s;
     }
 
-
     public void Dispose()
     {
         if (instanceBuffer != 0)
@@ -270,45 +316,6 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private readonly OcclusionCuller occluder = new();
-    private Scene? occludersScene;
-    private Occluders? occluders;
-    private long occludersFrame;
-
-    private bool PrepareOcclusion(Scene scene, Vector3 eye, Vector3 forward, Vector3 up, float near, float fovDegrees, float aspect, float reach)
-    {
-        if (!OcclusionCulling)
-        {
-            return false;
-        }
-
-        // Looked up again now and then (a scan of the scene's objects), not every frame.
-        occludersFrame++;
-        if (!ReferenceEquals(scene, occludersScene) || occludersFrame % 120 == 0 || occluders is { IsActiveAndEnabled: false })
-        {
-            occludersScene = scene;
-            occluders = scene.FindObjectOfType<Occluders>();
-        }
-
-        if (occluders is not { IsActiveAndEnabled: true } || occluders.Boxes.Count == 0)
-        {
-            return false;
-        }
-
-        // Only moved, never turned or scaled: the boxes stay axis-aligned.
-        var m = occluders.Transform.LocalToWorld;
-        if (!OnlyMoves(m))
-        {
-            return false;
-        }
-
-        // How far the near plane reaches from the eye at the view's corners: a box nearer than that may be cut open.
-        var tanY = MathF.Tan(fovDegrees * MathF.PI / 360f);
-        var clearance = (near * MathF.Sqrt(1f + (tanY * tanY * (1f + (aspect * aspect))))) + 0.25f;
-        occluder.Prepare(occluders.Boxes, m.Translation, eye, forward, up, tanY * aspect, tanY, clearance, reach);
-        return occluder.Count > 0;
-    }
-
     private static Light? FindLight(Scene scene)
     {
         var lights = scene.Lights;
@@ -323,376 +330,11 @@ internal sealed class SceneRenderer : IDisposable
         return null;
     }
 
-    private void DrawGroups(List<DrawGroup> groups, bool opaque)
-    {
-        for (var i = 0; i < groups.Count; i++)
-        {
-            DrawGroup(groups[i], opaque);
-            if (FlushEvery > 0 && DrawCalls - flushedAt >= FlushEvery)
-            {
-                flushedAt = DrawCalls;
-                GlFlush.Now();
-            }
-        }
-    }
-
-    private int flushedAt;
-
-    /// <summary>
-    /// Draw calls between flushes (0: none before the swap). On llvmpipe a flush starts the rasteriser threads on the
-    /// draws so far while this thread sends the next ones; about twenty draws a flush was quickest for the mission
-    /// (a frame 19.4 → 14.1 ms), fewer pays more in per-flush overhead than it gains.
-    /// </summary>
-    public int FlushEvery { get; set; } = 20;
-
-    private void DrawGroup(DrawGroup g, bool opaque)
-    {
-        var parts = gpu.Get(g.Mesh);
-        if (parts.Length == 0)
-        {
-            return;
-        }
-
-        var material = g.Material;
-        var texture = material.MainTexture is { } t ? gpu.Get(t) : white;
-        var cutout = !opaque || g.MinTintAlpha < 1f || GpuResources.IsTranslucent(g.Mesh) ||
-            (material.MainTexture is { } mt && GpuResources.IsTranslucent(mt));
-        SetCulling(material);
-        var textured = material.MainTexture is not null;
-        var lighting = material.Unlit ? SurfaceLighting.Unlit : textured || material.Matte ? SurfaceLighting.PerVertex : SurfaceLighting.PerPixel;
-        var additive = material.Blend == Engine.BlendMode.Additive;
-        if (!IsInstanced(g))
-        {
-            var s = ShaderFor(new SurfaceVariant(false, cutout, textured, additive, lighting, material.DoubleSided));
-            Use(s, texture);
-            for (var k = 0; k < g.Count; k++)
-            {
-                var world = DrawList.Unpack(g.Transforms[k], out var colour);
-                SetSurface(s, material, colour);
-                SetMatrices(s, world);
-                for (var p = 0; p < parts.Length; p++)
-                {
-                    var indices = parts.Length == 1 ? GpuResources.DrawnIndexCount(g.Mesh, parts[p]) : parts[p].TriangleCount * 3;
-                    if (indices == 0)
-                    {
-                        continue;
-                    }
-
-                    DrawPart(parts[p], indices);
-                    DrawCalls++;
-                    Triangles += indices / 3;
-                }
-            }
-        }
-        else
-        {
-            var s = ShaderFor(new SurfaceVariant(true, cutout, textured, additive, lighting, material.DoubleSided));
-            Use(s, texture);
-            SetSurface(s, material, Engine.Color.White);
-            if (s.Mvp >= 0)
-            {
-                Rlgl.SetUniformMatrix(s.Mvp, frameViewProjection);
-            }
-
-            for (var p = 0; p < parts.Length; p++)
-            {
-                DrawPartInstanced(parts[p], s, g.InstanceOffset, g.Count);
-                DrawCalls++;
-                Triangles += parts[p].TriangleCount * g.Count;
-            }
-        }
-
-        Instances += g.Count;
-    }
-
-    private bool IsInstanced(DrawGroup g) => g.Count > 1 && Instancing;
-
-    /// <summary>Sections of this frame's meshes drawn or left out.</summary>
-    public int SectionsShown { get; private set; }
-
-    public int SectionsHidden { get; private set; }
-
-    /// <summary>
-    /// For a mesh in sections (a tile of walls) drawn once, at a place reached by moving alone: marks in its group
-    /// the sections in view and not behind the occluders (nor flat and turned away). Everything else is drawn whole.
-    /// </summary>
-    private void ChooseSections(List<DrawGroup> groups, in Frustum frustum, OcclusionCuller? occlusion)
-    {
-        for (var i = 0; i < groups.Count; i++)
-        {
-            var g = groups[i];
-            g.SomeSections = false;
-            var sections = g.Mesh.Sections;
-
-            // A mesh drawn in parts (more vertices than 16-bit indices reach) is drawn whole.
-            if (sections.Count == 0 || g.Mesh.Vertices.Length > MeshSplitter.MaxVertices)
-            {
-                continue;
-            }
-
-            var world = DrawList.Unpack(g.Transforms[0], out _);
-            if (g.Count != 1 || !OnlyMoves(world))
-            {
-                continue;
-            }
-
-            var offset = new Vector3(world.M14, world.M24, world.M34);
-            var localEye = frameEye - offset;
-            var culledBack = !g.Material.DoubleSided;
-            var words = (sections.Count + 63) / 64;
-            if (g.Shown.Length < words)
-            {
-                g.Shown = new ulong[words];
-            }
-
-            var shown = g.Shown.AsSpan(0, words);
-            shown.Clear();
-            g.SomeSections = true;
-            for (var s = 0; s < sections.Count; s++)
-            {
-                // A flat section seen from behind shows nothing while back faces are culled.
-                if (culledBack && sections[s].FacesAwayFrom(localEye))
-                {
-                    SectionsHidden++;
-                    continue;
-                }
-
-                var min = sections[s].Min + offset;
-                var max = sections[s].Max + offset;
-                var centre = (min + max) * 0.5f;
-                if (!frustum.Intersects(centre, (max - min).Length() * 0.5f) || (occlusion is not null && occlusion.Hides(min, max)))
-                {
-                    SectionsHidden++;
-                    continue;
-                }
-
-                shown[s >> 6] |= 1UL << (s & 63);
-                SectionsShown++;
-            }
-        }
-    }
-
-    /// <summary>
-    /// Puts the chosen sections into the meshes' index buffers before the frame's first draw, so no buffer is
-    /// rewritten while a draw of this frame may still read it.
-    /// </summary>
-    private void ApplySections(List<DrawGroup> groups)
-    {
-        for (var i = 0; i < groups.Count; i++)
-        {
-            var g = groups[i];
-            if (g.Mesh.Sections.Count == 0 || gpu.Get(g.Mesh).Length != 1)
-            {
-                continue;
-            }
-
-            gpu.ShowSections(g.Mesh, g.SomeSections ? g.Shown.AsSpan(0, (g.Mesh.Sections.Count + 63) / 64) : default, drawFrame);
-        }
-    }
-
     // An affine matrix that neither turns nor scales, in the engine's layout or raylib's (its upper 3x3 is the identity).
     private static bool OnlyMoves(in Matrix4x4 m) =>
         MathF.Abs(m.M11 - 1f) < 1e-5f && MathF.Abs(m.M22 - 1f) < 1e-5f && MathF.Abs(m.M33 - 1f) < 1e-5f &&
         MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M13) < 1e-5f && MathF.Abs(m.M21) < 1e-5f &&
         MathF.Abs(m.M23) < 1e-5f && MathF.Abs(m.M31) < 1e-5f && MathF.Abs(m.M32) < 1e-5f;
-
-    private Matrix4x4 frameView;
-    private Matrix4x4 frameProjection;
-    private Matrix4x4 frameViewProjection;
-    private uint boundProgram;
-    private uint boundTexture;
-    private uint instanceBuffer;
-    private int instanceCapacity;
-    private Matrix4x4[] instanceStaging = new Matrix4x4[256];
-
-    /// <summary>
-    /// Puts every instanced group's matrices into one buffer before the first draw of the frame (the last frame's
-    /// draws are done with it by now, so writing it never waits) and notes where each group's begin.
-    /// </summary>
-    private unsafe void UploadInstances()
-    {
-        var total = CountInstances(list.Opaque) + CountInstances(list.Transparent) + CountInstances(list.Additive);
-        if (total == 0)
-        {
-            return;
-        }
-
-        if (instanceStaging.Length < total)
-        {
-            Array.Resize(ref instanceStaging, Math.Max(total, instanceStaging.Length * 2));
-        }
-
-        var at = 0;
-        at = StageInstances(list.Opaque, at);
-        at = StageInstances(list.Transparent, at);
-        StageInstances(list.Additive, at);
-        if (instanceBuffer == 0 || instanceCapacity < total)
-        {
-            if (instanceBuffer != 0)
-            {
-                Rlgl.UnloadVertexBuffer(instanceBuffer);
-            }
-
-            instanceCapacity = Math.Max(total, instanceCapacity * 2);
-            instanceBuffer = Rlgl.LoadVertexBuffer(null, instanceCapacity * sizeof(Matrix4x4), true);
-        }
-
-        fixed (Matrix4x4* data = instanceStaging)
-        {
-            Rlgl.UpdateVertexBuffer(instanceBuffer, data, total * sizeof(Matrix4x4), 0);
-        }
-    }
-
-    private int CountInstances(List<DrawGroup> groups)
-    {
-        var n = 0;
-        for (var i = 0; i < groups.Count; i++)
-        {
-            n += IsInstanced(groups[i]) ? groups[i].Count : 0;
-        }
-
-        return n;
-    }
-
-    private unsafe int StageInstances(List<DrawGroup> groups, int at)
-    {
-        for (var i = 0; i < groups.Count; i++)
-        {
-            var g = groups[i];
-            if (!IsInstanced(g))
-            {
-                continue;
-            }
-
-            g.InstanceOffset = at * sizeof(Matrix4x4);
-            for (var k = 0; k < g.Count; k++)
-            {
-                // raylib's matrix as the shader reads it, column after column (what its MatrixToFloatV gives).
-                instanceStaging[at++] = Matrix4x4.Transpose(g.Transforms[k]);
-            }
-        }
-
-        return at;
-    }
-
-    private void Use(SurfaceShader s, Texture2D texture)
-    {
-        if (boundProgram != s.Shader.Id)
-        {
-            Rlgl.EnableShader(s.Shader.Id);
-            boundProgram = s.Shader.Id;
-        }
-
-        if (boundTexture != texture.Id)
-        {
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(texture.Id);
-            boundTexture = texture.Id;
-        }
-    }
-
-    /// <summary>The matrices raylib's DrawMesh would send for a copy drawn at <paramref name="world"/> (raylib's layout).</summary>
-    private void SetMatrices(SurfaceShader s, in Matrix4x4 world)
-    {
-        if (s.Model >= 0)
-        {
-            Rlgl.SetUniformMatrix(s.Model, world);
-        }
-
-        if (s.NormalMatrix >= 0)
-        {
-            Rlgl.SetUniformMatrix(s.NormalMatrix, Raymath.MatrixTranspose(Raymath.MatrixInvert(world)));
-        }
-
-        if (s.Mvp >= 0)
-        {
-            Rlgl.SetUniformMatrix(s.Mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(world, frameView), frameProjection));
-        }
-    }
-
-    private static unsafe void DrawPart(RlMesh part, int indices)
-    {
-        Rlgl.EnableVertexArray(part.VaoId);
-        Rlgl.DrawVertexArrayElements(0, indices, null);
-    }
-
-    private const int GlFloat = 0x1406;
-
-    private unsafe void DrawPartInstanced(RlMesh part, SurfaceShader s, int offset, int count)
-    {
-        Rlgl.EnableVertexArray(part.VaoId);
-        if (s.InstanceTransform >= 0)
-        {
-            Rlgl.EnableVertexBuffer(instanceBuffer);
-            var loc = (uint)s.InstanceTransform;
-            for (var i = 0u; i < 4; i++)
-            {
-                Rlgl.EnableVertexAttribute(loc + i);
-                Rlgl.SetVertexAttribute(loc + i, 4, GlFloat, false, sizeof(Matrix4x4), offset + ((int)i * sizeof(Vector4)));
-                Rlgl.SetVertexAttributeDivisor(loc + i, 1);
-            }
-        }
-
-        Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
-    }
-
-    private static void SetCulling(EngineMaterial material)
-    {
-        if (material.DoubleSided)
-        {
-            Rlgl.DisableBackfaceCulling();
-        }
-        else
-        {
-            Rlgl.EnableBackfaceCulling();
-        }
-    }
-
-    /// <param name="colour">The copy's colour (material colour times tint); white for instanced draws, whose copies bring their own.</param>
-    private static void SetSurface(SurfaceShader s, EngineMaterial material, Engine.Color colour)
-    {
-        s.SetBaseColor(new Vector4(colour.R, colour.G, colour.B, colour.A));
-        var e = material.Emission;
-        s.SetEmission(new Vector3(e.R, e.G, e.B));
-        // Only the per-pixel variant has a highlight; its strength is all the surface vector still carries.
-        s.SetSurface(new Vector4(0f, 0f, 0.22f, 0f));
-        var offset = material.MainTextureOffset;
-        var scale = material.MainTextureScale;
-        s.SetUvTransform(new Vector4(offset.X, offset.Y, scale.X, scale.Y));
-    }
-
-    private static void SetFrameUniforms(SurfaceShader s, Camera camera, Light? light, Vector3 eye, Vector4 fogRay)
-    {
-        Vector3 direction;
-        Vector3 sun;
-        Engine.Color ambient;
-        if (light is not null)
-        {
-            direction = light.Transform.Forward;
-            var lc = light.Color;
-            var k = Math.Max(0f, light.Intensity);
-            sun = new Vector3(lc.R * k, lc.G * k, lc.B * k);
-            ambient = light.Ambient;
-        }
-        else
-        {
-            direction = DefaultSunDirection;
-            sun = new Vector3(0.9f);
-            ambient = new Engine.Color(0.42f, 0.46f, 0.55f);
-        }
-
-        s.Set(s.SunDirection, direction, ShaderUniformDataType.Vec3);
-        s.Set(s.SunColor, sun, ShaderUniformDataType.Vec3);
-        s.Set(s.SkyAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
-
-        // Light bounced off the ground is dimmer and a little warmer than the sky.
-        s.Set(s.GroundAmbient, new Vector3(ambient.R * 0.62f, ambient.G * 0.55f, ambient.B * 0.48f), ShaderUniformDataType.Vec3);
-        s.Set(s.ViewPosition, eye, ShaderUniformDataType.Vec3);
-        var fog = camera.FogColor;
-        s.Set(s.FogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
-        s.Set(s.FogRange, new Vector2(camera.FogStart, Math.Max(camera.FogStart + 0.01f, camera.FogEnd)), ShaderUniformDataType.Vec2);
-        s.Set(s.FogRay, fogRay, ShaderUniformDataType.Vec4);
-    }
 
     private static bool SameColour(Engine.Color a, Engine.Color b) => a.R8 == b.R8 && a.G8 == b.G8 && a.B8 == b.B8;
 

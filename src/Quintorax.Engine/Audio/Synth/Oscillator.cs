@@ -53,20 +53,20 @@ public struct Oscillator
                 value = (float)((2 * t) - 1 - PolyBlep(t, dt));
                 break;
             case Waveform.Square:
-            {
-                var pw = Math.Clamp(PulseWidth, 0.05, 0.95);
-                var v = t < pw ? 1.0 : -1.0;
-                v += PolyBlep(t, dt);
-                var t2 = t - pw;
-                if (t2 < 0)
                 {
-                    t2 += 1;
-                }
+                    var pw = Math.Clamp(PulseWidth, 0.05, 0.95);
+                    var v = t < pw ? 1.0 : -1.0;
+                    v += PolyBlep(t, dt);
+                    var t2 = t - pw;
+                    if (t2 < 0)
+                    {
+                        t2 += 1;
+                    }
 
-                v -= PolyBlep(t2, dt);
-                value = (float)v;
-                break;
-            }
+                    v -= PolyBlep(t2, dt);
+                    value = (float)v;
+                    break;
+                }
 
             case Waveform.Triangle:
                 value = (float)(t < 0.5 ? (4 * t) - 1 : 3 - (4 * t));

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Quintorax.Engine;
+using Raylib_cs;
+using EngineMaterial = Quintorax.Engine.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Quintorax.Raylib;
+
+/// <summary>The draw calls: one group after another, its shader variant, texture, culling and uniforms.</summary>
+internal sealed partial class SceneRenderer
+{
+    private void DrawGroups(List<DrawGroup> groups, bool opaque)
+    {
+        for (var i = 0; i < groups.Count; i++)
+        {
+            DrawGroup(groups[i], opaque);
+            if (FlushEvery > 0 && DrawCalls - flushedAt >= FlushEvery)
+            {
+                flushedAt = DrawCalls;
+                GlFlush.Now();
+            }
+        }
+    }
+
+    private void DrawGroup(DrawGroup g, bool opaque)
+    {
+        var parts = gpu.Get(g.Mesh);
+        if (parts.Length == 0)
+        {
+            return;
+        }
+
+        var material = g.Material;
+        var texture = material.MainTexture is { } t ? gpu.Get(t) : white;
+        var cutout = !opaque || g.MinTintAlpha < 1f || GpuResources.IsTranslucent(g.Mesh) ||
+            (material.MainTexture is { } mt && GpuResources.IsTranslucent(mt));
+        SetCulling(material);
+        var textured = material.MainTexture is not null;
+        var lighting = material.Unlit ? SurfaceLighting.Unlit : textured || material.Matte ? SurfaceLighting.PerVertex : SurfaceLighting.PerPixel;
+        var additive = material.Blend == Engine.BlendMode.Additive;
+        if (!IsInstanced(g))
+        {
+            var s = ShaderFor(new SurfaceVariant(false, cutout, textured, additive, lighting, material.DoubleSided));
+            Use(s, texture);
+            DrawCopies(g, s, parts);
+        }
+        else
+        {
+            var s = ShaderFor(new SurfaceVariant(true, cutout, textured, additive, lighting, material.DoubleSided));
+            Use(s, texture);
+            DrawInstanced(g, s, parts);
+        }
+
+        Instances += g.Count;
+    }
+
+    /// <summary>A group's copies one by one, each with its own matrices and colour.</summary>
+    private void DrawCopies(DrawGroup g, SurfaceShader s, RlMesh[] parts)
+    {
+        var material = g.Material;
+        for (var k = 0; k < g.Count; k++)
+        {
+            var world = DrawList.Unpack(g.Transforms[k], out var colour);
+            SetSurface(s, material, colour);
+            SetMatrices(s, world);
+            for (var p = 0; p < parts.Length; p++)
+            {
+                var indices = parts.Length == 1 ? GpuResources.DrawnIndexCount(g.Mesh, parts[p]) : parts[p].TriangleCount * 3;
+                if (indices == 0)
+                {
+                    continue;
+                }
+
+                DrawPart(parts[p], indices);
+                DrawCalls++;
+                Triangles += indices / 3;
+            }
+        }
+    }
+
+    private void Use(SurfaceShader s, Texture2D texture)
+    {
+        if (boundProgram != s.Shader.Id)
+        {
+            Rlgl.EnableShader(s.Shader.Id);
+            boundProgram = s.Shader.Id;
+        }
+
+        if (boundTexture != texture.Id)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture.Id);
+            boundTexture = texture.Id;
+        }
+    }
+
+    /// <summary>The matrices raylib's DrawMesh would send for a copy drawn at <paramref name="world"/> (raylib's layout).</summary>
+    private void SetMatrices(SurfaceShader s, in Matrix4x4 world)
+    {
+        if (s.Model >= 0)
+        {
+            Rlgl.SetUniformMatrix(s.Model, world);
+        }
+
+        if (s.NormalMatrix >= 0)
+        {
+            Rlgl.SetUniformMatrix(s.NormalMatrix, Raymath.MatrixTranspose(Raymath.MatrixInvert(world)));
+        }
+
+        if (s.Mvp >= 0)
+        {
+            Rlgl.SetUniformMatrix(s.Mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(world, frameView), frameProjection));
+        }
+    }
+
+    private static unsafe void DrawPart(RlMesh part, int indices)
+    {
+        Rlgl.EnableVertexArray(part.VaoId);
+        Rlgl.DrawVertexArrayElements(0, indices, null);
+    }
+
+    private static void SetCulling(EngineMaterial material)
+    {
+        if (material.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    /// <param name="colour">The copy's colour (material colour times tint); white for instanced draws, whose copies bring their own.</param>
+    private static void SetSurface(SurfaceShader s, EngineMaterial material, Engine.Color colour)
+    {
+        s.SetBaseColor(new Vector4(colour.R, colour.G, colour.B, colour.A));
+        var e = material.Emission;
+        s.SetEmission(new Vector3(e.R, e.G, e.B));
+        // Only the per-pixel variant has a highlight; its strength is all the surface vector still carries.
+        s.SetSurface(new Vector4(0f, 0f, 0.22f, 0f));
+        var offset = material.MainTextureOffset;
+        var scale = material.MainTextureScale;
+        s.SetUvTransform(new Vector4(offset.X, offset.Y, scale.X, scale.Y));
+    }
+
+    private static void SetFrameUniforms(SurfaceShader s, Camera camera, Light? light, Vector3 eye, Vector4 fogRay)
+    {
+        Vector3 direction;
+        Vector3 sun;
+        Engine.Color ambient;
+        if (light is not null)
+        {
+            direction = light.Transform.Forward;
+            var lc = light.Color;
+            var k = Math.Max(0f, light.Intensity);
+            sun = new Vector3(lc.R * k, lc.G * k, lc.B * k);
+            ambient = light.Ambient;
+        }
+        else
+        {
+            direction = DefaultSunDirection;
+            sun = new Vector3(0.9f);
+            ambient = new Engine.Color(0.42f, 0.46f, 0.55f);
+        }
+
+        s.Set(s.SunDirection, direction, ShaderUniformDataType.Vec3);
+        s.Set(s.SunColor, sun, ShaderUniformDataType.Vec3);
+        s.Set(s.SkyAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+
+        // Light bounced off the ground is dimmer and a little warmer than the sky.
+        s.Set(s.GroundAmbient, new Vector3(ambient.R * 0.62f, ambient.G * 0.55f, ambient.B * 0.48f), ShaderUniformDataType.Vec3);
+        s.Set(s.ViewPosition, eye, ShaderUniformDataType.Vec3);
+        var fog = camera.FogColor;
+        s.Set(s.FogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
+        s.Set(s.FogRange, new Vector2(camera.FogStart, Math.Max(camera.FogStart + 0.01f, camera.FogEnd)), ShaderUniformDataType.Vec2);
+        s.Set(s.FogRay, fogRay, ShaderUniformDataType.Vec4);
+    }
+}
