@@ -13,7 +13,13 @@ namespace Quintorax.Bench;
 internal static class ProcessTimes
 {
     /// <summary>Processor time of all threads so far, in seconds; NaN where getrusage is not there.</summary>
-    public static double CpuSeconds()
+    public static double CpuSeconds() => Usage(0);
+
+    /// <summary>Processor time of the calling thread so far, in seconds (Linux); NaN elsewhere.</summary>
+    public static double ThreadCpuSeconds() => OperatingSystem.IsLinux() ? Usage(1) : double.NaN;
+
+    // who: RUSAGE_SELF (0) is the calling process, all its threads; RUSAGE_THREAD (1, Linux) the calling thread.
+    private static double Usage(int who)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
         {
@@ -22,7 +28,7 @@ internal static class ProcessTimes
 
         try
         {
-            return NativeMethods.getrusage(0, out var usage) == 0
+            return NativeMethods.getrusage(who, out var usage) == 0
                 ? usage.UserSeconds + (usage.UserMicroseconds / 1e6) + usage.SystemSeconds + (usage.SystemMicroseconds / 1e6)
                 : double.NaN;
         }
@@ -59,7 +65,6 @@ internal static class ProcessTimes
 
     private static class NativeMethods
     {
-        // RUSAGE_SELF (0): the calling process, all its threads.
         [DllImport("libc", EntryPoint = "getrusage", SetLastError = false)]
         [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
         public static extern int getrusage(int who, out Rusage usage);

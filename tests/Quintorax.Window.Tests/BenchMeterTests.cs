@@ -59,21 +59,21 @@ public sealed class BenchMeterTests
     {
         var start = ProcessTimes.CpuSeconds();
         Assert.False(double.IsNaN(start));
-        var wall = System.Diagnostics.Stopwatch.StartNew();
 
-        // Three threads spin for 300 ms: about 0.9 s of processor time in 0.3 s of wall time.
+        // Three threads each spin until they have had 150 ms of processor time of their own (however busy the machine
+        // is), while this one only waits: the process's figure must count all of theirs.
         var threads = Enumerable.Range(0, 3).Select(_ => new Thread(() =>
         {
-            var until = System.Diagnostics.Stopwatch.GetTimestamp() + (System.Diagnostics.Stopwatch.Frequency * 3 / 10);
-            while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
+            var until = ProcessTimes.ThreadCpuSeconds() + 0.15;
+            while (ProcessTimes.ThreadCpuSeconds() < until)
             {
-                Thread.SpinWait(100);
+                Thread.SpinWait(1000);
             }
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
         var cpu = ProcessTimes.CpuSeconds() - start;
-        Assert.True(cpu > wall.Elapsed.TotalSeconds * 1.4, $"{cpu:0.000} s of processor time in {wall.Elapsed.TotalSeconds:0.000} s");
+        Assert.True(cpu >= 0.45, $"{cpu:0.000} s of processor time counted for 3 x 0.15 s spent");
     }
 
     [Fact]
