@@ -69,6 +69,7 @@ internal static class CommandLine
             Soak = parsed.GetValue(o.Soak),
             Pads = Program.ParseFrames<GamepadButton>(parsed.GetValue(o.Pads)),
             Form = AutoplayForms.Parse(parsed.GetValue(o.Form)),
+            Replay = parsed.GetValue(o.Replay) is { } replay ? Path.GetFullPath(replay) : null,
         };
 
         var problem = launch switch
@@ -77,6 +78,8 @@ internal static class CommandLine
             { Screenshot: not null, Headless: true } => "--screenshot needs a window; it cannot be used with --headless.",
             { Soak: not null, Autoplay: false } => "--soak needs --autoplay.",
             { Form: not null, Autoplay: false } => "--form needs --autoplay.",
+            { Replay: not null, Autoplay: true } => "--replay plays a recorded mission; it cannot be used with --autoplay.",
+            { Replay: not null, Scene: not null } => "--replay opens its own mission; it cannot be used with --scene.",
             _ => null,
         };
         if (problem is not null)
@@ -204,7 +207,7 @@ internal static class CommandLine
             });
             Root = new RootCommand("Quintorax: a combat robot that turns into a cat or a car, fighting through fifteen missions in a city.")
             {
-                DataDir, Headless, Frames, Scene, Level, Screenshot, Seed, FrameReport, FixedStep, Panel, Keys, Pads, Clicks, Screenshots, Autoplay, Soak, Form,
+                DataDir, Headless, Frames, Scene, Level, Screenshot, Seed, FrameReport, FixedStep, Panel, Keys, Pads, Clicks, Screenshots, Autoplay, Soak, Form, Replay,
             };
         }
 
@@ -284,6 +287,12 @@ internal static class CommandLine
         {
             Description = "With --autoplay: the form the bot fights in, robot, cat or car (default: the one that suits the level).",
             HelpName = "robot|cat|car",
+        };
+
+        public Option<string?> Replay { get; } = new("--replay")
+        {
+            Description = "Play a recorded mission back (in the window, or with --headless without one) and check it reaches the recorded end: exit 0 when it does, 3 when it diverged, 2 when the file is damaged or from a newer game.",
+            HelpName = "FILE",
         };
 
         public Option<int?> Soak { get; } = new("--soak")

@@ -30,6 +30,9 @@ internal sealed record LaunchOptions(
 
     /// <summary>Developer option: gamepad buttons tapped (pressed and released inside the frame) at given frames.</summary>
     public IReadOnlyList<(GamepadButton Button, int Frame)>? Pads { get; init; }
+
+    /// <summary>A replay file to play back instead of the game (see <see cref="ReplayFile"/>).</summary>
+    public string? Replay { get; init; }
 }
 
 /// <summary>Builds the runtime for a launch and hands it to the headless host or the window.</summary>
@@ -49,6 +52,7 @@ internal static class Launcher
         var settingsFile = SettingsFile.AtDefaultPlace(log);
         settingsFile.Load(settings);
         var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log, AudioBackend = audio, Platform = platform, Settings = settings });
+        ReplayRecorder.Attach(runtime, ReplayLibrary.In(dataFolder, log), Program.Version);
         using var signals = QuitSignals.Register(runtime, store);
         var links = LinkSettings.Load(Path.Combine(DataPaths.ConfigFolder(), LinkSettings.FileName), log);
         GameSetup.RegisterScenes(runtime.Scenes, links);
@@ -75,6 +79,54 @@ internal static class Launcher
         }
 
         return code;
+    }
+
+    /// <summary>The scene a replay's window opens on before the replay builds its mission: nothing to draw.</summary>
+    private const string ReplayStartScene = "ReplayStart";
+
+    /// <summary>
+    /// Plays a replay back (headless or in a window) in a runtime of its own: no progress folder is opened and the
+    /// player's settings are not read or written. Prints what it reached; 0 for the recorded end, 3 when it diverged.
+    /// </summary>
+    public static int RunReplay(LaunchOptions options, ReplayFile replay)
+    {
+        var log = DebugLog.ToConsole();
+        using var logFile = LogFile.TryOpen(log);
+        RaylibLog.Attach(log);
+        var audio = options.Headless ? null : new DeferredAudioBackend(() => new RaylibAudioBackend(log));
+        var platform = options.Headless ? null : new RaylibPlatformServices(log);
+        var runtime = new Runtime(new RuntimeOptions { Log = log, AudioBackend = audio, Platform = platform, Settings = new UserSettings() });
+        GameSetup.RegisterScenes(runtime.Scenes);
+        ReplayVerdict? verdict;
+        var steps = 0;
+        if (options.Headless)
+        {
+            using var host = new HeadlessHost(runtime);
+            verdict = ReplayPlayback.PlayToEnd(runtime, replay);
+        }
+        else
+        {
+            runtime.Scenes.Register(ReplayStartScene, static _ => { });
+            var playback = new ReplayPlayback(replay, ReplayPace.Watched) { LingerSeconds = 3f, Leave = static r => r.RequestQuit() };
+            runtime.Driver = playback;
+            var code = RaylibHost.Run(runtime, ReplayStartScene, new WindowOptions { ReadInput = true, ScreenshotFrames = options.Screenshots, Frames = options.Frames, ScreenshotPath = options.Screenshot });
+            playback.Restore();
+            verdict = playback.Verdict;
+            steps = playback.Steps;
+            if (code != 0)
+            {
+                return code;
+            }
+        }
+
+        if (verdict is null)
+        {
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"replay closed at step {steps}"));
+            return 0;
+        }
+
+        Console.WriteLine(verdict.ToString());
+        return verdict.Stopped || verdict.SameEnd ? 0 : 3;
     }
 
     private static int Play(Runtime runtime, string first, LaunchOptions options)

@@ -23,6 +23,36 @@ internal static class Program
             return 2;
         }
 
+        // A replay is watched, not played: it opens no progress folder, so it runs beside a game on the same progress.
+        if (launch.Replay is { } replayPath)
+        {
+            ReplayFile replay;
+            try
+            {
+                replay = ReplayFile.Load(replayPath);
+            }
+            catch (ReplayFormatException ex)
+            {
+                Console.Error.WriteLine($"{replayPath}: {ex.Message}.");
+                return 2;
+            }
+
+            if (!launch.Headless && DisplayProbe.Problem() is { } noWindow)
+            {
+                Console.Error.WriteLine(noWindow);
+                return 1;
+            }
+
+            try
+            {
+                return Launcher.RunReplay(launch, replay);
+            }
+            finally
+            {
+                RaylibHost.CloseEarly();
+            }
+        }
+
         if (launch.DataDir is { } dataDir && CommandLine.DataDirProblem(dataDir) is { } problem)
         {
             Console.Error.WriteLine(problem);

@@ -50,6 +50,38 @@ public class UiDrawingTests
     public void A_square_corner_is_one_side(float roundness) =>
         Assert.Equal(1, UiRenderer.CornerSegmentsFor(new Rectangle(0f, 0f, 100f, 40f), roundness));
 
+    [Theory]
+    [InlineData(48)]
+    [InlineData(12)]
+    [InlineData(96)]
+    public void A_disc_is_split_into_triangles_that_cover_it_once_each_rim_side_in_one_of_them(int sides)
+    {
+        var corners = UiRenderer.SplitDisc(sides);
+        Assert.Equal((sides - 2) * 3, corners.Length);
+
+        // Every side of the rim (i, i + 1) belongs to exactly one triangle, and together they cover the polygon's area.
+        var sideUse = new int[sides];
+        var area = 0.0;
+        for (var t = 0; t < corners.Length; t += 3)
+        {
+            int[] tri = [corners[t], corners[t + 1], corners[t + 2]];
+            for (var e = 0; e < 3; e++)
+            {
+                var (a, b) = (tri[e], tri[(e + 1) % 3]);
+                if ((a + 1) % sides == b || (b + 1) % sides == a)
+                {
+                    sideUse[(a + 1) % sides == b ? a : b]++;
+                }
+            }
+
+            var p = tri.Select(i => (X: Math.Cos(i * Math.Tau / sides), Y: Math.Sin(i * Math.Tau / sides))).ToArray();
+            area += Math.Abs(((p[1].X - p[0].X) * (p[2].Y - p[0].Y)) - ((p[2].X - p[0].X) * (p[1].Y - p[0].Y))) / 2.0;
+        }
+
+        Assert.All(sideUse, n => Assert.Equal(1, n));
+        Assert.Equal(sides / 2.0 * Math.Sin(Math.Tau / sides), area, 6);
+    }
+
     [Fact]
     public void FontCodepoints_CoverAsciiAndTheGamesSymbols()
     {

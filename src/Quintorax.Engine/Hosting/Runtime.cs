@@ -6,6 +6,7 @@ namespace Quintorax.Engine;
 /// </summary>
 public sealed class Runtime
 {
+    private readonly IPreferenceStore store;
     private double physicsAccumulator;
 
     public Runtime(RuntimeOptions? options = null)
@@ -15,7 +16,7 @@ public sealed class Runtime
         Clock = new GameClock();
         Input = new InputState();
         Random = new GameRandom(options.Seed);
-        Store = options.Store ?? new MemoryPreferenceStore();
+        store = options.Store ?? new MemoryPreferenceStore();
         Audio = new AudioSystem(options.AudioBackend ?? new RecordingAudioBackend(), Log, Clock);
         Platform = options.Platform ?? new RecordingPlatformServices();
         Settings = options.Settings ?? new UserSettings();
@@ -32,7 +33,11 @@ public sealed class Runtime
 
     public AudioSystem Audio { get; }
 
-    public IPreferenceStore Store { get; }
+    /// <summary>The progress store; while <see cref="StoreSandbox"/> is set, that one instead.</summary>
+    public IPreferenceStore Store => StoreSandbox ?? store;
+
+    /// <summary>A store that stands in for the player's own while set (a replay plays in it, and pays nothing into the real one).</summary>
+    public IPreferenceStore? StoreSandbox { get; set; }
 
     public GameRandom Random { get; }
 
@@ -63,13 +68,45 @@ public sealed class Runtime
     public Action<bool>? PhysicsStepProbe { get; set; }
 
     /// <summary>
+    /// Takes the frames over from the host while set (a replay playing back): <see cref="RunFrame"/> hands it the real
+    /// frame length and the driver runs as many frames as it wants through <see cref="StepFrame"/>, with its own input.
+    /// </summary>
+    public IFrameDriver? Driver { get; set; }
+
+    /// <summary>Raised at the start of every frame with its real length, the frame's input already in <see cref="Input"/>.</summary>
+    public event Action<float>? FrameStarting;
+
+    /// <summary>Raised at the very end of every frame (after a scene switch and the end of the input's frame).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Game time not yet taken by a physics step; carried from frame to frame (a replay sets it at its start).</summary>
+    public double PhysicsAccumulator
+    {
+        get => physicsAccumulator;
+        set => physicsAccumulator = double.IsFinite(value) && value >= 0 ? value : 0;
+    }
+
+    /// <summary>The host's frame: run by <see cref="Driver"/> when one is set, else <see cref="StepFrame"/>.</summary>
+    public void RunFrame(float realFrameLength)
+    {
+        if (Driver is { } driver)
+        {
+            driver.Drive(this, realFrameLength);
+            return;
+        }
+
+        StepFrame(realFrameLength);
+    }
+
+    /// <summary>
     /// Runs one frame: clock, UI input, fixed physics steps with their contacts, start steps, frame steps,
     /// late steps, due timed calls and routines, removals, the raise of UI layers shown during the frame, then a
     /// pending scene switch. Input for the frame must be
     /// in <see cref="Input"/> before the call.
     /// </summary>
-    public void RunFrame(float realFrameLength)
+    public void StepFrame(float realFrameLength)
     {
+        FrameStarting?.Invoke(realFrameLength);
         Clock.Advance(realFrameLength);
         var scene = Scenes.Active;
 
@@ -102,6 +139,7 @@ public sealed class Runtime
         Audio.Update(scene);
         Scenes.ApplyPending();
         Input.EndFrame();
+        FrameEnded?.Invoke();
     }
 
     /// <summary>Loads the first scene directly (no frame needed).</summary>
@@ -110,6 +148,13 @@ public sealed class Runtime
         physicsAccumulator = 0;
         Scenes.LoadNow(sceneName);
     }
+}
+
+/// <summary>Runs a host's frames in its place (see <see cref="Runtime.Driver"/>).</summary>
+public interface IFrameDriver
+{
+    /// <summary>The host has a frame of <paramref name="realFrameLength"/> seconds; run zero or more frames with <see cref="Runtime.StepFrame"/>.</summary>
+    void Drive(Runtime runtime, float realFrameLength);
 }
 
 public sealed class RuntimeOptions

@@ -261,6 +261,99 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Copies everything this state holds, the host's writes and what the UI carries from frame to frame.</summary>
+    public void SaveTo(InputSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        keys.CopyTo(snapshot.Keys, 0);
+        keysPressed.CopyTo(snapshot.KeysPressed, 0);
+        keysReleased.CopyTo(snapshot.KeysReleased, 0);
+        buttons.CopyTo(snapshot.Buttons, 0);
+        buttonsPressed.CopyTo(snapshot.ButtonsPressed, 0);
+        buttonsReleased.CopyTo(snapshot.ButtonsReleased, 0);
+        axes.CopyTo(snapshot.Axes, 0);
+        padButtons.CopyTo(snapshot.PadButtons, 0);
+        padPressed.CopyTo(snapshot.PadPressed, 0);
+        padTaken.CopyTo(snapshot.PadTaken, 0);
+        padHeldByUi.CopyTo(snapshot.PadHeldByUi, 0);
+        snapshot.PointerPosition = PointerPosition;
+        snapshot.PointerDelta = PointerDelta;
+        snapshot.Wheel = Wheel;
+        snapshot.PointerOverUi = PointerOverUi;
+        snapshot.PointerConsumed = pointerConsumed;
+        snapshot.PointerCapture = pointerCapture;
+        snapshot.GamepadConnected = GamepadConnected;
+        snapshot.PointerLockWanted = PointerLockWanted;
+        snapshot.PointerLocked = PointerLocked;
+    }
+
+    /// <summary>Puts back everything <see cref="SaveTo"/> copied.</summary>
+    public void LoadFrom(InputSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        snapshot.Keys.CopyTo(keys, 0);
+        snapshot.KeysPressed.CopyTo(keysPressed, 0);
+        snapshot.KeysReleased.CopyTo(keysReleased, 0);
+        snapshot.Buttons.CopyTo(buttons, 0);
+        snapshot.ButtonsPressed.CopyTo(buttonsPressed, 0);
+        snapshot.ButtonsReleased.CopyTo(buttonsReleased, 0);
+        snapshot.Axes.CopyTo(axes, 0);
+        snapshot.PadButtons.CopyTo(padButtons, 0);
+        snapshot.PadPressed.CopyTo(padPressed, 0);
+        snapshot.PadTaken.CopyTo(padTaken, 0);
+        snapshot.PadHeldByUi.CopyTo(padHeldByUi, 0);
+        PointerPosition = snapshot.PointerPosition;
+        PointerDelta = snapshot.PointerDelta;
+        Wheel = snapshot.Wheel;
+        PointerOverUi = snapshot.PointerOverUi;
+        pointerConsumed = snapshot.PointerConsumed;
+        pointerCapture = snapshot.PointerCapture;
+        GamepadConnected = snapshot.GamepadConnected;
+        PointerLockWanted = snapshot.PointerLockWanted;
+        PointerLocked = snapshot.PointerLocked;
+    }
+
+    /// <summary>
+    /// Writes what a host writes (keys, buttons, axes, pointer, pad, pointer held) from a recorded frame. A gamepad
+    /// button recorded up is no longer held by the UI, as letting it go does.
+    /// </summary>
+    internal void LoadHostParts(InputSnapshot s)
+    {
+        s.Keys.CopyTo(keys, 0);
+        s.KeysPressed.CopyTo(keysPressed, 0);
+        s.KeysReleased.CopyTo(keysReleased, 0);
+        s.Buttons.CopyTo(buttons, 0);
+        s.ButtonsPressed.CopyTo(buttonsPressed, 0);
+        s.ButtonsReleased.CopyTo(buttonsReleased, 0);
+        s.Axes.CopyTo(axes, 0);
+        s.PadButtons.CopyTo(padButtons, 0);
+        s.PadPressed.CopyTo(padPressed, 0);
+        for (var i = 0; i < padHeldByUi.Length; i++)
+        {
+            padHeldByUi[i] &= padButtons[i];
+        }
+
+        PointerPosition = s.PointerPosition;
+        PointerDelta = s.PointerDelta;
+        Wheel = s.Wheel;
+        GamepadConnected = s.GamepadConnected;
+        PointerLocked = s.PointerLocked;
+    }
+
+    /// <summary>Sets what the UI carries from frame to frame at the start of a recorded stretch (see <see cref="InputSnapshot.PadHeldByUiBits"/>).</summary>
+    public void SetCarriedState(int padHeldByUiBits, bool pointerLockWanted)
+    {
+        for (var i = 0; i < padHeldByUi.Length; i++)
+        {
+            padHeldByUi[i] = (padHeldByUiBits & (1 << i)) != 0;
+        }
+
+        PointerLockWanted = pointerLockWanted;
+    }
+
+    /// <summary>Drops this frame's presses, releases and motion unseen, as the end of a frame does (a frame that did not run).</summary>
+    public void DiscardFrame() => EndFrame();
+
     internal void EndFrame()
     {
         Array.Clear(keysPressed);

@@ -44,6 +44,19 @@ public sealed class GameClock
     /// <summary>Number of the current frame, starting at 1 with the first frame.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Everything the clock carries from frame to frame, for a replay to start where its recording did.</summary>
+    public ClockState Save() => new(GameTime, RealTime, FrameCount, timeScale, DeltaTime, UnscaledDeltaTime);
+
+    public void Restore(ClockState state)
+    {
+        GameTime = state.GameTime;
+        RealTime = state.RealTime;
+        FrameCount = state.FrameCount;
+        TimeScale = state.TimeScale;
+        DeltaTime = state.DeltaTime;
+        UnscaledDeltaTime = state.UnscaledDeltaTime;
+    }
+
     internal void Advance(float realFrameLength)
     {
         if (!float.IsFinite(realFrameLength) || realFrameLength < 0f)
@@ -59,3 +72,6 @@ public sealed class GameClock
         RealTime += realFrameLength;
     }
 }
+
+/// <summary>What <see cref="GameClock.Save"/> keeps.</summary>
+public readonly record struct ClockState(double GameTime, double RealTime, long FrameCount, float TimeScale, float DeltaTime, float UnscaledDeltaTime);

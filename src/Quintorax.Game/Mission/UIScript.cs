@@ -121,7 +121,7 @@ public sealed class UIScript : Behaviour
     /// <summary>Full-screen picture shown while another scene loads.</summary>
     public GameObject? loadingScreenBG;
 
-    // The clock text is rebuilt only when the whole second it shows changes.
+    // The clock text is rebuilt only when the whole second it shows changes (MissionHud.ShowClock).
     private int shownSeconds = int.MinValue;
 
     private static int Level => General.CurrentLevel;
@@ -164,7 +164,7 @@ public sealed class UIScript : Behaviour
             }
         }
 
-        ShowHealthPercent();
+        MissionHud.ShowHealthPercent(healthBar, health, totalHealth);
     }
 
     /// <summary>Raises health by a pickup, at most to the allowance.</summary>
@@ -177,7 +177,7 @@ public sealed class UIScript : Behaviour
         }
 
         healthBar!.FillAmount += val / totalHealth;
-        ShowHealthPercent();
+        MissionHud.ShowHealthPercent(healthBar, health, totalHealth);
     }
 
     /// <summary>Adds seconds to the clock; there is no upper limit.</summary>
@@ -190,13 +190,13 @@ public sealed class UIScript : Behaviour
         switch (n)
         {
             case (int)KillCode.Robot:
-                CountDown(ref counts.totalRobots, robots, robotCounter);
+                MissionHud.CountDown(ref counts.totalRobots, robots, robotCounter);
                 break;
             case (int)KillCode.Tank:
-                CountDown(ref counts.totalTanks, tanks, tankCounter);
+                MissionHud.CountDown(ref counts.totalTanks, tanks, tankCounter);
                 break;
             case (int)KillCode.Cat:
-                CountDown(ref counts.totalCats, cats, catCounter);
+                MissionHud.CountDown(ref counts.totalCats, cats, catCounter);
                 break;
         }
 
@@ -265,18 +265,10 @@ public sealed class UIScript : Behaviour
     public void Dia_Success()
     {
         Audio.Paused = true;
-        if (Store.GetInt(PrefKeys.UnlockedLevels) == Level)
-        {
-            Store.SetInt(PrefKeys.UnlockedLevels, Level + 1);
-            if (Store.GetInt(PrefKeys.UnlockedLevels) > PrefKeys.MaxUnlockedLevel - 1)
-            {
-                Store.SetInt(PrefKeys.UnlockedLevels, PrefKeys.MaxUnlockedLevel);
-            }
-        }
-
+        MissionProgress.UnlockNext(Store, Level);
         btn_pause!.SetActive(false);
         dia_success!.SetActive(true);
-        Store.SetInt(PrefKeys.TotalScore, StoredValueLimits.AddCoins(Store.GetInt(PrefKeys.TotalScore), score));
+        MissionProgress.PayCoins(Store, score);
         Clock.TimeScale = 0f;
 
         // The win is on disk before the frame that shows the dialog is drawn: a kill right after loses nothing.
@@ -292,78 +284,25 @@ public sealed class UIScript : Behaviour
     }
 
     /// <summary>Plays the same level again.</summary>
-    public void Btn_Restart()
-    {
-        Clock.TimeScale = 1f;
-        StartRoutine(AsynchronousLoad(SceneNames.GamePlay));
-        loadingScreenBG!.SetActive(true);
-        Audio.Paused = false;
-    }
+    public void Btn_Restart() => MissionNavigation.Leave(this, SceneNames.GamePlay, menuPanel: null, runClock: true, unpauseAudio: true);
 
-    public void Btn_MainMenu()
-    {
-        EnableRespectivePanel.menuPanelNum = 1;
-        Clock.TimeScale = 1f;
-        StartRoutine(AsynchronousLoad(SceneNames.Menu));
-        loadingScreenBG!.SetActive(true);
-        Audio.Paused = false;
-    }
+    public void Btn_MainMenu() => MissionNavigation.Leave(this, SceneNames.Menu, menuPanel: 1, runClock: true, unpauseAudio: true);
 
     /// <summary>On to mission selection, where the next level waits.</summary>
-    public void Btn_Next()
-    {
-        Clock.TimeScale = 1f;
-        EnableRespectivePanel.menuPanelNum = 3;
-        StartRoutine(AsynchronousLoad(SceneNames.Menu));
-        loadingScreenBG!.SetActive(true);
-        Audio.Paused = false;
-    }
+    public void Btn_Next() => MissionNavigation.Leave(this, SceneNames.Menu, menuPanel: 3, runClock: true, unpauseAudio: true);
 
-    public void BtnLevels()
-    {
-        EnableRespectivePanel.menuPanelNum = 3;
-        StartRoutine(AsynchronousLoad(SceneNames.Menu));
-        loadingScreenBG!.SetActive(true);
-        Audio.Paused = false;
-    }
+    public void BtnLevels() => MissionNavigation.Leave(this, SceneNames.Menu, menuPanel: 3, runClock: false, unpauseAudio: true);
 
     /// <summary>To the garage. The audio pause is left as it is; the next mission clears it.</summary>
-    public void VehicleSelection()
-    {
-        EnableRespectivePanel.menuPanelNum = 2;
-        StartRoutine(AsynchronousLoad(SceneNames.Menu));
-        loadingScreenBG!.SetActive(true);
-    }
+    public void VehicleSelection() => MissionNavigation.Leave(this, SceneNames.Menu, menuPanel: 2, runClock: false, unpauseAudio: false);
 
     /// <summary>Loads a scene by build index behind the loading picture.</summary>
-    public void LoadTheLevel(int a)
-    {
-        loadingScreenBG!.SetActive(true);
-        StartRoutine(LoadLevelWithRealProgressBar(a));
-    }
+    public void LoadTheLevel(int a) => MissionNavigation.LoadByIndex(this, a);
 
     /// <summary>Loads a scene by name with its activation held until it has finished loading.</summary>
-    public IEnumerator<Wait> AsynchronousLoad(string scene)
-    {
-        yield return Wait.NextFrame;
-        var load = Scenes.LoadSceneAsync(scene);
-        load.AllowSceneActivation = false;
-        while (!load.IsDone)
-        {
-            if (load.Progress == SceneManager.HeldProgress)
-            {
-                load.AllowSceneActivation = true;
-            }
+    public IEnumerator<Wait> AsynchronousLoad(string scene) => MissionNavigation.AsynchronousLoad(this, scene);
 
-            yield return Wait.NextFrame;
-        }
-    }
-
-    public IEnumerator<Wait> LoadLevelWithRealProgressBar(int a)
-    {
-        Scenes.LoadSceneAsync(a).AllowSceneActivation = true;
-        yield return Wait.NextFrame;
-    }
+    public IEnumerator<Wait> LoadLevelWithRealProgressBar(int a) => MissionNavigation.LoadLevelWithRealProgressBar(this, a);
 
     // Creation step: the level, the clock and health allowances, and the chosen vehicle's skin.
     protected override void Awake()
@@ -425,9 +364,9 @@ public sealed class UIScript : Behaviour
         textComp.Text = string.Empty;
         tictic = GameObject.GetComponent<AudioSource>();
         btn_okay!.GetComponent<UIButton>()!.Interactable = false;
-        WriteOpeningTally(robotCounter, current.totalRobots);
-        WriteOpeningTally(tankCounter, current.totalTanks);
-        WriteOpeningTally(catCounter, current.totalCats);
+        MissionHud.WriteOpeningTally(robotCounter, current.totalRobots);
+        MissionHud.WriteOpeningTally(tankCounter, current.totalTanks);
+        MissionHud.WriteOpeningTally(catCounter, current.totalCats);
         ShowObjective();
     }
 
@@ -454,7 +393,7 @@ public sealed class UIScript : Behaviour
             time = t - Clock.DeltaTime;
         }
 
-        ShowClock(t);
+        MissionHud.ShowClock(timeText, t, ref shownSeconds);
     }
 
     /// <summary>The coins a level pays: 500 per robot, 750 per tank, 300 per cat.</summary>
@@ -465,86 +404,13 @@ public sealed class UIScript : Behaviour
     }
 
     /// <summary>The objective of a level: a robot line, a tank line and a cat line, a line empty when its kind is absent.</summary>
-    public static string ObjectiveText(EnemyCounter counts)
-    {
-        ArgumentNullException.ThrowIfNull(counts);
-        return Piece("Robots : ", counts.totalRobots) + "\n" + Piece("Tanks : ", counts.totalTanks) + "\n" + Piece("Cats : ", counts.totalCats);
-
-        static string Piece(string label, int count) => count != 0 ? label + count.ToString(CultureInfo.InvariantCulture) : string.Empty;
-    }
+    public static string ObjectiveText(EnemyCounter counts) => MissionHud.ObjectiveText(counts);
 
     /// <summary>Minutes and seconds of a clock value, as the HUD shows it: 125.4 is 02:05, anything from -1 to 0 is 00:00.</summary>
-    public static string FormatClock(float seconds)
-    {
-        var w = (int)seconds;
-        var labels = ClockLabels.Value;
-        return w >= 0 && w < labels.Length ? labels[w] : ClockText(w);
-    }
+    public static string FormatClock(float seconds) => MissionHud.FormatClock(seconds);
 
     /// <summary>The percentage of health shown on the bar: rounded up, then "%".</summary>
-    public static string FormatPercent(float health, float totalHealth)
-    {
-        var p = (int)MathF.Ceiling(health / totalHealth * 100f);
-        return p >= 0 && p < PercentLabels.Length ? PercentLabels[p] : PercentText(p);
-    }
-
-    // The HUD changes its texts many times a second in a fight: every text it can show is made once.
-    private static readonly string[] PercentLabels = Enumerable.Range(0, 101).Select(PercentText).ToArray();
-
-    private static readonly Lazy<string[]> ClockLabels = new(() => Enumerable.Range(0, 100 * 60).Select(ClockText).ToArray());
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string[]> TallyLabels = new();
-
-    private static string PercentText(int p) => p.ToString(CultureInfo.InvariantCulture) + "%";
-
-    private static string ClockText(int w) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", w / 60, w % 60);
-
-    private static void WriteOpeningTally(UIText? counter, int total)
-    {
-        if (total != 0)
-        {
-            counter!.Text = Tally(0, total);
-        }
-    }
-
-    private static string Tally(int destroyed, int total)
-    {
-        if (total < 0 || destroyed < 0 || destroyed > total)
-        {
-            return TallyText(destroyed, total);
-        }
-
-        return TallyLabels.GetOrAdd(total, static t => Enumerable.Range(0, t + 1).Select(d => TallyText(d, t)).ToArray())[destroyed];
-    }
-
-    private static string TallyText(int destroyed, int total) =>
-        destroyed.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
-
-    private static void CountDown(ref int remaining, int total, UIText? counter)
-    {
-        if (remaining == 0)
-        {
-            return;
-        }
-
-        remaining--;
-        counter!.Text = Tally(total - remaining, total);
-    }
-
-    private void ShowHealthPercent() =>
-        healthBar!.GameObject.GetChild(0).GetComponent<UIText>()!.Text = FormatPercent(health, totalHealth);
-
-    private void ShowClock(float t)
-    {
-        var w = (int)t;
-        if (w == shownSeconds && timeText!.Text.Length != 0)
-        {
-            return;
-        }
-
-        shownSeconds = w;
-        timeText!.Text = FormatClock(t);
-    }
+    public static string FormatPercent(float health, float totalHealth) => MissionHud.FormatPercent(health, totalHealth);
 
     private AudioSource? MusicSource() => Scene.Find(ObjectNames.AudioSource)?.GetComponent<AudioSource>();
 }

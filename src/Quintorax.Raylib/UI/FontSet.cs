@@ -17,6 +17,8 @@ internal sealed unsafe class FontSet : IDisposable
 
     private readonly Font[] regular = new Font[Sizes.Length];
     private readonly Font[] bold = new Font[Sizes.Length];
+    private readonly int[] regularOutlineTop = new int[Sizes.Length];
+    private readonly int[] boldOutlineTop = new int[Sizes.Length];
     private readonly bool loaded;
 
     public FontSet(DebugLog log)
@@ -24,19 +26,30 @@ internal sealed unsafe class FontSet : IDisposable
         var codepoints = Codepoints();
         var regularPath = FindFont(bold: false);
         var boldPath = FindFont(bold: true) ?? regularPath;
-        if (regularPath is not null)
+        if (regularPath is not null && ReadFile(regularPath) is { } regularFile && ReadFile(boldPath!) is { } boldFile)
         {
             loaded = true;
             for (var i = 0; i < Sizes.Length; i++)
             {
-                regular[i] = Load(regularPath, Sizes[i], codepoints);
-                bold[i] = Load(boldPath!, Sizes[i], codepoints);
+                (regular[i], regularOutlineTop[i]) = Load(regularFile, Sizes[i], codepoints);
+                (bold[i], boldOutlineTop[i]) = Load(boldFile, Sizes[i], codepoints);
                 loaded &= regular[i].Texture.Id != 0 && bold[i].Texture.Id != 0;
             }
         }
 
         if (!loaded)
         {
+            for (var i = 0; i < Sizes.Length; i++)
+            {
+                Unload(regular[i]);
+                if (bold[i].Texture.Id != regular[i].Texture.Id)
+                {
+                    Unload(bold[i]);
+                }
+            }
+
+            Array.Clear(regularOutlineTop);
+            Array.Clear(boldOutlineTop);
             log.Warning("No TrueType font found (looked for DejaVu Sans); the UI uses raylib's built-in pixel font.");
             var fallback = Rl.GetFontDefault();
             Array.Fill(regular, fallback);
@@ -100,6 +113,28 @@ internal sealed unsafe class FontSet : IDisposable
         return set[^1];
     }
 
+    /// <summary>
+    /// Where the outlined copy of <paramref name="font"/>'s glyphs starts in its atlas (the glyph rectangles moved
+    /// down by this many texels), or 0 when the font has none (raylib's built-in font).
+    /// </summary>
+    public int OutlineTop(Font font)
+    {
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            if (font.Texture.Id == bold[i].Texture.Id)
+            {
+                return boldOutlineTop[i];
+            }
+
+            if (font.Texture.Id == regular[i].Texture.Id)
+            {
+                return regularOutlineTop[i];
+            }
+        }
+
+        return 0;
+    }
+
     public void Dispose()
     {
         if (!loaded)
@@ -116,11 +151,19 @@ internal sealed unsafe class FontSet : IDisposable
         for (var i = 0; i < Sizes.Length; i++)
         {
             var sameFace = bold[i].Texture.Id == regular[i].Texture.Id;
-            Rl.UnloadFont(regular[i]);
+            Unload(regular[i]);
             if (!sameFace)
             {
-                Rl.UnloadFont(bold[i]);
+                Unload(bold[i]);
             }
+        }
+    }
+
+    private static void Unload(Font font)
+    {
+        if (font.Texture.Id != 0)
+        {
+            Rl.UnloadFont(font);
         }
     }
 
@@ -141,15 +184,100 @@ internal sealed unsafe class FontSet : IDisposable
         return [.. list];
     }
 
-    private static Font Load(string path, int size, int[] codepoints)
+    private static byte[]? ReadFile(string path)
     {
-        var font = Rl.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (font.Texture.Id != 0)
+        try
         {
-            Rl.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+            return File.ReadAllBytes(path);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Rasterises the face at <paramref name="size"/> into an atlas twice as tall as the glyphs need: the plain glyphs
+    /// on top, the same glyphs with their dark rim baked in below (see <see cref="GlyphOutline"/>), at the same places
+    /// moved down by the returned number of texels. Padding around each glyph leaves room for its rim.
+    /// </summary>
+    private static (Font Font, int OutlineTop) Load(byte[] file, int size, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Rl.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
         }
 
-        return font;
+        if (glyphs == null)
+        {
+            return default;
+        }
+
+        var count = codepoints.Length;
+        var padding = GlyphOutline.PaddingFor(size);
+        Rectangle* recs = null;
+        var atlas = Rl.GenImageFontAtlas(glyphs, &recs, count, size, padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Rl.UnloadFontData(glyphs, count);
+            return default;
+        }
+
+        Rl.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
+        var w = atlas.Width;
+        var h = atlas.Height;
+        var plain = new ReadOnlySpan<byte>(atlas.Data, w * h * 2);
+        var rects = new (int X, int Y, int W, int H)[count];
+        for (var i = 0; i < count; i++)
+        {
+            rects[i] = ((int)recs[i].X, (int)recs[i].Y, (int)recs[i].Width, (int)recs[i].Height);
+        }
+
+        var outlined = GlyphOutline.Bake(plain, w, h, rects, padding, size * GlyphOutline.OffsetShare);
+
+        // raylib leaves a small white square in the atlas's bottom-right corner; the shapes are drawn from it, and
+        // that corner is now the outlined half's.
+        for (var y = h - 3; y < h; y++)
+        {
+            for (var x = w - 3; x < w; x++)
+            {
+                var i = ((y * w) + x) * 2;
+                outlined[i] = plain[i];
+                outlined[i + 1] = plain[i + 1];
+            }
+        }
+
+        var both = (byte*)Rl.MemAlloc((uint)(w * h * 4));
+        plain.CopyTo(new Span<byte>(both, w * h * 2));
+        outlined.CopyTo(new Span<byte>(both + (w * h * 2), w * h * 2));
+        Rl.UnloadImage(atlas);
+        var image = new Image { Data = both, Width = w, Height = h * 2, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Rl.LoadTextureFromImage(image);
+        Rl.UnloadImage(image);
+        if (texture.Id == 0)
+        {
+            Rl.UnloadFontData(glyphs, count);
+            Rl.MemFree(recs);
+            return default;
+        }
+
+        Rl.SetTextureFilter(texture, Raylib_cs.TextureFilter.Bilinear);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        return (font, h);
     }
 
     private static string? FindFont(bool bold)

@@ -109,6 +109,7 @@ internal sealed class UiRenderer
         var main = ToRl(color);
         var shade = new RlColor((byte)10, (byte)12, (byte)16, (byte)Math.Clamp((int)(color.A * 220f), 0, 255));
         var o = MathF.Max(1f, MathF.Round(pixelSize * 0.06f));
+        var outlineTop = outline ? fonts.OutlineTop(font) : 0;
         var start = 0;
         while (start <= text.Length)
         {
@@ -126,20 +127,27 @@ internal sealed class UiRenderer
                 _ => area.X + ((area.Width - width) / 2f),
             };
             var origin = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline)
+            if (outline && outlineTop > 0)
             {
-                // Four copies on the diagonals make the dark rim: for a rim this thin they look the same as eight
-                // around the glyph, at half the quads (every one of them blended).
-                for (var dy = -1; dy <= 1; dy += 2)
+                // The atlas holds the glyphs with their dark rim baked in: one quad a glyph.
+                DrawRun(font, text, start, end, origin, pixelSize, spacing, main, outlineTop);
+            }
+            else
+            {
+                if (outline)
                 {
-                    for (var dx = -1; dx <= 1; dx += 2)
+                    // raylib's built-in font has no outlined glyphs: four dark copies on the diagonals make the rim.
+                    for (var dy = -1; dy <= 1; dy += 2)
                     {
-                        DrawRun(font, text, start, end, origin + new Vector2(dx * o, dy * o), pixelSize, spacing, shade);
+                        for (var dx = -1; dx <= 1; dx += 2)
+                        {
+                            DrawRun(font, text, start, end, origin + new Vector2(dx * o, dy * o), pixelSize, spacing, shade, 0);
+                        }
                     }
                 }
-            }
 
-            DrawRun(font, text, start, end, origin, pixelSize, spacing, main);
+                DrawRun(font, text, start, end, origin, pixelSize, spacing, main, 0);
+            }
             y += lineHeight;
             start = end + 1;
         }
@@ -273,6 +281,39 @@ internal sealed class UiRenderer
     private const int DiscSegments = 48;
 
     /// <summary>
+    /// The disc's triangles as corners on its rim: one big triangle, then on each arc the triangle to its middle, and
+    /// so on down to single sides. The software rasteriser shades every 4x4 block a triangle touches, so a disc of a
+    /// few large triangles costs far less than a fan of thin slices that all meet at the centre.
+    /// </summary>
+    internal static readonly int[] DiscTriangles = SplitDisc(DiscSegments);
+
+    internal static int[] SplitDisc(int sides)
+    {
+        var list = new List<int>((sides - 2) * 3);
+        var third = sides / 3;
+        Add(0, third);
+        Add(third, 2 * third);
+        Add(2 * third, sides);
+        list.InsertRange(0, [0, third, 2 * third]);
+        return [.. list];
+
+        void Add(int a, int b)
+        {
+            if (b - a < 2)
+            {
+                return;
+            }
+
+            var m = (a + b) / 2;
+            list.Add(a);
+            list.Add(m);
+            list.Add(b % sides);
+            Add(a, m);
+            Add(m, b);
+        }
+    }
+
+    /// <summary>
     /// Draws the ellipse inscribed in <paramref name="dest"/> filled with the <paramref name="uv"/> part of a texture,
     /// the picture turned by <paramref name="degrees"/> clockwise about the centre.
     /// </summary>
@@ -285,27 +326,30 @@ internal sealed class UiRenderer
         var turn = degrees * (MathF.PI / 180f);
         var cu = uv.X + (uv.Width / 2f);
         var cv = uv.Y + (uv.Height / 2f);
+        var cos = MathF.Cos(-turn);
+        var sin = MathF.Sin(-turn);
         // Begin first: a new draw mode starts a fresh batch entry that forgets the texture set before it.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        for (var i = 0; i < DiscSegments; i++)
+        var corners = DiscTriangles;
+        for (var i = 0; i < corners.Length; i += 3)
         {
-            var a0 = i * MathF.Tau / DiscSegments;
-            var a1 = (i + 1) * MathF.Tau / DiscSegments;
-            Vertex(cx, cy, rx, ry, cu, cv, uv, 0f, 0f, turn);
-            Vertex(cx, cy, rx, ry, cu, cv, uv, MathF.Cos(a1), MathF.Sin(a1), turn);
-            Vertex(cx, cy, rx, ry, cu, cv, uv, MathF.Cos(a0), MathF.Sin(a0), turn);
+            // raylib's 2D view has y down: corners clockwise on screen are counter-clockwise to GL and stay visible.
+            Vertex(corners[i]);
+            Vertex(corners[i + 2]);
+            Vertex(corners[i + 1]);
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
 
         // The picture turns inside a disc that stays put: the texture coordinate is the screen point turned back.
-        static void Vertex(float cx, float cy, float rx, float ry, float cu, float cv, UiRect uv, float dx, float dy, float turn)
+        void Vertex(int corner)
         {
-            var cos = MathF.Cos(-turn);
-            var sin = MathF.Sin(-turn);
+            var a = corner * MathF.Tau / DiscSegments;
+            var dx = MathF.Cos(a);
+            var dy = MathF.Sin(a);
             var tx = (dx * cos) - (dy * sin);
             var ty = (dx * sin) + (dy * cos);
             Rlgl.TexCoord2f(cu + (tx * uv.Width / 2f), cv + (ty * uv.Height / 2f));
@@ -361,21 +405,30 @@ internal sealed class UiRenderer
         return glyphs == 0 ? 0f : width + (spacing * (glyphs - 1));
     }
 
-    private static unsafe void DrawRun(Font font, string text, int start, int end, Vector2 origin, float pixelSize, float spacing, RlColor color)
+    /// <summary>
+    /// Draws one line of glyphs from <paramref name="origin"/>, each as a quad of its padded atlas rectangle (as raylib's
+    /// own text drawing does); <paramref name="atlasTop"/> moves the rectangles down to the atlas's outlined copy.
+    /// </summary>
+    private static unsafe void DrawRun(Font font, string text, int start, int end, Vector2 origin, float pixelSize, float spacing, RlColor color, int atlasTop)
     {
         var k = pixelSize / font.BaseSize;
+        var pad = font.GlyphPadding;
         var x = origin.X;
         for (var i = start; i < end; i++)
         {
             var cp = Codepoint(text, ref i);
             var g = Rl.GetGlyphIndex(font, cp);
+            var rec = font.Recs[g];
+            var glyph = font.Glyphs[g];
             if (cp != ' ' && cp != '\t')
             {
-                Rl.DrawTextCodepoint(font, cp, new Vector2(x, origin.Y), pixelSize, color);
+                var src = new Rectangle(rec.X - pad, rec.Y - pad + atlasTop, rec.Width + (2f * pad), rec.Height + (2f * pad));
+                var dst = new Rectangle(x + ((glyph.OffsetX - pad) * k), origin.Y + ((glyph.OffsetY - pad) * k), src.Width * k, src.Height * k);
+                Rl.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, color);
             }
 
-            var advance = font.Glyphs[g].AdvanceX;
-            x += ((advance == 0 ? font.Recs[g].Width : advance) * k) + spacing;
+            var advance = glyph.AdvanceX;
+            x += ((advance == 0 ? rec.Width : advance) * k) + spacing;
         }
     }
 

@@ -48,9 +48,12 @@ public static class MissionMinimap
     {
         ArgumentNullException.ThrowIfNull(hud);
         var layout = GamePlayScene.CityContent.Layout;
-        var frame = UiKit.Panel(hud, "MinimapFrame", UiLayout.At(Vector2.Zero, new Vector2(22f + (Size / 2f), 100f + (Size / 2f)), new Vector2(Size + 10f, Size + 10f)), new Color(0.03f, 0.05f, 0.09f, 0.55f), 1f);
+        // The frame is a dark ring just outside the map: only its border is drawn, since a disc under the opaque map
+        // would be shaded and blended for nothing.
+        var frame = UiKit.Panel(hud, "MinimapFrame", UiLayout.At(Vector2.Zero, new Vector2(22f + (Size / 2f), 100f + (Size / 2f)), new Vector2(Size, Size)), Color.Clear, 1f, new Color(0.03f, 0.05f, 0.09f, 0.55f));
+        frame.BorderWidth = 5f;
         frame.BlocksPointer = false;
-        var mapObject = UiKit.Group(frame.GameObject, "Minimap", UiLayout.Stretch(5f));
+        var mapObject = UiKit.Group(frame.GameObject, "Minimap", UiLayout.Stretch());
         var minimap = mapObject.AddComponent(new Minimap
         {
             ViewRadius = ViewRadius,
