@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Quintorax.Engine;
 using Quintorax.Game;
-using Quintorax.Game.Content;
 
 namespace Quintorax.Bench;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Quintorax.Engine;
 using Quintorax.Game.Content;
 using Quintorax.Raylib;
 

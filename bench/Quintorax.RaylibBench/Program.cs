@@ -21,8 +21,16 @@ namespace Quintorax.RaylibBench;
 ///   mission --fixed-step                        1/60 s a frame whatever the clock says (screenshots to compare)
 ///   mission --no-overlap                        simulate, then draw, instead of simulating while the picture is drawn
 ///   --count-fragments                           smoke, cubes, mission: also count the fragments shaded for the scene and the UI
-///   standin [--frames N]                        a city of the same size drawn with bare raylib calls
+///   mission --fog-everywhere                    work the fog out on every surface, even where it cannot show
+///   mission --by-material                       count the scene's fragments draw by draw, summed by material
+///   mission --render-scale N                    draw the 3D view at N % (50 to 100) and stretch it over the window
+///   mission --width W --height H --skip N       the window's size; N frames measured after the mission's first --skip
+///   busy [--early N] [--frames N]               the busiest moment in a fresh process, the first --early frames apart
+///   burst [--count N]                           N explosions at once in view: the longest frame after against the median before
+///   standin [--frames N] [--city FILE]          the mission's city drawn the plain way with bare raylib calls, nothing culled
+///   standin-capture --out FILE                  no window: what the stand-in draws, taken from the mission scene
 ///   occlusion [--frames N]                      no window: the CPU cost of finding what the buildings hide, along the streets
+///   shadercost [--frames N]                     processor time per fragment of each surface shader variant
 ///   shaders                                     compile every variant of the surface shader, exit 1 if one fails
 /// </summary>
 internal static class Program
@@ -43,8 +51,9 @@ internal static class Program
             "cubes [--count N] [--separate] [--no-instancing] [--frames N] [--screenshot PATH]  lit cubes, instanced or one draw each"),
         ("bare", [], "bare                                                 a bare raylib window: time to its first frame"),
         ("startup", [NoMsaa], "startup                                              the host with the smoke scene: time to its first frame"),
-        ("mission", [FramesOption, Screenshot, NoMsaa, CountFragments, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--hide", Quintorax.Bench.BenchValue.Text), new("--no-occlusion", Quintorax.Bench.BenchValue.Switch), new("--fixed-step", Quintorax.Bench.BenchValue.Switch), new("--no-overlap", Quintorax.Bench.BenchValue.Switch), Width, Height, new("--skip", Quintorax.Bench.BenchValue.WholeNumber, 0)],
-            "mission [--level N] [--frames N] [--skip N] [--width W --height H] [--hide NAME,...] [--no-occlusion] [--fixed-step] [--no-overlap] [--screenshot PATH]\n" +
+        ("mission", [FramesOption, Screenshot, NoMsaa, CountFragments, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--hide", Quintorax.Bench.BenchValue.Text), new("--no-occlusion", Quintorax.Bench.BenchValue.Switch), new("--fixed-step", Quintorax.Bench.BenchValue.Switch), new("--no-overlap", Quintorax.Bench.BenchValue.Switch), new("--by-material", Quintorax.Bench.BenchValue.Switch), new("--fog-everywhere", Quintorax.Bench.BenchValue.Switch), new("--render-scale", Quintorax.Bench.BenchValue.WholeNumber, DisplaySettings.MinRenderScalePercent, DisplaySettings.MaxRenderScalePercent), Width, Height, new("--skip", Quintorax.Bench.BenchValue.WholeNumber, 0)],
+            "mission [--level N] [--frames N] [--skip N] [--width W --height H] [--hide NAME,...] [--no-occlusion] [--fixed-step] [--no-overlap]\n" +
+            "        [--by-material] [--fog-everywhere] [--render-scale N] [--screenshot PATH]\n" +
             "                                                       the mission scene with every opponent after the player and 300 bullets:\n" +
             "                                                       N frames measured after the mission's first --skip frames (default 300)"),
         ("busy", [FramesOption, NoMsaa, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--early", Quintorax.Bench.BenchValue.WholeNumber, 0), Width, Height],
@@ -61,6 +70,7 @@ internal static class Program
         ("standin-capture", [new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--out", Quintorax.Bench.BenchValue.Text)],
             "standin-capture [--level N] --out FILE                no window: build the mission headless and write what the stand-in draws"),
         ("occlusion", [FramesOption], "occlusion [--frames N]                               no window: the CPU cost of finding what the buildings hide"),
+        ("shadercost", [FramesOption], "shadercost [--frames N]                              processor time per fragment of each surface shader variant"),
         ("shaders", [], "shaders                                              compile every surface shader variant, exit 1 if one fails"),
     ];
 
@@ -104,7 +114,12 @@ internal static class Program
             case "bare":
                 return Bare();
             case "mission":
-                return Mission(new MissionRun(IntArg(args, "--level") ?? 14, frames ?? 600, IntArg(args, "--skip") ?? 300, IntArg(args, "--width") ?? 1280, IntArg(args, "--height") ?? 720), msaa, StringArg(args, "--hide"), screenshot, !args.Contains("--no-occlusion"), args.Contains("--fixed-step"), countFragments, !args.Contains("--no-overlap"));
+                return Mission(new MissionRun(IntArg(args, "--level") ?? 14, frames ?? 600, IntArg(args, "--skip") ?? 300, IntArg(args, "--width") ?? 1280, IntArg(args, "--height") ?? 720)
+                {
+                    ByMaterial = args.Contains("--by-material"),
+                    RenderScale = IntArg(args, "--render-scale"),
+                    SkipUnseenFog = !args.Contains("--fog-everywhere"),
+                }, msaa, StringArg(args, "--hide"), screenshot, !args.Contains("--no-occlusion"), args.Contains("--fixed-step"), countFragments || args.Contains("--by-material"), !args.Contains("--no-overlap"));
             case "busy":
                 return Mission(new MissionRun(IntArg(args, "--level") ?? 14, (IntArg(args, "--early") ?? 600) + (frames ?? 900), 0, IntArg(args, "--width") ?? 1280, IntArg(args, "--height") ?? 720) { Kind = MissionKind.Busy, Early = IntArg(args, "--early") ?? 600 }, msaa, null, null, true, false, false, true);
             case "burst":
@@ -121,6 +136,9 @@ internal static class Program
                 return StandInCity.Capture(output, IntArg(args, "--level") ?? 14);
             case "occlusion":
                 return OcclusionBench.Run(frames ?? 2000);
+            case "shadercost":
+                Quintorax.Raylib.ShaderCost.Run(frames ?? 40, Console.Out);
+                return 0;
             case "shaders":
                 var (compiled, failed) = Quintorax.Raylib.ShaderCheck.CompileAll();
                 Console.WriteLine($"surface shader variants compiled: {compiled}, failed: {failed.Count}");
@@ -142,6 +160,10 @@ internal static class Program
                     Frames = frames ?? 900,
                     WarmupFrames = Math.Min(300, (frames ?? 900) / 3),
                     ScreenshotPath = screenshot,
+
+                    // The cubes spin by the frame's time: a screenshot taken on a loaded machine must still show the
+                    // same angles as one taken on a quiet one.
+                    FixedFrameLength = screenshot is null ? null : 1f / 60f,
                     ReportFrameTimes = true,
                     ThrottleWhenUnfocused = false,
                     Antialiasing = msaa,
@@ -176,7 +198,6 @@ internal static class Program
         return code;
     }
 
-    /// <param name="hide">Comma-separated starts of mesh names not to draw (to find what a frame's drawing costs).</param>
     // burst: the frames measured before the explosions (their median is the yardstick) and from them on.
     private const int BurstBefore = 300;
     private const int BurstAfter = 180;
@@ -204,8 +225,18 @@ internal static class Program
         public int Early { get; init; }
 
         public int BurstCount { get; init; }
+
+        /// <summary>Count the scene's fragments by material (with the frame report).</summary>
+        public bool ByMaterial { get; init; }
+
+        /// <summary>Render the 3D view at this percentage of the window and scale it up (null: the window's size).</summary>
+        public int? RenderScale { get; init; }
+
+        /// <summary>Leave out what lies wholly beyond the fog's far end where it is the clear colour too.</summary>
+        public bool SkipUnseenFog { get; init; } = true;
     }
 
+    /// <param name="hide">Comma-separated starts of mesh names not to draw (to find what a frame's drawing costs).</param>
     private static int Mission(MissionRun run, bool msaa, string? hide, string? screenshot, bool occlusion, bool fixedStep, bool countFragments, bool overlap)
     {
         var level = run.Level;
@@ -227,6 +258,11 @@ internal static class Program
         var meter = new Quintorax.Bench.FrameMeter(run.Frames, run.Early);
         var missionFrames = -1;
         (double ResidentMiB, double PeakMiB) memory = (double.NaN, double.NaN);
+        if (run.RenderScale is int percent)
+        {
+            runtime.Settings.Display.RenderScalePercent = percent;
+        }
+
         var code = RaylibHost.Run(runtime, Quintorax.Game.SceneNames.GamePlay, new WindowOptions
         {
             Width = run.Width,
@@ -245,6 +281,9 @@ internal static class Program
 
             // The busiest moment holds the fire key down itself, as the bot does.
             ReadInput = run.Kind != MissionKind.Busy,
+            CountFragmentsByMaterial = run.ByMaterial,
+            SkipUnseenFog = run.SkipUnseenFog,
+            ApplyDisplaySettings = run.RenderScale is not null,
             BeforeFrame = (rt, _) =>
             {
                 if (scenario.Ready)
@@ -309,7 +348,7 @@ internal static class Program
                 break;
             case MissionKind.Burst:
                 Console.WriteLine(string.Create(inv, $"burst {run.Width}x{run.Height}: {run.BurstCount} explosions at once after {early.Frames} frames of {early.Median:0.00} ms median; the longest of the {steady.Frames} frames from then on {steady.Max:0.00} ms ({steady.Max / early.Median:0.00}x)"));
-                Console.WriteLine(string.Create(inv, $"RESULT burst count={run.BurstCount} median={early.Median:0.00} max={steady.Max:0.00} afterMedian={steady.Median:0.00} afterP95={steady.P95:0.00}"));
+                Console.WriteLine(string.Create(inv, $"RESULT burst count={run.BurstCount} median={early.Median:0.00} max={steady.Max:0.00} afterMedian={steady.Median:0.00} afterP95={steady.P95:0.00} beforeMax={early.Max:0.00}"));
                 break;
             default:
                 Console.WriteLine(string.Create(inv, $"RESULT window width={run.Width} height={run.Height} {steady.Keys(string.Empty)} rss={memory.ResidentMiB:0} hwm={memory.PeakMiB:0}"));

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quintorax.Engine;
 using Quintorax.Game;
-using Quintorax.Game.Content;
 
 namespace Quintorax.RaylibBench;
 

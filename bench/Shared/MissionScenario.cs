@@ -149,7 +149,7 @@ internal sealed class MissionScenario
         }
 
         var centre = target.Transform.Position + new Vector3(0f, 1.2f, 0f);
-        var from = centre + new Vector3(0f, 1.5f, -4f);
+        var from = centre + new Vector3(0f, 1f, -2.5f);
         var dir = Vector3.Normalize(centre - from);
         var copy = runtime.ActiveScene.Pool.Spawn(rocket.GameObject, from, MathUtil.LookRotation(dir, Vector3.UnitY));
         copy.GetComponent<Rigidbody>()!.Velocity = dir * shooting.speed;

@@ -1,5 +1,3 @@
-using Quintorax.Engine;
-
 namespace Quintorax.Engine.Tests;
 
 /// <summary>A runtime with a headless host and scenes built by the test.</summary>
@@ -31,7 +29,7 @@ internal sealed class TestWorld : IDisposable
 }
 
 /// <summary>Writes every callback it gets into a shared journal, e.g. "A.Awake".</summary>
-internal class Probe : Behaviour
+internal sealed class Probe : Behaviour
 {
     public List<string> Journal { get; set; } = [];
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quintorax.Engine;
-using Quintorax.Raylib;
 using Color = Quintorax.Engine.Color;
 
 namespace Quintorax.Raylib.Tests;
@@ -179,6 +178,56 @@ public class DrawListTests
         list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
 
         Assert.Equal(["plain 5", "plain 11", "tex 8", "tex 14", "plain far", "tex far"], list.Opaque.Select(g => g.Material.Name));
+    }
+
+    [Fact]
+    public void The_ground_under_the_eye_is_drawn_after_every_other_opaque_group()
+    {
+        // A street slab under the camera (its nearest point right below the eye), a wall far down the street and a
+        // robot near it: the street goes last, so what stands on it is in the depth buffer first.
+        var scene = NewScene();
+        var plain = new Material("plain", Color.White);
+        var street = new MeshBuilder().AddBox(new Vector3(0f, -1.6f, 40f), new Vector3(20f, 0.2f, 100f)).Build("street");
+        Put(scene, street, plain, Vector3.Zero);
+        Put(scene, new MeshBuilder().AddBox(Vector3.Zero, new Vector3(10f, 10f, 1f)).Build("wall"), plain, new Vector3(0f, 0f, 120f));
+        Put(scene, new MeshBuilder().AddBox(Vector3.Zero, Vector3.One).Build("robot"), plain, new Vector3(0f, 0f, 4f));
+
+        var list = new DrawList();
+        list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
+
+        Assert.Equal(["robot", "wall", "street"], list.Opaque.Select(g => g.Mesh.Name));
+    }
+
+    [Fact]
+    public void A_group_knows_how_far_its_farthest_copy_reaches_so_the_fog_can_be_left_out_nearer()
+    {
+        // Unit cubes (bounding sphere radius sqrt(3) / 2 at scale 1) at 10 and 40 along the view, one scaled up.
+        var scene = NewScene();
+        var plain = new Material("plain", Color.White);
+        Put(scene, Cube, plain, new Vector3(0f, 0f, 10f));
+        Put(scene, Cube, plain, new Vector3(0f, 0f, 40f), scale: 4f);
+
+        var list = new DrawList();
+        list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
+
+        var g = Assert.Single(list.Opaque);
+        Assert.Equal(10f - (MathF.Sqrt(3f) / 2f), g.Nearest, 3);
+        Assert.Equal(40f + (2f * MathF.Sqrt(3f)), g.Farthest, 3);
+    }
+
+    [Theory]
+    [InlineData(0.2f, -1.5f, 0f, 1f, true)] // a street slab below the eye
+    [InlineData(0.2f, 1.5f, 0f, 1f, false)] // a ceiling above it
+    [InlineData(3f, -3f, 0f, 1f, false)] // a low block, too thick to be ground
+    [InlineData(0.2f, -1.5f, 0.5f, 1f, false)] // a tilted slab (a ramp)
+    [InlineData(0.05f, -1.5f, 0f, 4f, true)] // scaled up flat: 0.2 m thick, still ground
+    [InlineData(0.2f, -1.5f, 0f, 4f, false)] // scaled up to 0.8 m thick
+    public void Ground_is_a_level_slab_under_the_eye_no_thicker_than_half_a_metre(float thickness, float y, float tilt, float scale, bool ground)
+    {
+        var mesh = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(20f, thickness, 20f)).Build("slab");
+        var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationX(tilt) * Matrix4x4.CreateTranslation(0f, y, 0f);
+
+        Assert.Equal(ground, DrawList.IsGround(mesh, world, Vector3.Zero));
     }
 
     [Fact]

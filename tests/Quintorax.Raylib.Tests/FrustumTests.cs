@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quintorax.Raylib;
 
 namespace Quintorax.Raylib.Tests;
 

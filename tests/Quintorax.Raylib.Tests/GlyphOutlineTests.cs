@@ -1,5 +1,3 @@
-using Quintorax.Raylib;
-
 namespace Quintorax.Raylib.Tests;
 
 /// <summary>The outlined glyph atlas: the white glyph over a dark rim, baked once, each glyph's rim kept to its own cell.</summary>

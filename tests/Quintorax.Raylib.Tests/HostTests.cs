@@ -1,5 +1,4 @@
 using Quintorax.Engine;
-using Quintorax.Raylib;
 
 namespace Quintorax.Raylib.Tests;
 

@@ -1,5 +1,4 @@
 using Quintorax.Engine;
-using Quintorax.Raylib;
 using RlKey = Raylib_cs.KeyboardKey;
 using RlPad = Raylib_cs.GamepadButton;
 

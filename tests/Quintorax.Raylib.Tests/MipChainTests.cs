@@ -1,5 +1,3 @@
-using Quintorax.Raylib;
-
 namespace Quintorax.Raylib.Tests;
 
 public class MipChainTests

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quintorax.Engine;
-using Quintorax.Raylib;
 
 namespace Quintorax.Raylib.Tests;
 

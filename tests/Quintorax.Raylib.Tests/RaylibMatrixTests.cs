@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quintorax.Raylib;
 using Raylib_cs;
 
 namespace Quintorax.Raylib.Tests;

@@ -7,8 +7,8 @@ public sealed class SurfaceVariantTests
     {
         var variants = ShaderCheck.AllVariants().ToList();
 
-        // Three ways of lighting times four switches, and the double-sided per-vertex ones on top.
-        Assert.Equal(64, variants.Count);
+        // Three ways of lighting times five switches, and the double-sided per-vertex ones on top.
+        Assert.Equal(128, variants.Count);
         Assert.Equal(variants.Count, variants.Select(v => v.Index).Distinct().Count());
         Assert.All(variants, v => Assert.InRange(v.Index, 0, SurfaceVariant.Count - 1));
         foreach (var v in variants)
@@ -20,6 +20,7 @@ public sealed class SurfaceVariantTests
             Assert.Equal(v.Additive, d.Contains("ADDITIVE", StringComparison.Ordinal));
             Assert.Equal(v.Lighting == SurfaceLighting.PerPixel, d.Contains("PIXEL_LIGHT", StringComparison.Ordinal));
             Assert.Equal(v.Lighting == SurfaceLighting.PerVertex, d.Contains("VERTEX_LIGHT", StringComparison.Ordinal));
+            Assert.Equal(v.Fogless, d.Contains("NO_FOG", StringComparison.Ordinal));
         }
     }
 

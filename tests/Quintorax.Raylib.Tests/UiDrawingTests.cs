@@ -1,5 +1,4 @@
 using Quintorax.Engine;
-using Quintorax.Raylib;
 using Raylib_cs;
 
 namespace Quintorax.Raylib.Tests;

@@ -1,5 +1,3 @@
-using Quintorax;
-
 namespace Quintorax.Window.Tests;
 
 /// <summary>The command-line reader on its own: no process, no window.</summary>

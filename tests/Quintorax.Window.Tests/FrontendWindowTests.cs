@@ -20,7 +20,7 @@ public sealed class FrontendWindowTests : IClassFixture<XvfbServer>, IDisposable
 
     public static TheoryData<string, string[]> Screens => new()
     {
-        { "splash", ["--frames", "40"] },
+        { "splash", ["--frames", "40", "--fixed-step"] },
         { "main-menu", ["--scene", "Menu", "--frames", "60"] },
         { "settings", ["--scene", "Menu", "--keys", "S@30", "--frames", "70"] },
         { "settings-controls", ["--scene", "Menu", "--keys", "S@30,Tab@40,Tab@45", "--frames", "70"] },

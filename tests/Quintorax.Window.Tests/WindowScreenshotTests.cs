@@ -86,6 +86,23 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
     }
 
     [Fact]
+    public void Counting_by_material_shares_out_the_whole_scene_and_never_passes_more_than_it_shades()
+    {
+        var (code, output) = demo.Run(x.Display, TimeSpan.FromSeconds(120), "mission", "--level", "14", "--frames", "90", "--no-msaa", "--fixed-step", "--by-material");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        var scene = long.Parse(System.Text.RegularExpressions.Regex.Match(output, @"Fragments shaded per frame: scene (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var rows = System.Text.RegularExpressions.Regex.Matches(output, @"^  (\S.*?)\s+(\d+) \(\s*[\d.]+ %\)  passed\s+(\d+) %  draws\s+([\d.]+)", System.Text.RegularExpressions.RegexOptions.Multiline);
+        var byName = rows.ToDictionary(m => m.Groups[1].Value, m => (Fragments: long.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), Passed: int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture)));
+
+        // The city's street and walls are among them, and the draws' counts add up to the scene's (each rounded down).
+        Assert.True(byName.ContainsKey("city/road") && byName.ContainsKey("city/brick"), output);
+        var sum = byName.Values.Sum(v => v.Fragments);
+        Assert.InRange(sum, scene - byName.Count, scene);
+        Assert.All(byName.Values, v => Assert.InRange(v.Passed, 0, 100));
+        Assert.InRange(scene, 1280L * 720 / 2, 1280L * 720 * 4);
+    }
+
+    [Fact]
     public void Leaving_out_what_the_buildings_hide_changes_no_pixel_of_the_busiest_mission()
     {
         // Level 14 at a fixed step, so both runs show the same moment: once with every wall, street and mesh behind
@@ -107,6 +124,15 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
         // Nothing the camera sees may go missing: at most a few stray pixels where depth ties break otherwise.
         var differing = DifferingPixels(culled, whole, 24);
         Assert.True(differing < 20, $"{differing} pixels differ with occlusion culling on and off");
+    }
+
+    [Fact]
+    public void Leaving_out_the_fog_where_none_can_show_changes_no_pixel_of_the_busiest_mission()
+    {
+        // The walls, streets and robots nearer than the fog's start are drawn without working the fog out, and a
+        // street's near quads apart from its far ones: the same picture as with the fog worked out everywhere.
+        var (skipped, everywhere, _, _) = MissionWithAndWithout("--fog-everywhere", 240, "fog");
+        Assert.Equal(0, DifferingPixels(skipped, everywhere, 0));
     }
 
     [Fact]
@@ -163,7 +189,7 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
         // The renderer compiles a variant on its first use; one that failed would quietly draw with a plainer one.
         var (code, output) = demo.Run(x.Display, TimeSpan.FromSeconds(120), "shaders");
         Assert.True(code == 0, $"exit {code}: {output}");
-        Assert.Contains("compiled: 64, failed: 0", output, StringComparison.Ordinal);
+        Assert.Contains("compiled: 128, failed: 0", output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -160,5 +160,5 @@ public sealed class AudioSystem : IDisposable
 
     internal bool IsVoicePlaying(int voice) => voice >= 0 && backend.IsPlaying(voice);
 
-    internal void Update(Scene scene) => backend.Update(clock.UnscaledDeltaTime);
+    internal void Update() => backend.Update(clock.UnscaledDeltaTime);
 }

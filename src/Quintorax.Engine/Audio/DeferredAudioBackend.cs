@@ -50,10 +50,10 @@ public sealed class DeferredAudioBackend : IAudioBackend
         inner?.SetMasterVolume(volume);
     }
 
-    public void SetPaused(bool value)
+    public void SetPaused(bool paused)
     {
-        paused = value;
-        inner?.SetPaused(value);
+        this.paused = paused;
+        inner?.SetPaused(paused);
     }
 
     public void Update(float realDeltaTime) => Inner.Update(realDeltaTime);

@@ -54,7 +54,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public void SetMasterVolume(float volume) => MasterVolume = volume;
 
-    public void SetPaused(bool value) => paused = value;
+    public void SetPaused(bool paused) => this.paused = paused;
 
     public void Update(float realDeltaTime)
     {

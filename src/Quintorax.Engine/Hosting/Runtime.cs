@@ -136,7 +136,7 @@ public sealed class Runtime
         scene.Scheduler.RunDue();
         scene.FlushRemovals();
         Ui.RaiseShownLayers();
-        Audio.Update(scene);
+        Audio.Update();
         Scenes.ApplyPending();
         Input.EndFrame();
         FrameEnded?.Invoke();

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Quintorax.Engine;
 
 /// <summary>Names of keys as the player reads them: short ones for key caps on buttons, longer ones for the settings.</summary>
@@ -7,9 +9,11 @@ public static class KeyNames
     private static readonly string[] LongNames = Build(longNames: true);
 
     /// <summary>A key cap's label ("E", "1", "Space", "Esc", "Shift"); cached, so drawing it allocates nothing.</summary>
+    [SuppressMessage("Naming", "CA1720", Justification = "Short and long forms of a key's name.")]
     public static string Short(Key key) => (uint)key < (uint)ShortNames.Length ? ShortNames[(int)key] : string.Empty;
 
     /// <summary>A name that tells the two Shifts, Ctrls and Alts apart ("L-SHIFT"); "-" for no key.</summary>
+    [SuppressMessage("Naming", "CA1720", Justification = "Short and long forms of a key's name.")]
     public static string Long(Key key) => (uint)key < (uint)LongNames.Length ? LongNames[(int)key] : "-";
 
     private static string[] Build(bool longNames)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Quintorax.Engine;
@@ -30,6 +31,7 @@ public sealed class ScriptedInput
     /// <summary>The key goes down and up again inside <paramref name="frame"/>.</summary>
     public ScriptedInput TapKey(int frame, Key key) => Key(frame, key, true).Key(frame, key, false);
 
+    [SuppressMessage("Naming", "CA1720", Justification = "The pointer of PointerButton, not a pointer type.")]
     public ScriptedInput Pointer(int frame, PointerButton button, bool down) => Add(new Event(frame, Kind.Pointer, (int)button, down ? 1f : 0f, default));
 
     /// <summary>Moves the pointer to a UI position (reference units).</summary>

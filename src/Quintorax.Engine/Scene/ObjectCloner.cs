@@ -102,7 +102,7 @@ internal static class ObjectCloner
                 continue;
             }
 
-            var mapped = MapValue(value, field.FieldType, map);
+            var mapped = MapValue(value, map);
             if (!ReferenceEquals(mapped, value))
             {
                 field.SetValue(copy, mapped);
@@ -110,7 +110,7 @@ internal static class ObjectCloner
         }
     }
 
-    private static object? MapValue(object value, Type declared, Dictionary<object, object> map)
+    private static object? MapValue(object value, Dictionary<object, object> map)
     {
         if (map.TryGetValue(value, out var direct))
         {
@@ -127,7 +127,7 @@ internal static class ObjectCloner
                     for (var i = 0; i < array.Length; i++)
                     {
                         var item = array.GetValue(i);
-                        copy.SetValue(item is null ? null : MapValue(item, elementType, map), i);
+                        copy.SetValue(item is null ? null : MapValue(item, map), i);
                     }
 
                     return copy;
@@ -141,7 +141,7 @@ internal static class ObjectCloner
                     var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                     foreach (var item in list)
                     {
-                        copy.Add(item is null || !IsReferenceList(elementType) ? item : MapValue(item, elementType, map));
+                        copy.Add(item is null || !IsReferenceList(elementType) ? item : MapValue(item, map));
                     }
 
                     return copy;

@@ -625,7 +625,7 @@ public sealed class Scene
         }
     }
 
-    private UpdateBucket GetBucket(List<UpdateBucket> buckets, Type type)
+    private static UpdateBucket GetBucket(List<UpdateBucket> buckets, Type type)
     {
         foreach (var bucket in buckets)
         {

@@ -212,7 +212,7 @@ public sealed class Scheduler
             }
         }
 
-        var made = (Action)method.CreateDelegate(typeof(Action), target);
+        var made = method.CreateDelegate<Action>(target);
         targets.Add((method, made));
         return made;
     }

@@ -189,9 +189,9 @@ public sealed class BotSenses
             }
         }
 
-        if (memory.ContainsKey(target))
+        if (memory.TryGetValue(target, out var remembered))
         {
-            opponents.Add(memory[target] with { InView = false, Placed = false });
+            opponents.Add(remembered with { InView = false, Placed = false });
         }
     }
 

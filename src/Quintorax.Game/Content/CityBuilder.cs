@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quintorax.Engine;
 
 namespace Quintorax.Game.Content;

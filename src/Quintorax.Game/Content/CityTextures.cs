@@ -35,7 +35,7 @@ public sealed class CityTextures
         BrickFacade = PaintBrickFacade(random.Fork(4), noise, out var litBrick);
         ConcreteFacade = PaintConcreteFacade(random.Fork(5), noise, out var litConcrete);
         Rooftop = PaintRooftop(random.Fork(6), noise);
-        Grass = PaintGrass(random.Fork(7), noise);
+        Grass = PaintGrass(noise);
         Foliage = PaintFoliage(random.Fork(8), noise);
         LitWindowFraction = new Dictionary<FacadeStyle, float>
         {
@@ -604,7 +604,7 @@ public sealed class CityTextures
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Texture PaintGrass(ContentRandom random, ValueNoise noise)
+    private static Texture PaintGrass(ValueNoise noise)
     {
         const int size = 256;
         var t = new TextureBuilder(size, size);

@@ -14,6 +14,8 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>What the notice line says when a key moved from another action.</summary>
     public const string SwappedFormat = "{0} was on {1}: {1} now has {2}";
 
+    private static readonly System.Text.CompositeFormat SwappedComposite = System.Text.CompositeFormat.Parse(SwappedFormat);
+
     /// <summary>The page objects, shown one at a time.</summary>
     public List<GameObject> pages = [];
 
@@ -139,7 +141,7 @@ public sealed class SettingsPanel : Behaviour
         var result = bindings.Bind(row.ActionName, row.Slot, key);
         Say(result.Outcome switch
         {
-            BindOutcome.Swapped => string.Format(System.Globalization.CultureInfo.InvariantCulture, SwappedFormat, KeyNames.Long(key), Caption(result.Other), KeyNames.Long(result.Given)),
+            BindOutcome.Swapped => string.Format(System.Globalization.CultureInfo.InvariantCulture, SwappedComposite, KeyNames.Long(key), Caption(result.Other), KeyNames.Long(result.Given)),
             BindOutcome.NotAllowed => $"{KeyNames.Long(key)} cannot be bound to {Caption(row.ActionName)}",
             BindOutcome.Bound when key == Key.None => $"{Caption(row.ActionName)}: no key",
             _ => string.Empty,

@@ -37,7 +37,7 @@ public sealed class HitFeedback : Behaviour
     private Vector3 lastPlayerPosition;
 
     /// <summary>The feedback of the running mission; set when it starts, cleared when it goes.</summary>
-    public static HitFeedback? instance;
+    public static HitFeedback? instance { get; private set; }
 
     /// <summary>The edge strips (top, bottom, left, right), red with a fade towards the centre.</summary>
     public List<UIImage> edges = [];

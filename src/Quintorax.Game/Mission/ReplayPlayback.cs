@@ -123,15 +123,15 @@ public sealed class ReplayPlayback : IFrameDriver
         }
     }
 
-    public void Drive(Runtime host, float realFrameLength)
+    public void Drive(Runtime runtime, float realFrameLength)
     {
-        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(runtime);
         if (!started)
         {
-            Begin(host);
+            Begin(runtime);
         }
 
-        var input = host.Input;
+        var input = runtime.Input;
         if (Pace == ReplayPace.Watched)
         {
             ReadControls(input);
@@ -151,26 +151,26 @@ public sealed class ReplayPlayback : IFrameDriver
         }
 
         input.SaveTo(viewer);
-        var focused = host.WindowFocused;
-        var screen = host.Ui.ScreenSize;
+        var focused = runtime.WindowFocused;
+        var screen = runtime.Ui.ScreenSize;
         input.LoadFrom(simulated);
         var ran = 0;
         while (Verdict is null && !Paused && ran < MaxFramesPerHostFrame && (Pace == ReplayPace.Watched ? budget > 0 : ran < frames))
         {
-            var length = tape.Next(host);
+            var length = tape.Next(runtime);
             if (Pace == ReplayPace.Watched)
             {
                 budget -= length;
             }
 
-            host.StepFrame(length);
+            runtime.StepFrame(length);
             ran++;
-            Check(host);
+            Check(runtime);
         }
 
         input.SaveTo(simulated);
-        host.WindowFocused = focused;
-        host.Ui.SetScreenSize(screen);
+        runtime.WindowFocused = focused;
+        runtime.Ui.SetScreenSize(screen);
 
         // The viewer's own input, its presses spent on the controls; the window holds no pointer for a replay.
         input.LoadFrom(viewer);
@@ -178,7 +178,7 @@ public sealed class ReplayPlayback : IFrameDriver
         input.PointerLockWanted = false;
         if (Pace == ReplayPace.Watched)
         {
-            ShowStatus(host);
+            ShowStatus(runtime);
             if (Verdict is not null)
             {
                 sinceEnd += realFrameLength;
@@ -187,7 +187,7 @@ public sealed class ReplayPlayback : IFrameDriver
             if (!left && (QuitAsked || (LingerSeconds is { } linger && Verdict is not null && sinceEnd >= linger)))
             {
                 left = true;
-                Leave?.Invoke(host);
+                Leave?.Invoke(runtime);
             }
         }
     }

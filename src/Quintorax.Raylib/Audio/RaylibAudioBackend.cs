@@ -195,21 +195,21 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
-    public void SetPaused(bool value)
+    public void SetPaused(bool paused)
     {
-        if (!IsAvailable || disposed || value == paused)
+        if (!IsAvailable || disposed || paused == this.paused)
         {
-            paused = value;
+            this.paused = paused;
             return;
         }
 
-        if (value)
+        if (paused)
         {
             // Voices that ended since the last frame are done; the rest hold where they are.
             ReapFinished();
         }
 
-        paused = value;
+        this.paused = paused;
         foreach (var v in voices)
         {
             if (!v.Active || v.IgnorePause)
@@ -219,7 +219,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
             if (v.Stream is { } s)
             {
-                if (value)
+                if (paused)
                 {
                     RL.PauseAudioStream(s.Stream);
                 }
@@ -230,7 +230,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             }
             else if (v.Sounds is { } c)
             {
-                if (value)
+                if (paused)
                 {
                     RL.PauseSound(c.Aliases[v.Alias]);
                 }

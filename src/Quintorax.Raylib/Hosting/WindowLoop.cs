@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using Quintorax.Engine;
 using Raylib_cs;
@@ -42,7 +41,7 @@ internal sealed class WindowLoop : IDisposable
         try
         {
             gpu = new GpuResources(log);
-            scene3d = new SceneRenderer(gpu) { Instancing = options.Instancing, OcclusionCulling = options.OcclusionCulling };
+            scene3d = new SceneRenderer(gpu) { Instancing = options.Instancing, OcclusionCulling = options.OcclusionCulling, SkipUnseenFog = options.SkipUnseenFog };
             if (!scene3d.ShadersReady)
             {
                 log.Error("The surface shader did not compile; meshes are drawn with raylib's default shader.");
@@ -119,13 +118,14 @@ internal sealed class WindowLoop : IDisposable
             return false;
         }
 
-        fragments = options.ReportFrameTimes && options.CountFragments ? new FragmentCounter() : null;
+        fragments = options.ReportFrameTimes && options.CountFragments ? new FragmentCounter(options.CountFragmentsByMaterial) : null;
         if (fragments is { Available: false })
         {
             log.Warning("Fragments are not counted: the driver has no pipeline statistics queries.");
             fragments = null;
         }
 
+        scene3d.Fragments = fragments is { ByMaterial: true } ? fragments : null;
         return true;
     }
 
@@ -143,7 +143,7 @@ internal sealed class WindowLoop : IDisposable
             log.Log(stats.Report(scene3d));
             if (fragments is { Frames: > 0 } counted)
             {
-                log.Log(string.Create(CultureInfo.InvariantCulture, $"Fragments shaded per frame: scene {counted.Scene / (ulong)counted.Frames}, ui {counted.Ui / (ulong)counted.Frames} (mean of {counted.Frames} frames)."));
+                log.Log(counted.Report());
             }
         }
 

@@ -38,6 +38,9 @@ public sealed class WindowOptions
     /// <summary>Draw renderers that share a mesh and a material as one instanced call (off: one call each, for comparison).</summary>
     public bool Instancing { get; init; } = true;
 
+    /// <summary>Leave the fog out where none can show (off only to compare pictures: it changes none).</summary>
+    public bool SkipUnseenFog { get; init; } = true;
+
     /// <summary>Skip draws hidden behind the scene's occluders (off only to compare pictures and timings).</summary>
     public bool OcclusionCulling { get; init; } = true;
 
@@ -55,6 +58,9 @@ public sealed class WindowOptions
     /// can), a measure of drawing work that does not drift with the machine's load.
     /// </summary>
     public bool CountFragments { get; init; }
+
+    /// <summary>With <see cref="CountFragments"/>: count the scene's fragments draw by draw, summed by material.</summary>
+    public bool CountFragmentsByMaterial { get; init; }
 
     /// <summary>Show the frame-time overlay from the start (F3 toggles it).</summary>
     public bool ShowOverlay { get; init; }

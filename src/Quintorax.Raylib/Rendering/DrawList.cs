@@ -29,6 +29,15 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
     /// <summary>How far the nearest copy's bounding sphere is from the eye (0 when the eye is inside it).</summary>
     public float Nearest;
 
+    /// <summary>How far the far side of the farthest copy's bounding sphere is from the eye.</summary>
+    public float Farthest;
+
+    /// <summary>
+    /// The first copy is ground: flat, level and below the eye (see <see cref="DrawList.IsGround"/>), so it goes after
+    /// the other opaque groups.
+    /// </summary>
+    public bool Ground;
+
     /// <summary>The lowest colour alpha among the copies.</summary>
     public float MinTintAlpha;
 
@@ -40,6 +49,14 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
     /// <summary>This frame draws only the mesh's sections marked in <see cref="Shown"/>; otherwise all of it.</summary>
     public bool SomeSections;
 
+    /// <summary>With <see cref="SomeSections"/>: the shown sections' indices, nearest first (<see cref="OrderCount"/> of them).</summary>
+    public int[] Order = [];
+
+    public int OrderCount;
+
+    /// <summary>Scratch beside <see cref="Order"/>: each shown section's squared distance from the eye.</summary>
+    public float[] OrderDistance = [];
+
     public void Reset(EngineMesh mesh, EngineMaterial material)
     {
         Mesh = mesh;
@@ -47,16 +64,19 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
         Count = 0;
     }
 
-    public void Add(in Matrix4x4 packed, float nearest, float tintAlpha, long frame)
+    public void Add(in Matrix4x4 packed, float nearest, float farthest, float tintAlpha, long frame, bool ground = false)
     {
         if (Count == 0)
         {
+            Ground = ground;
             Nearest = nearest;
+            Farthest = farthest;
             MinTintAlpha = tintAlpha;
         }
         else
         {
             Nearest = MathF.Min(Nearest, nearest);
+            Farthest = MathF.Max(Farthest, farthest);
             MinTintAlpha = MathF.Min(MinTintAlpha, tintAlpha);
         }
 
@@ -93,7 +113,10 @@ internal sealed class DrawList
     private readonly Stack<DrawGroup> spare = new();
     private long frame;
 
-    /// <summary>Opaque groups with copies this frame, nearer bands first, by shader within a band, nearest first within that.</summary>
+    /// <summary>
+    /// Opaque groups with copies this frame, nearer bands first, by shader within a band, nearest first within that;
+    /// the ground after them all.
+    /// </summary>
     public List<DrawGroup> Opaque { get; } = [];
 
     /// <summary>Transparent groups, farthest first; a group is a run of neighbours in that order sharing mesh and material.</summary>
@@ -233,13 +256,13 @@ internal sealed class DrawList
         switch (material.Blend)
         {
             case Engine.BlendMode.Opaque:
-                GroupOf(opaqueByKey, opaqueAll, mesh, material).Add(packed, nearSide, colour.A, frame);
+                GroupOf(opaqueByKey, opaqueAll, mesh, material).Add(packed, nearSide, distance + radius, colour.A, frame, IsGround(mesh, world, eye));
                 break;
             case Engine.BlendMode.Additive:
-                GroupOf(additiveByKey, additiveAll, mesh, material).Add(packed, nearSide, colour.A, frame);
+                GroupOf(additiveByKey, additiveAll, mesh, material).Add(packed, nearSide, distance + radius, colour.A, frame);
                 break;
             default:
-                transparentItems.Add(new TransparentItem(mesh, material, packed, colour.A, distance));
+                transparentItems.Add(new TransparentItem(mesh, material, packed, colour.A, distance, distance + radius));
                 break;
         }
     }
@@ -290,7 +313,7 @@ internal sealed class DrawList
                 Transparent.Add(run);
             }
 
-            run.Add(item.Packed, item.Distance, item.TintAlpha, frame);
+            run.Add(item.Packed, item.Distance, item.FarSide, item.TintAlpha, frame);
         }
     }
 
@@ -321,7 +344,7 @@ internal sealed class DrawList
         public static SurfaceLook Of(EngineMaterial m) => new(m.MainTexture, m.MainTextureOffset, m.MainTextureScale, m.Emission, m.Unlit, m.Blend, m.DoubleSided, m.Matte);
     }
 
-    private readonly record struct TransparentItem(EngineMesh Mesh, EngineMaterial Material, Matrix4x4 Packed, float TintAlpha, float Distance);
+    private readonly record struct TransparentItem(EngineMesh Mesh, EngineMaterial Material, Matrix4x4 Packed, float TintAlpha, float Distance, float FarSide);
 
     // Delegates made once: sorting through an IComparer would wrap it in a new delegate on every call.
     private static readonly Comparison<DrawGroup> NearestFirst = (x, y) => x.SortKey != y.SortKey ? x.SortKey.CompareTo(y.SortKey) : x.Nearest.CompareTo(y.Nearest);
@@ -336,8 +359,8 @@ internal sealed class DrawList
     /// </summary>
     private static int OpaqueSortKey(DrawGroup g)
     {
-        var band = OpaqueBands.Length;
-        for (var i = 0; i < OpaqueBands.Length; i++)
+        var band = g.Ground ? OpaqueBands.Length + 1 : OpaqueBands.Length;
+        for (var i = 0; i < OpaqueBands.Length && !g.Ground; i++)
         {
             if (g.Nearest < OpaqueBands[i])
             {
@@ -349,6 +372,28 @@ internal sealed class DrawList
         var m = g.Material;
         var look = (m.MainTexture is null ? 0 : 1) | (m.Unlit ? 2 : 0) | (m.DoubleSided ? 4 : 0) | (m.Matte ? 8 : 0);
         return (band << 8) | look;
+    }
+
+    /// <summary>Ground no thicker than this (metres) goes after the other opaque groups.</summary>
+    internal const float GroundThickness = 0.5f;
+
+    /// <summary>
+    /// A flat, level slab under the eye (a street, a pavement, a lawn): everything else stands on it or beyond it, so
+    /// drawn last its pixels behind a wall, a prop or a robot fail the depth test, which costs a software
+    /// rasteriser about a quarter of shading them. Drawn first, by the nearness of its nearest point, all of it
+    /// was shaded and much then painted over. Only turned-free transforms count (the box stays level).
+    /// </summary>
+    internal static bool IsGround(EngineMesh mesh, in Matrix4x4 world, Vector3 eye)
+    {
+        if (MathF.Abs(world.M12) > 1e-5f || MathF.Abs(world.M13) > 1e-5f || MathF.Abs(world.M21) > 1e-5f ||
+            MathF.Abs(world.M23) > 1e-5f || MathF.Abs(world.M31) > 1e-5f || MathF.Abs(world.M32) > 1e-5f)
+        {
+            return false;
+        }
+
+        var size = mesh.BoundsSize * new Vector3(MathF.Abs(world.M11), MathF.Abs(world.M22), MathF.Abs(world.M33));
+        var top = MathF.Max(mesh.BoundsMin.Y * world.M22, mesh.BoundsMax.Y * world.M22) + world.M42;
+        return size.Y <= GroundThickness && size.Y < 0.25f * MathF.Min(size.X, size.Z) && top < eye.Y;
     }
 
     private static readonly Comparison<TransparentItem> FarthestFirst = (x, y) => y.Distance.CompareTo(x.Distance);

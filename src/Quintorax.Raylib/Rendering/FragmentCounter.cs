@@ -10,7 +10,12 @@ namespace Quintorax.Raylib;
 /// once the driver has them, so counting never waits for the rasteriser. Where the GL library or the extension is
 /// missing, <see cref="Available"/> is false and nothing is counted.
 /// </summary>
-internal sealed unsafe class FragmentCounter
+/// <remarks>
+/// <see cref="ByMaterial"/> counts each draw group of the scene on its own instead, by material name, with the
+/// samples that passed the depth test beside the fragments shaded: the two apart are the work spent on pixels that
+/// something nearer already covered. The scene's count is then the sum of its draws'.
+/// </remarks>
+internal sealed unsafe partial class FragmentCounter
 {
     private const uint FragmentShaderInvocations = 0x82F4;
     private const uint QueryResult = 0x8866;
@@ -24,6 +29,7 @@ internal sealed unsafe class FragmentCounter
     private readonly delegate* unmanaged<uint, uint, void> begin;
     private readonly delegate* unmanaged<uint, void> end;
     private readonly delegate* unmanaged<uint, uint, ulong*, void> result;
+    private readonly delegate* unmanaged<int, uint*, void> genQueries;
     private readonly uint[] ids = new uint[Depth * 2];
     private readonly bool[] pending = new bool[Depth];
     private int slot;
@@ -43,10 +49,18 @@ internal sealed unsafe class FragmentCounter
         Scene = 0;
         Ui = 0;
         Frames = 0;
+        foreach (var m in materials)
+        {
+            m.Fragments = 0;
+            m.Passed = 0;
+            m.Draws = 0;
+        }
     }
 
-    public FragmentCounter()
+    /// <param name="byMaterial">Count every draw of the scene by its material (see <see cref="BeginDraw"/>).</param>
+    public FragmentCounter(bool byMaterial = false)
     {
+        ByMaterial = byMaterial;
         var (lookupAddress, library) = Lookup();
         if (lookupAddress == 0)
         {
@@ -70,7 +84,7 @@ internal sealed unsafe class FragmentCounter
 
         var getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
         var getStringi = (delegate* unmanaged<uint, uint, byte*>)Find("glGetStringi");
-        var genQueries = (delegate* unmanaged<int, uint*, void>)Find("glGenQueries");
+        genQueries = (delegate* unmanaged<int, uint*, void>)Find("glGenQueries");
         begin = (delegate* unmanaged<uint, uint, void>)Find("glBeginQuery");
         end = (delegate* unmanaged<uint, void>)Find("glEndQuery");
         result = (delegate* unmanaged<uint, uint, ulong*, void>)Find("glGetQueryObjectui64v");
@@ -109,6 +123,13 @@ internal sealed unsafe class FragmentCounter
         }
 
         Collect();
+        if (ByMaterial)
+        {
+            // The draws count themselves; the scene's own query only keeps the slot's bookkeeping alike.
+            drawCounts[slot] = 0;
+            return;
+        }
+
         begin(FragmentShaderInvocations, ids[slot * 2]);
     }
 
@@ -120,7 +141,11 @@ internal sealed unsafe class FragmentCounter
             return;
         }
 
-        end(FragmentShaderInvocations);
+        if (!ByMaterial)
+        {
+            end(FragmentShaderInvocations);
+        }
+
         begin(FragmentShaderInvocations, ids[(slot * 2) + 1]);
     }
 
@@ -145,22 +170,37 @@ internal sealed unsafe class FragmentCounter
         }
 
         pending[slot] = false;
-        ulong sceneReady = 0;
         ulong uiReady = 0;
-        result(ids[slot * 2], QueryResultAvailable, &sceneReady);
         result(ids[(slot * 2) + 1], QueryResultAvailable, &uiReady);
-        if (sceneReady == 0 || uiReady == 0)
+        if (uiReady == 0 || !SceneReady())
         {
             return;
         }
 
-        ulong scene = 0;
         ulong ui = 0;
-        result(ids[slot * 2], QueryResult, &scene);
         result(ids[(slot * 2) + 1], QueryResult, &ui);
-        Scene += scene;
+        Scene += ByMaterial ? CollectDraws() : Read(ids[slot * 2]);
         Ui += ui;
         Frames++;
+    }
+
+    private bool SceneReady()
+    {
+        if (ByMaterial)
+        {
+            return DrawsReady();
+        }
+
+        ulong ready = 0;
+        result(ids[slot * 2], QueryResultAvailable, &ready);
+        return ready != 0;
+    }
+
+    private ulong Read(uint id)
+    {
+        ulong value = 0;
+        result(id, QueryResult, &value);
+        return value;
     }
 
     /// <summary>The driver's function lookup and the library it lives in (none on macOS, whose GL lacks the queries).</summary>

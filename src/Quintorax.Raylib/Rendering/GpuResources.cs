@@ -29,6 +29,11 @@ internal sealed class GpuMesh
     /// <summary>Indices to draw from the index buffer while not <see cref="Whole"/>.</summary>
     public int DrawnIndices;
 
+    /// <summary>While not <see cref="Whole"/>: the sections the index buffer holds, in its order (<see cref="OrderCount"/> of them).</summary>
+    public int[] Order = [];
+
+    public int OrderCount;
+
     /// <summary>The frame the sections were last chosen for, so a mesh drawn twice in a frame is drawn whole.</summary>
     public long SectionsFrame = -1;
 }
@@ -240,6 +245,10 @@ internal sealed class GpuResources : IDisposable
         return false;
     }
 
+    /// <summary>The sections a one-part mesh's index buffer holds, in its order; empty while it holds every triangle.</summary>
+    public static ReadOnlySpan<int> SectionOrder(EngineMesh mesh) =>
+        mesh.BackendData is GpuMesh { Whole: false } gpu ? gpu.Order.AsSpan(0, gpu.OrderCount) : default;
+
     /// <summary>Indices to draw of a one-part mesh's buffer (fewer than all while some of its sections are left out).</summary>
     public static int DrawnIndexCount(EngineMesh mesh, RlMesh part) =>
         mesh.BackendData is GpuMesh { Whole: false } gpu ? gpu.DrawnIndices : part.TriangleCount * 3;
@@ -248,9 +257,10 @@ internal sealed class GpuResources : IDisposable
     /// Makes a one-part mesh's index buffer hold only the sections whose bit is set in <paramref name="shown"/>
     /// (one bit per section of <see cref="EngineMesh.Sections"/>), or every triangle when it is empty. The buffer is
     /// written only when the choice differs from the one it holds; call before the frame's first draw of the mesh.
-    /// A second call for the same mesh with the same <paramref name="drawFrame"/> draws it whole.
+    /// A second call for the same mesh with the same <paramref name="drawFrame"/> draws it whole. <paramref name="order"/>,
+    /// when given, lists the shown sections in the order their triangles go into the buffer.
     /// </summary>
-    public unsafe void ShowSections(EngineMesh mesh, ReadOnlySpan<ulong> shown, long drawFrame)
+    public unsafe void ShowSections(EngineMesh mesh, ReadOnlySpan<ulong> shown, long drawFrame, ReadOnlySpan<int> order = default)
     {
         if (mesh.BackendData is not GpuMesh { Parts.Length: 1 } gpu)
         {
@@ -289,13 +299,22 @@ internal sealed class GpuResources : IDisposable
         }
 
         var count = 0;
-        for (var s = 0; s < sections.Count; s++)
+        var ordered = !order.IsEmpty;
+        if (gpu.Order.Length < sections.Count)
         {
+            gpu.Order = new int[sections.Count];
+        }
+
+        gpu.OrderCount = 0;
+        for (var i = 0; i < (ordered ? order.Length : sections.Count); i++)
+        {
+            var s = ordered ? order[i] : i;
             if ((shown[s >> 6] & (1UL << (s & 63))) == 0)
             {
                 continue;
             }
 
+            gpu.Order[gpu.OrderCount++] = s;
             var section = sections[s];
             new ReadOnlySpan<ushort>(part.Indices + section.FirstIndex, section.IndexCount).CopyTo(sectionScratch.AsSpan(count));
             count += section.IndexCount;

@@ -16,13 +16,14 @@ internal enum SurfaceLighting
 }
 
 /// <summary>What one compiled variant of the surface shader does; each feature left out costs nothing per pixel.</summary>
-internal readonly record struct SurfaceVariant(bool Instanced, bool AlphaTest, bool Textured, bool Additive, SurfaceLighting Lighting, bool DoubleSided)
+/// <param name="Fogless">Drawn wholly nearer than the fog's start: no fog is worked out.</param>
+internal readonly record struct SurfaceVariant(bool Instanced, bool AlphaTest, bool Textured, bool Additive, SurfaceLighting Lighting, bool DoubleSided, bool Fogless = false)
 {
     /// <summary>A small number unique to the variant (an index into a cache of compiled variants).</summary>
     public int Index => (Instanced ? 1 : 0) | (AlphaTest ? 2 : 0) | (Textured ? 4 : 0) | (Additive ? 8 : 0) |
-        ((int)Lighting << 4) | (DoubleSided && Lighting == SurfaceLighting.PerVertex ? 64 : 0);
+        ((int)Lighting << 4) | (DoubleSided && Lighting == SurfaceLighting.PerVertex ? 64 : 0) | (Fogless ? 128 : 0);
 
-    public const int Count = 128;
+    public const int Count = 256;
 
     /// <summary>The lines that switch the variant's features on, put after the version line of both stages.</summary>
     public string Defines()
@@ -35,6 +36,7 @@ internal readonly record struct SurfaceVariant(bool Instanced, bool AlphaTest, b
         Line(s, Lighting == SurfaceLighting.PerPixel, "PIXEL_LIGHT");
         Line(s, Lighting == SurfaceLighting.PerVertex, "VERTEX_LIGHT");
         Line(s, DoubleSided && Lighting == SurfaceLighting.PerVertex, "DOUBLE_SIDED");
+        Line(s, Fogless, "NO_FOG");
         return s.ToString();
 
         static void Line(StringBuilder s, bool on, string name)
@@ -148,7 +150,7 @@ internal static class LitShader
         #ifdef PIXEL_LIGHT
         in vec3 fragPosition;
         uniform vec3 viewPosition;
-        #else
+        #elif !defined(NO_FOG)
         uniform vec4 fogRay;       // xy: view ray slope per pixel, zw: at the pixel (0, 0)
         #endif
         in vec4 fragColor;
@@ -190,7 +192,7 @@ internal static class LitShader
         #ifdef PIXEL_LIGHT
             vec3 toEye = viewPosition - fragPosition;
             float dist = length(toEye);
-        #else
+        #elif !defined(NO_FOG)
             // The distance to the eye from the pixel's depth and its ray through the view: one value fewer to carry
             // from the vertices to every pixel than the world position.
             float dist = length(vec3(gl_FragCoord.xy * fogRay.xy + fogRay.zw, 1.0)) / gl_FragCoord.w;
@@ -215,7 +217,12 @@ internal static class LitShader
             color = albedo.rgb * (ambient + sunColor * diffuse) + sunColor * highlight;
         #endif
             color += emission;
+        #ifdef NO_FOG
+            // Wholly nearer than the fog's start: no fog on any of its pixels.
+            float fog = 0.0;
+        #else
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        #endif
         #ifdef ADDITIVE
             // Additive light fades out with distance instead of turning fog-coloured.
             finalColor = vec4(color * (1.0 - fog), albedo.a);

@@ -9,6 +9,14 @@ namespace Quintorax.Raylib;
 /// <summary>The draw calls: one group after another, its shader variant, texture, culling and uniforms.</summary>
 internal sealed partial class SceneRenderer
 {
+    /// <summary>
+    /// An opaque group wholly nearer than this share of the fog's start is drawn without fog: every pixel of it
+    /// would have none, and working the fog out is about a quarter of a textured surface's cost on a software
+    /// rasteriser. The margin covers the pixel's distance as the shader works it out from its depth. (Blended
+    /// groups keep the fog: left out there, a few pixels of a far tracer came out otherwise.)
+    /// </summary>
+    private const float FoglessMargin = 0.98f;
+
     private void DrawGroups(List<DrawGroup> groups, bool opaque)
     {
         for (var i = 0; i < groups.Count; i++)
@@ -38,18 +46,29 @@ internal sealed partial class SceneRenderer
         var textured = material.MainTexture is not null;
         var lighting = material.Unlit ? SurfaceLighting.Unlit : textured || material.Matte ? SurfaceLighting.PerVertex : SurfaceLighting.PerPixel;
         var additive = material.Blend == Engine.BlendMode.Additive;
-        if (!IsInstanced(g))
+        var fogless = SkipUnseenFog && opaque && g.Farthest < frameFogStart * FoglessMargin;
+        var variant = new SurfaceVariant(false, cutout, textured, additive, lighting, material.DoubleSided, fogless);
+        var nearIndices = SkipUnseenFog && opaque && !fogless ? FoglessIndices(g, parts) : 0;
+        if (nearIndices > 0)
         {
-            var s = ShaderFor(new SurfaceVariant(false, cutout, textured, additive, lighting, material.DoubleSided));
+            DrawNearAndFar(g, parts[0], variant, texture, nearIndices);
+        }
+        else if (!IsInstanced(g))
+        {
+            var s = ShaderFor(variant);
             Use(s, texture);
+            Fragments?.BeginDraw(material.Name, s.Variant.Index);
             DrawCopies(g, s, parts);
         }
         else
         {
-            var s = ShaderFor(new SurfaceVariant(true, cutout, textured, additive, lighting, material.DoubleSided));
+            var s = ShaderFor(new SurfaceVariant(true, cutout, textured, additive, lighting, material.DoubleSided, fogless));
             Use(s, texture);
+            Fragments?.BeginDraw(material.Name, s.Variant.Index);
             DrawInstanced(g, s, parts);
         }
+
+        Fragments?.EndDraw();
 
         Instances += g.Count;
     }
@@ -75,6 +94,67 @@ internal sealed partial class SceneRenderer
                 DrawCalls++;
                 Triangles += indices / 3;
             }
+        }
+    }
+
+    /// <summary>
+    /// For a mesh drawn once in sections, nearest first: the indices at the start of its buffer that belong to
+    /// sections wholly nearer than the fog's start (0 when none, or when the mesh is drawn whole).
+    /// </summary>
+    private int FoglessIndices(DrawGroup g, RlMesh[] parts)
+    {
+        if (!g.SomeSections || g.Count != 1 || parts.Length != 1)
+        {
+            return 0;
+        }
+
+        var order = GpuResources.SectionOrder(g.Mesh);
+        var sections = g.Mesh.Sections;
+        var world = DrawList.Unpack(g.Transforms[0], out _);
+        var offset = new Vector3(world.M14, world.M24, world.M34);
+        var reach = frameFogStart * FoglessMargin;
+        var indices = 0;
+        for (var i = 0; i < order.Length; i++)
+        {
+            var section = sections[order[i]];
+            var centre = ((section.Min + section.Max) * 0.5f) + offset;
+            if (Vector3.Distance(centre, frameEye) + ((section.Max - section.Min).Length() * 0.5f) >= reach)
+            {
+                break;
+            }
+
+            indices += section.IndexCount;
+        }
+
+        return indices;
+    }
+
+    /// <summary>
+    /// A mesh in sections whose buffer starts with the sections wholly nearer than the fog: those drawn with the
+    /// variant without fog, the rest with the fog, one draw each.
+    /// </summary>
+    private void DrawNearAndFar(DrawGroup g, RlMesh part, SurfaceVariant variant, Texture2D texture, int nearIndices)
+    {
+        var world = DrawList.Unpack(g.Transforms[0], out var colour);
+        var all = GpuResources.DrawnIndexCount(g.Mesh, part);
+        var near = ShaderFor(variant with { Fogless = true });
+        Fragments?.BeginDraw(g.Material.Name, near.Variant.Index);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var s = pass == 0 ? near : ShaderFor(variant);
+            var first = pass == 0 ? 0 : nearIndices;
+            var count = pass == 0 ? nearIndices : all - nearIndices;
+            if (count <= 0)
+            {
+                continue;
+            }
+
+            Use(s, texture);
+            SetSurface(s, g.Material, colour);
+            SetMatrices(s, world);
+            DrawPart(part, count, first);
+            DrawCalls++;
+            Triangles += count / 3;
         }
     }
 
@@ -113,10 +193,11 @@ internal sealed partial class SceneRenderer
         }
     }
 
-    private static unsafe void DrawPart(RlMesh part, int indices)
+    /// <param name="first">The first index to draw, counted from the buffer's start.</param>
+    private static unsafe void DrawPart(RlMesh part, int indices, int first = 0)
     {
         Rlgl.EnableVertexArray(part.VaoId);
-        Rlgl.DrawVertexArrayElements(0, indices, null);
+        Rlgl.DrawVertexArrayElements(first, indices, null);
     }
 
     private static void SetCulling(EngineMaterial material)

@@ -51,6 +51,13 @@ internal sealed partial class SceneRenderer
         var culledBack = !g.Material.DoubleSided;
         var shown = g.Shown.AsSpan(0, (sections.Count + 63) / 64);
         shown.Clear();
+        if (g.Order.Length < sections.Count)
+        {
+            g.Order = new int[sections.Count];
+            g.OrderDistance = new float[sections.Count];
+        }
+
+        g.OrderCount = 0;
         for (var s = 0; s < sections.Count; s++)
         {
             // A flat section seen from behind shows nothing while back faces are culled.
@@ -71,7 +78,13 @@ internal sealed partial class SceneRenderer
 
             shown[s >> 6] |= 1UL << (s & 63);
             SectionsShown++;
+            g.Order[g.OrderCount] = s;
+            g.OrderDistance[g.OrderCount++] = Vector3.DistanceSquared(centre, frameEye);
         }
+
+        // Nearest first inside the mesh too: a wall behind another of the same tile then fails the depth test
+        // instead of being shaded and painted over.
+        Array.Sort(g.OrderDistance, g.Order, 0, g.OrderCount);
     }
 
     /// <summary>
@@ -88,7 +101,7 @@ internal sealed partial class SceneRenderer
                 continue;
             }
 
-            gpu.ShowSections(g.Mesh, g.SomeSections ? g.Shown.AsSpan(0, (g.Mesh.Sections.Count + 63) / 64) : default, drawFrame);
+            gpu.ShowSections(g.Mesh, g.SomeSections ? g.Shown.AsSpan(0, (g.Mesh.Sections.Count + 63) / 64) : default, drawFrame, g.Order.AsSpan(0, g.SomeSections ? g.OrderCount : 0));
         }
     }
 }

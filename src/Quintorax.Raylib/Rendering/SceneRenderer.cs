@@ -44,6 +44,9 @@ internal sealed partial class SceneRenderer : IDisposable
     private Light? frameLight;
     private Vector3 frameEye;
     private Vector4 frameFogRay;
+    private float frameFogStart;
+    private float frameTanX;
+    private float frameTanY;
 
     // The GL state while Submit runs.
     private Matrix4x4 frameView;
@@ -107,6 +110,12 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Skip draws hidden behind the scene's <see cref="Occluders"/>.</summary>
     public bool OcclusionCulling { get; set; } = true;
 
+    /// <summary>
+    /// Draw opaque surfaces wholly nearer than the fog's start, and the sections of a mesh that are, with the shader
+    /// variant that works no fog out (off only to compare pictures: it changes none).
+    /// </summary>
+    public bool SkipUnseenFog { get; set; } = true;
+
     /// <summary>Triangles sent in the last frame, every copy counted.</summary>
     public int Triangles { get; private set; }
 
@@ -121,6 +130,9 @@ internal sealed partial class SceneRenderer : IDisposable
     /// (a frame 19.4 → 14.1 ms), fewer pays more in per-flush overhead than it gains.
     /// </summary>
     public int FlushEvery { get; set; } = 20;
+
+    /// <summary>Counts each draw's fragments by material while set (a counter made with byMaterial).</summary>
+    public FragmentCounter? Fragments { get; set; }
 
     /// <summary>Clears to the camera's sky and draws the scene; with no camera only clears.</summary>
     public void Draw(Scene scene, int width, int height)
@@ -149,6 +161,7 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         frameClear = camera.ClearColor.WithAlpha(1f);
+        frameFogStart = camera.FogStart;
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         var up = camera.Transform.Up;
@@ -176,12 +189,8 @@ internal sealed partial class SceneRenderer : IDisposable
         ChooseSections(list.Opaque, frustum, occlusion);
         ChooseSections(list.Transparent, frustum, null);
         ChooseSections(list.Additive, frustum, null);
-
-        // A pixel's view ray, per unit of depth: its offset from the centre in the near plane's units (the pixels
-        // counted in the framebuffer, which on a high-density screen has more of them than the window).
-        var tanY = MathF.Tan(fov * MathF.PI / 360f);
-        var tanX = tanY * aspect;
-        frameFogRay = new Vector4(2f * tanX / Math.Max(1, Rl.GetRenderWidth()), 2f * tanY / Math.Max(1, Rl.GetRenderHeight()), -tanX, -tanY);
+        frameTanY = MathF.Tan(fov * MathF.PI / 360f);
+        frameTanX = frameTanY * aspect;
     }
 
     /// <summary>Clears and draws what the last <see cref="Prepare"/> chose (with no camera: only clears).</summary>
@@ -251,6 +260,12 @@ internal sealed partial class SceneRenderer : IDisposable
         frameView = Rlgl.GetMatrixModelview();
         frameProjection = Rlgl.GetMatrixProjection();
         frameViewProjection = Raymath.MatrixMultiply(frameView, frameProjection);
+
+        // A pixel's view ray, per unit of depth: its offset from the centre in the near plane's units, over the
+        // pixels drawn into (the window's framebuffer, which on a high-density screen has more of them than the
+        // window, or the smaller texture of a lower render scale).
+        var (w, h) = GlViewport.Size((Rl.GetRenderWidth(), Rl.GetRenderHeight()));
+        frameFogRay = new Vector4(2f * frameTanX / Math.Max(1, w), 2f * frameTanY / Math.Max(1, h), -frameTanX, -frameTanY);
     }
 
     /// <summary>Leaves rlgl's state as raylib's own drawing expects it and ends the 3D pass.</summary>

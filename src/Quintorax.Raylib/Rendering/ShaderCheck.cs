@@ -49,9 +49,9 @@ public static class ShaderCheck
         var seen = new HashSet<int>();
         foreach (var lighting in Enum.GetValues<SurfaceLighting>())
         {
-            for (var bits = 0; bits < 32; bits++)
+            for (var bits = 0; bits < 64; bits++)
             {
-                var v = new SurfaceVariant((bits & 1) != 0, (bits & 2) != 0, (bits & 4) != 0, (bits & 8) != 0, lighting, (bits & 16) != 0);
+                var v = new SurfaceVariant((bits & 1) != 0, (bits & 2) != 0, (bits & 4) != 0, (bits & 8) != 0, lighting, (bits & 16) != 0, (bits & 32) != 0);
                 if (seen.Add(v.Index))
                 {
                     yield return v;

@@ -1,5 +1,3 @@
-using Quintorax.Engine;
-
 namespace Quintorax.Engine.Tests.Audio;
 
 /// <summary>Sound sources and the global audio state, run on the real frame loop with the recording backend.</summary>

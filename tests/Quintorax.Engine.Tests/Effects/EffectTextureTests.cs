@@ -1,5 +1,3 @@
-using Quintorax.Engine;
-
 namespace Quintorax.Engine.Tests;
 
 public class EffectTextureTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quintorax.Engine;
 using static Quintorax.Engine.Tests.EffectsFixture;
 
 namespace Quintorax.Engine.Tests;

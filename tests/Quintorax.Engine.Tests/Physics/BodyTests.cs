@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quintorax.Engine;
 using static Quintorax.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Quintorax.Engine.Tests.Physics;

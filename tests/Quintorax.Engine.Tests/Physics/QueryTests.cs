@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.LinearMath;
-using Quintorax.Engine;
 using static Quintorax.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Quintorax.Engine.Tests.Physics;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Quintorax.Engine;
 
 namespace Quintorax.Engine.Tests;
 

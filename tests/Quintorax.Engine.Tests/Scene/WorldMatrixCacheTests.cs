@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quintorax.Engine;
 
 namespace Quintorax.Engine.Tests;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using Quintorax.Engine;
 
 namespace Quintorax.Engine.Tests.Storage;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Quintorax.Engine;
 
 namespace Quintorax.Engine.Tests.Storage;
 

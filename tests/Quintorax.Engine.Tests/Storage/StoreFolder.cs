@@ -1,5 +1,3 @@
-using Quintorax.Engine;
-
 namespace Quintorax.Engine.Tests.Storage;
 
 /// <summary>A fresh data folder under the temp folder, removed again with everything in it.</summary>

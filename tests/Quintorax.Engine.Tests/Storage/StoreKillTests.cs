@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using Quintorax.Engine;
 using Xunit.Abstractions;
 
 namespace Quintorax.Engine.Tests.Storage;

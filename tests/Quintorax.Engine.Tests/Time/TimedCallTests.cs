@@ -1,5 +1,3 @@
-using Quintorax.Engine;
-
 namespace Quintorax.Engine.Tests;
 
 internal sealed class Caller : Behaviour

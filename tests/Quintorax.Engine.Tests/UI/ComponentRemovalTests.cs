@@ -1,5 +1,3 @@
-using Quintorax.Engine;
-
 namespace Quintorax.Engine.Tests;
 
 /// <summary>Removing one component (a tween, a behaviour) while the object stays.</summary>

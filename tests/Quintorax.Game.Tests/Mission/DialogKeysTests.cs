@@ -1,5 +1,4 @@
 using Quintorax.Engine;
-using Quintorax.Game.Content;
 
 namespace Quintorax.Game.Tests.Mission;
 

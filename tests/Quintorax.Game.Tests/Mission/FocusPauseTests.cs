@@ -1,5 +1,3 @@
-using Quintorax.Game;
-
 namespace Quintorax.Game.Tests.Mission;
 
 [Collection(MissionCollection.Name)]

@@ -70,16 +70,16 @@ public sealed class LevelTableTests
     {
         var entry = new LevelEntry(5, 3, 1, 0, 100, 60, 0, 0f, [new("robot", 0, 0, 0), new("robot", 0, 0, 0), new("robot", 0, 0, 0), new("tank", 0, 0, 0)]);
         var level = new GameObject("Level 5");
-        new GameObject("Robot A", level) { Tag = Tags.EnemyRobot };
-        new GameObject("Robot B", level) { Tag = Tags.EnemyRobot };
+        _ = new GameObject("Robot A", level) { Tag = Tags.EnemyRobot };
+        _ = new GameObject("Robot B", level) { Tag = Tags.EnemyRobot };
         var squad = new GameObject("Squad", level);
-        new GameObject("Robot C", squad) { Tag = Tags.EnemyRobot };
-        new GameObject("Cat", level) { Tag = Tags.EnemyCat };
+        _ = new GameObject("Robot C", squad) { Tag = Tags.EnemyRobot };
+        _ = new GameObject("Cat", level) { Tag = Tags.EnemyCat };
 
         var error = Assert.Throws<InvalidDataException>(() => LevelTable.CheckLevelObject(entry, level));
         Assert.Contains("level 5: \"tanks\" is 1 but the level object holds 0", error.Message, StringComparison.Ordinal);
 
-        new GameObject("Tank 1", level);
+        _ = new GameObject("Tank 1", level);
         error = Assert.Throws<InvalidDataException>(() => LevelTable.CheckLevelObject(entry, level));
         Assert.Contains("level 5: \"cats\" is 0 but the level object holds 1", error.Message, StringComparison.Ordinal);
 

@@ -1,5 +1,4 @@
 using Quintorax.Engine;
-using Quintorax.Game.Content;
 using Quintorax.Game.Tests.Frontend;
 
 namespace Quintorax.Game.Tests.Mission;

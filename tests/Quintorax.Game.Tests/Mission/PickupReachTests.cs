@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quintorax.Engine;
 using Quintorax.Game.Tests.Opponents;
 
 namespace Quintorax.Game.Tests.Mission;

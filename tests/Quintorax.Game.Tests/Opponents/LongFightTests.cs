@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quintorax.Engine;
 using Quintorax.Game.Content;
 using Quintorax.Game.Tests.Mission;
 

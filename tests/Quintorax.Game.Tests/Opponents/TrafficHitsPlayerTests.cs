@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quintorax.Engine;
-using Quintorax.Game.Content;
 using Quintorax.Game.Tests.Mission;
 
 namespace Quintorax.Game.Tests.Opponents;

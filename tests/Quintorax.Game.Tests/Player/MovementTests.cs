@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quintorax.Engine;
-using Quintorax.Game.Content;
 
 namespace Quintorax.Game.Tests.Player;
 

@@ -1,5 +1,4 @@
 using Quintorax.Engine;
-using Quintorax.Game;
 
 namespace Quintorax.Game.Tests;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using Quintorax.Engine;
-using Quintorax.Game;
 
 namespace Quintorax.Game.Tests;
 

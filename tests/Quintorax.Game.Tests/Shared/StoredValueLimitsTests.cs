@@ -91,7 +91,7 @@ public sealed class StoredValueLimitsTests
     public void Coins_add_up_without_wrapping(int coins, int amount, int expected) =>
         Assert.Equal(expected, StoredValueLimits.AddCoins(coins, amount));
 
-    private static void Set(IPreferenceStore store, string key, object? value)
+    private static void Set(MemoryPreferenceStore store, string key, object? value)
     {
         switch (value)
         {
