@@ -69,15 +69,18 @@ internal static class CommandLine
             Soak = parsed.GetValue(o.Soak),
             Pads = Program.ParseFrames<GamepadButton>(parsed.GetValue(o.Pads)),
             Form = AutoplayForms.Parse(parsed.GetValue(o.Form)),
+            Devices = ParseDevices(parsed.GetValue(o.Devices)),
             Replay = parsed.GetValue(o.Replay) is { } replay ? Path.GetFullPath(replay) : null,
         };
 
         var problem = launch switch
         {
-            { Screenshot: not null, Frames: null } => "--screenshot needs --frames: say after how many frames to take it.",
+            { Screenshot: not null, Frames: null, Autoplay: false } or { Screenshot: not null, Frames: null, Level: null } => "--screenshot needs --frames: say after how many frames to take it (or --autoplay --level N: the mission's last dialog).",
             { Screenshot: not null, Headless: true } => "--screenshot needs a window; it cannot be used with --headless.",
             { Soak: not null, Autoplay: false } => "--soak needs --autoplay.",
             { Form: not null, Autoplay: false } => "--form needs --autoplay.",
+            { Devices: not null, Autoplay: false } => "--bot-input needs --autoplay.",
+            { Devices: not null and not AutoplayDevices.Mixed, Soak: not null } => "--bot-input keyboard or gamepad cannot be used with --soak (its mischief mixes every device).",
             { Replay: not null, Autoplay: true } => "--replay plays a recorded mission; it cannot be used with --autoplay.",
             { Replay: not null, Scene: not null } => "--replay opens its own mission; it cannot be used with --scene.",
             _ => null,
@@ -90,6 +93,15 @@ internal static class CommandLine
 
         return new Reading(0, launch);
     }
+
+    /// <summary>"keyboard", "gamepad" or "mixed" (any case) as the bot's devices; null for anything else.</summary>
+    internal static AutoplayDevices? ParseDevices(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        "keyboard" => AutoplayDevices.Keyboard,
+        "gamepad" => AutoplayDevices.Gamepad,
+        "mixed" => AutoplayDevices.Mixed,
+        _ => null,
+    };
 
     /// <summary>
     /// What is wrong with a folder given as --data-dir: a file in its place, a folder that cannot be made or written.
@@ -198,6 +210,13 @@ internal static class CommandLine
                     r.AddError($"--form must be robot, cat or car (got '{text}').");
                 }
             });
+            Devices.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string?>() is { } text && ParseDevices(text) is null)
+                {
+                    r.AddError($"--bot-input must be keyboard, gamepad or mixed (got '{text}').");
+                }
+            });
             Screenshots.Validators.Add(r =>
             {
                 if (Program.ParseScreenshots(r.GetValueOrDefault<string?>()) is null)
@@ -207,7 +226,7 @@ internal static class CommandLine
             });
             Root = new RootCommand("Quintorax: a combat robot that turns into a cat or a car, fighting through fifteen missions in a city.")
             {
-                DataDir, Headless, Frames, Scene, Level, Screenshot, Seed, FrameReport, FixedStep, Panel, Keys, Pads, Clicks, Screenshots, Autoplay, Soak, Form, Replay,
+                DataDir, Headless, Frames, Scene, Level, Screenshot, Seed, FrameReport, FixedStep, Panel, Keys, Pads, Clicks, Screenshots, Autoplay, Soak, Form, Devices, Replay,
             };
         }
 
@@ -287,6 +306,12 @@ internal static class CommandLine
         {
             Description = "With --autoplay: the form the bot fights in, robot, cat or car (default: the one that suits the level).",
             HelpName = "robot|cat|car",
+        };
+
+        public Option<string?> Devices { get; } = new("--bot-input")
+        {
+            Description = "With --autoplay: the devices the bot plays with: keyboard (alone), gamepad (alone) or mixed (keys, the pad's sticks and mouse clicks; the default).",
+            HelpName = "keyboard|gamepad|mixed",
         };
 
         public Option<string?> Replay { get; } = new("--replay")

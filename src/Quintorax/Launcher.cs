@@ -28,6 +28,9 @@ internal sealed record LaunchOptions(
     /// <summary>With <see cref="Autoplay"/>: the form the bot fights in; null for the one that suits the level.</summary>
     public AutoplayForm? Form { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: the devices the bot plays with; null for <see cref="AutoplayDevices.Mixed"/>.</summary>
+    public AutoplayDevices? Devices { get; init; }
+
     /// <summary>Developer option: gamepad buttons tapped (pressed and released inside the frame) at given frames.</summary>
     public IReadOnlyList<(GamepadButton Button, int Frame)>? Pads { get; init; }
 
@@ -38,6 +41,9 @@ internal sealed record LaunchOptions(
 /// <summary>Builds the runtime for a launch and hands it to the headless host or the window.</summary>
 internal static class Launcher
 {
+    /// <summary>Frames the bot's last dialog stays in the window (a second at 60 frames a second) before it closes.</summary>
+    private const int DialogShownFrames = 60;
+
     public static int Run(LaunchOptions options, string dataFolder)
     {
         var log = DebugLog.ToConsole();
@@ -147,17 +153,32 @@ internal static class Launcher
         }
 
         var keys = ScriptedInput(options.Keys, options.Clicks, options.Pads);
-        Autoplay? bot = options.Autoplay ? new Autoplay(options.Seed ?? 1) { StopAtDialog = options.Level is not null && options.Soak is null, Mischief = options.Soak is not null, Form = options.Form } : null;
+        var stopAtDialog = options.Level is not null && options.Soak is null;
+        Autoplay? bot = options.Autoplay ? new Autoplay(options.Seed ?? 1) { StopAtDialog = stopAtDialog, Mischief = options.Soak is not null, Form = options.Form, Devices = options.Devices ?? AutoplayDevices.Mixed } : null;
+
+        // The bot's last dialog is shown for a second before the window closes, and saved when a screenshot is asked for.
+        var shots = new List<(int Frame, string Path)>(options.Screenshots ?? []);
+        var dialogShot = bot is not null && stopAtDialog ? options.Screenshot : null;
+        var quitAt = -1;
         var beforeFrame = bot is null ? keys : (runtime, frame) =>
         {
             keys?.Invoke(runtime, frame);
             bot.BeforeFrame(runtime);
-            if (bot.Finished)
+            if (bot.Finished && quitAt < 0)
+            {
+                quitAt = frame + DialogShownFrames;
+                if (dialogShot is not null)
+                {
+                    shots.Add((quitAt, dialogShot));
+                }
+            }
+
+            if (quitAt >= 0 && frame > quitAt)
             {
                 runtime.RequestQuit();
             }
         };
-        var code = RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = beforeFrame, ScreenshotFrames = options.Screenshots, ReadInput = bot is null, ApplyDisplaySettings = true });
+        var code = RaylibHost.Run(runtime, first, new WindowOptions { Frames = options.Frames, ScreenshotPath = dialogShot is null ? options.Screenshot : null, ReportFrameTimes = options.FrameReport, FixedFrameLength = options.FixedStep ? 1f / 60f : null, BeforeFrame = beforeFrame, ScreenshotFrames = shots, ReadInput = bot is null, ApplyDisplaySettings = true });
         // The window's size, place and fullscreen as the player left them, for the next start.
         runtime.Settings.Save();
         if (bot is { Outcome: { } outcome } && bot.StopAtDialog)
@@ -183,7 +204,7 @@ internal static class Launcher
 
         if (options.Level is { } level)
         {
-            var outcome = AutoplaySession.PlayLevel(runtime, host.Step, options.Frames ?? 400_000, System.Environment.GetEnvironmentVariable("QUINTORAX_AUTOPLAY_TRACE") is "1" ? Console.WriteLine : null, options.Form);
+            var outcome = AutoplaySession.PlayLevel(runtime, host.Step, options.Frames ?? 400_000, System.Environment.GetEnvironmentVariable("QUINTORAX_AUTOPLAY_TRACE") is "1" ? Console.WriteLine : null, options.Form, options.Devices ?? AutoplayDevices.Mixed);
             if (outcome is not { } o)
             {
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"level {level}: unfinished after {options.Frames ?? 400_000} frames"));

@@ -27,6 +27,11 @@ public sealed class CommandLineTests
         { ["--frames"], 2, "--frames" },
         { ["--headless", "--frames", "10", "--seed", "-3"], null, string.Empty },
         { ["--level", "14", "--autoplay"], null, string.Empty },
+        { ["--bot-input", "keyboard"], 2, "--bot-input needs --autoplay" },
+        { ["--autoplay", "--bot-input", "joystick"], 2, "--bot-input must be keyboard, gamepad or mixed (got 'joystick')" },
+        { ["--autoplay", "--bot-input", "gamepad", "--soak", "10"], 2, "cannot be used with --soak" },
+        { ["--autoplay", "--screenshot", "x.png"], 2, "--screenshot needs --frames" },
+        { ["--autoplay", "--level", "0", "--bot-input", "Keyboard", "--screenshot", "x.png"], null, string.Empty },
     };
 
     [Theory]
@@ -66,6 +71,10 @@ public sealed class CommandLineTests
         Assert.Equal(Path.GetFullPath("saves"), launch.DataDir);
         Assert.True(launch.Autoplay);
         Assert.Equal(50, launch.Soak);
+        Assert.Null(launch.Devices);
+
+        var bot = Assert.IsType<LaunchOptions>(CommandLine.Read(["--autoplay", "--level", "0", "--bot-input", " gamepad "], TextWriter.Null, TextWriter.Null).Launch);
+        Assert.Equal(Quintorax.Game.AutoplayDevices.Gamepad, bot.Devices);
     }
 
     [Fact]

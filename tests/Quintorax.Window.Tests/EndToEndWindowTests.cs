@@ -9,7 +9,9 @@ namespace Quintorax.Window.Tests;
 /// the garage, NEXT into the mission selection, mission 1, OK on the objective, FIRE and ROCKET, pause, MAIN MENU.
 /// Three players do it: one with the mouse alone, one with the keyboard alone, one with a gamepad alone (scripted
 /// taps, pressed and released inside their frame). The game steps 1/60 s a frame, so each screen is on its frame
-/// every time; a screenshot of each is kept in the test output (screenshots/e2e-*.png).
+/// every time; a screenshot of each is kept in the test output (screenshots/e2e-*.png). Then the bot plays mission 1
+/// from the splash to its win twice, once on the keyboard alone and once on a gamepad alone: it presses only those
+/// devices' controls, into the same input the window's events feed, and knows only what the screen shows.
 /// </summary>
 public sealed class EndToEndWindowTests : IClassFixture<XvfbServer>, IDisposable
 {
@@ -53,6 +55,49 @@ public sealed class EndToEndWindowTests : IClassFixture<XvfbServer>, IDisposable
 
     [Fact]
     public void A_player_with_a_gamepad_alone_goes_through_a_mission_and_back_to_the_menu() => Play("e2e-pad", "--pad", Pad);
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void The_bot_on_one_device_alone_plays_mission_1_from_the_splash_to_its_win(string devices)
+    {
+        var png = Path.Combine(run.Folder, $"win-{devices}.png");
+        var (code, output) = run.RunGame(x.Display, TimeSpan.FromSeconds(240),
+            "--fixed-step", "--seed", "1", "--scene", "Splash", "--level", "0", "--autoplay", "--bot-input", devices, "--frames", "9000", "--screenshot", png);
+
+        // The bot's exit code is 0 for a win only: 3 when the mission was lost, and a run that never reached a
+        // dialog ends at --frames without one.
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Matches(@"level 0: won, time left \d+\.\d s, health left \d+", output);
+        Assert.DoesNotContain("failed:", output, StringComparison.Ordinal);
+        Assert.True(File.Exists(png), $"no picture of the success dialog: {output}");
+        KeepForReaders(png, $"e2e-win-{devices}.png");
+
+        var image = Rl.LoadImage(png);
+        try
+        {
+            // The success dialog: its green title and the three ways on, each with its key on a dark cap (Enter on
+            // NEXT, G on GARAGE, M on MAIN MENU).
+            Assert.True(Count(image, new Rectangle(420, 110, 440, 60), c => c.G > 170 && c.G > c.R + 60 && c.G > c.B + 30) > 2_000, "no MISSION COMPLETE");
+            Assert.True(Count(image, new Rectangle(500, 350, 280, 50), Orange) > 6_000, "no NEXT button");
+            Assert.True(Count(image, new Rectangle(500, 430, 280, 50), c => c.B > 180 && c.B > c.R + 100) > 6_000, "no GARAGE button");
+            // Each cap is a darker shade of its button: below the button's own brightness (orange, blue, slate).
+            foreach (var (cap, darkest) in new (Rectangle, int)[] { (new(744, 386, 52, 22), 260), (new(774, 466, 22, 22), 260), (new(772, 546, 24, 22), 160) })
+            {
+                Assert.True(CountEvery(image, cap, c => c.R + c.G + c.B < darkest) > 200, $"no key cap at {cap.X},{cap.Y}");
+                Assert.True(CountEvery(image, cap, c => c.R > 200 && c.G > 200 && c.B > 200) > 12, $"no key on the cap at {cap.X},{cap.Y}");
+            }
+
+            if (devices == "gamepad")
+            {
+                Assert.True(Count(image, new Rectangle(466, 334, 348, 92), FocusRing) > 600, "no gamepad focus on NEXT");
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
 
     private void Play(string name, string inputOption, string input)
     {

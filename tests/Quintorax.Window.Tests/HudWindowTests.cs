@@ -4,7 +4,7 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Quintorax.Window.Tests;
 
-/// <summary>The mission's HUD on a desktop, in a real window: the corner minimap with its markers and the compact row.</summary>
+/// <summary>The mission's HUD on a desktop, in a real window: the corner minimap with its markers, the compact row, the flash of a hit.</summary>
 public sealed class HudWindowTests : IClassFixture<XvfbServer>, IDisposable
 {
     private static readonly Rectangle MinimapArea = new(22, 100, 190, 190);
@@ -51,5 +51,48 @@ public sealed class HudWindowTests : IClassFixture<XvfbServer>, IDisposable
         }
     }
 
+    [Fact]
+    public void A_hit_on_the_player_flashes_the_screen_edges_red_and_shows_where_it_came_from()
+    {
+        // The robot of level 1 stands with its back to an enemy robot that fires at it; the probe keeps the last
+        // frame before the first hurt and the frame three frames after it.
+        var prefix = Path.Combine(run.Folder, "hurt");
+        var (code, output) = run.RunDll("Quintorax.OpponentsProbe.dll", x.Display, TimeSpan.FromSeconds(150), "0", "robot", "900", prefix, "hurt");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Matches(@"hit: frame \d+, health \d+, flash 0\.[1-9]\d, arrows 1", output);
+        KeepForReaders(prefix + "-before.png", "mission-hurt-before.png");
+        KeepForReaders(prefix + "-hit.png", "mission-hurt-hit.png");
+
+        var before = Rl.LoadImage(prefix + "-before.png");
+        var hit = Rl.LoadImage(prefix + "-hit.png");
+        try
+        {
+            // The strips along the edges that no HUD panel covers: the left side under the minimap, the right side
+            // under the tallies, the top between the clock and the pause button, the bottom corners beside the row.
+            Rectangle[] edges = [new(0, 300, 6, 340), new(1274, 160, 6, 480), new(760, 0, 420, 5), new(0, 715, 280, 5), new(1000, 715, 280, 5)];
+            foreach (var edge in edges)
+            {
+                var area = (int)(edge.Width * edge.Height);
+                var redBefore = CountEvery(before, edge, FlashRed) / (float)area;
+                var redAfter = CountEvery(hit, edge, FlashRed) / (float)area;
+                Assert.True(redBefore < 0.25f, $"the edge at {edge.X},{edge.Y} is red before the hit ({redBefore:P0}): {output}");
+                Assert.True(redAfter > 0.45f && redAfter > redBefore + 0.35f, $"the edge at {edge.X},{edge.Y} does not flash red after the hit ({redBefore:P0} of it red before, {redAfter:P0} after): {output}");
+            }
+
+            // The middle of the view (above the robot, itself red) is not washed over: the flash keeps to the edges.
+            var middle = new Rectangle(440, 120, 400, 150);
+            var middleGrew = (CountEvery(hit, middle, FlashRed) - CountEvery(before, middle, FlashRed)) / (400f * 150f);
+            Assert.True(middleGrew < 0.05f, $"the flash covers the middle of the view ({middleGrew:P0} more of it red)");
+        }
+        finally
+        {
+            Rl.UnloadImage(before);
+            Rl.UnloadImage(hit);
+        }
+    }
+
     public void Dispose() => run.Dispose();
+
+    // The flash's red laid over the scene at its fading strength, a few frames after the hit.
+    private static bool FlashRed(Color c) => c.R > 110 && c.R > c.G + 45 && c.R > c.B + 45;
 }

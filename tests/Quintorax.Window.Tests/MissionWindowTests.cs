@@ -4,7 +4,7 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Quintorax.Window.Tests;
 
-/// <summary>The mission's objective panel and success dialog in a real window on a private X display.</summary>
+/// <summary>The mission's objective panel, success dialog and failure dialog in a real window on a private X display.</summary>
 public sealed class MissionWindowTests : IClassFixture<XvfbServer>, IDisposable
 {
     private readonly XvfbServer x;
@@ -67,6 +67,49 @@ public sealed class MissionWindowTests : IClassFixture<XvfbServer>, IDisposable
         finally
         {
             Rl.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void The_failure_dialog_says_why_shows_its_keys_and_L_opens_the_levels()
+    {
+        // Level 1 with two seconds on the clock after OK: the time runs out and the failure dialog follows. L,
+        // tapped as the window delivers a quick tap, then leaves for the mission selection.
+        var levels = Path.Combine(run.Folder, "failed.png");
+        var png = Path.Combine(run.Folder, "failed-before-key.png");
+        var (code, output) = run.RunDll("Quintorax.MissionProbe.dll", x.Display, TimeSpan.FromSeconds(200), "0", "760", levels, "timeout", "L@540");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("failure dialog open: True; why: 'TIME IS UP'; scene Menu", output, StringComparison.Ordinal);
+        KeepForReaders(png, "mission-failed.png");
+        KeepForReaders(levels, "mission-failed-levels.png");
+
+        var image = Rl.LoadImage(png);
+        try
+        {
+            // The red title, the reason in white under it, RESTART and the three other ways on, each with its key
+            // on a darker cap of its button's colour: Enter, L, G, M.
+            Assert.True(Count(image, new Rectangle(460, 130, 360, 56), c => c.R > 200 && c.G < 110 && c.B < 110) > 2_500, "no red MISSION FAILED");
+            Assert.True(Count(image, new Rectangle(540, 192, 200, 36), c => c.R > 230 && c.G > 230 && c.B > 220) > 600, "no reason under the title");
+            Assert.True(Count(image, new Rectangle(500, 255, 280, 50), IsButtonOrange) > 6_000, "no RESTART button");
+            foreach (var (cap, darkest) in new (Rectangle, int)[] { (new(744, 286, 52, 22), 260), (new(774, 366, 22, 22), 260), (new(774, 446, 22, 22), 260), (new(772, 526, 24, 22), 160) })
+            {
+                Assert.True(CountEvery(image, cap, c => c.R + c.G + c.B < darkest) > 200, $"no key cap at {cap.X},{cap.Y}");
+                Assert.True(CountEvery(image, cap, c => c.R > 200 && c.G > 200 && c.B > 200) > 12, $"no key on the cap at {cap.X},{cap.Y}");
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+
+        var menu = Rl.LoadImage(levels);
+        try
+        {
+            Assert.True(Count(menu, new Rectangle(115, 245, 180, 250), c => c.B > 160 && c.R < 80 && c.G is > 70 and < 120) > 20_000, "L did not open the mission selection");
+        }
+        finally
+        {
+            Rl.UnloadImage(menu);
         }
     }
 

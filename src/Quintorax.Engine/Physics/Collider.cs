@@ -57,6 +57,16 @@ public abstract class Collider : Behaviour, IRemovalAware
             : shape;
     }
 
+    /// <summary>The world-space centre of the volume where its object stands now.</summary>
+    public Vector3 WorldCentre
+    {
+        get
+        {
+            var t = Transform;
+            return WorldCenter(t.Position, t.Rotation, t.LossyScale);
+        }
+    }
+
     /// <summary>The world-space centre of the volume for a given object pose.</summary>
     internal Vector3 WorldCenter(Vector3 position, Quaternion rotation, Vector3 lossyScale) =>
         position + Vector3.Transform(center * lossyScale, rotation);

@@ -16,18 +16,20 @@ namespace Quintorax.Engine;
 /// When a scene loads every <see cref="Awake"/> (and <see cref="OnEnable"/>) runs before any <see cref="Start"/>.
 /// An object activated later gets its <see cref="Awake"/> (first time only) and <see cref="OnEnable"/> at once and its
 /// <see cref="Start"/> before its first frame step. Disabled behaviours get no frame steps; their routines go on.
+/// Where a behaviour is in that life is one state, <see cref="Life"/> (see <see cref="BehaviourLife"/> for its moves).
 /// </summary>
 public abstract class Behaviour : Component
 {
     private bool enabled = true;
 
-    internal bool Awoken { get; set; }
+    /// <summary>Where this behaviour is in its life; the scene moves it only as <see cref="BehaviourLifeRules.CanMove"/> allows.</summary>
+    public BehaviourLife Life { get; private set; }
 
-    internal bool Started { get; set; }
+    /// <summary><see cref="Awake"/> has run (and maybe everything after it, <see cref="OnDestroy"/> too).</summary>
+    internal bool Awoken => Life != BehaviourLife.Created;
 
-    internal bool StartQueued { get; set; }
-
-    internal bool InUpdateList { get; set; }
+    /// <summary><see cref="Awake"/> has run and <see cref="OnDestroy"/> has not.</summary>
+    internal bool Alive => Life is BehaviourLife.Awake or BehaviourLife.StartQueued or BehaviourLife.Started;
 
     /// <summary>Delegates of the methods this behaviour called by name, made once (timed calls recur many times a second).</summary>
     internal List<(System.Reflection.MethodInfo Method, Action Call)>? InvokeTargets { get; set; }
@@ -126,9 +128,17 @@ public abstract class Behaviour : Component
     /// <summary>Schedules the parameterless method <paramref name="methodName"/> of this behaviour after <paramref name="delay"/> seconds of game time.</summary>
     public void Invoke(string methodName, float delay) => Scene.Scheduler.Schedule(this, methodName, delay);
 
-    /// <summary>Cancels every pending timed call of that name on this behaviour.</summary>
+    /// <summary>
+    /// Schedules <paramref name="call"/> after <paramref name="delay"/> seconds of game time, with the same rules as a
+    /// call by name; the handle tells whether it still waits and cancels it. A delegate made once and kept (a field
+    /// set in <see cref="Awake"/>) keeps a recurring call free of allocations.
+    /// </summary>
+    public TimedCallHandle Invoke(Action call, float delay) => Scene.Scheduler.Schedule(this, call, delay);
+
+    /// <summary>Cancels every pending timed call of that name on this behaviour (calls given as delegates stay).</summary>
     public void CancelInvoke(string methodName) => Scene.Scheduler.Cancel(this, methodName);
 
+    /// <summary>Cancels every pending timed call of this behaviour, by name or by delegate.</summary>
     public void CancelInvoke() => Scene.Scheduler.CancelAll(this);
 
     public bool IsInvoking(string methodName) => IsAttached && GameObject.Scene is not null && Scene.Scheduler.IsPending(this, methodName);
@@ -162,13 +172,29 @@ public abstract class Behaviour : Component
     /// <summary>Copies a template (or any object) into this scene through the scene's pool; see <see cref="InstancePool"/>.</summary>
     public GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation) => Scene.Pool.Spawn(template, position, rotation);
 
+    /// <summary>
+    /// Moves the life one step. A move the table refuses is a fault of the engine's bookkeeping: a debug build throws;
+    /// a release build logs it, naming the behaviour and both states, and goes on as before.
+    /// </summary>
+    internal void MoveLife(BehaviourLife to)
+    {
+        if (!BehaviourLifeRules.CanMove(Life, to))
+        {
+            var message = $"{GetType().Name} on '{(IsAttached ? GameObject.Name : "?")}' cannot go from {Life} to {to}.";
+#if DEBUG
+            throw new InvalidOperationException(message);
+#else
+            Runtime?.Log.Error(message);
+#endif
+        }
+
+        Life = to;
+    }
+
     /// <summary>Ends the life of a pooled copy's behaviour: it wakes again, as a fresh copy would, when the copy is reused.</summary>
     internal void ResetLife()
     {
-        Awoken = false;
-        Started = false;
-        StartQueued = false;
-        InUpdateList = false;
+        Life = BehaviourLife.Created;
         RefreshRunnable();
     }
 
@@ -183,10 +209,7 @@ public abstract class Behaviour : Component
 
     internal override void ResetEngineState()
     {
-        Awoken = false;
-        Started = false;
-        StartQueued = false;
-        InUpdateList = false;
+        Life = BehaviourLife.Created;
         Runnable = false;
         InvokeTargets = null;
     }

@@ -342,10 +342,11 @@ public sealed class Scene
         // Start steps may activate or create more objects; those start in this same pass.
         for (var i = 0; i < startQueue.Count; i++)
         {
+            // A behaviour may be listed twice (a pooled copy reused while its old place still waited): the first
+            // place starts it, the other finds it started. A removed one waits for its OnDestroy at the frame's end.
             var b = startQueue[i];
-            if (b.Started || b.GameObject.IsDestroyed)
+            if (b.Life is BehaviourLife.Started or BehaviourLife.Destroyed || b.GameObject.IsDestroyed)
             {
-                b.StartQueued = false;
                 continue;
             }
 
@@ -355,8 +356,12 @@ public sealed class Scene
                 continue;
             }
 
-            b.Started = true;
-            b.StartQueued = false;
+            if (b.Life == BehaviourLife.Awake)
+            {
+                b.MoveLife(BehaviourLife.StartQueued);
+            }
+
+            b.MoveLife(BehaviourLife.Started);
             SafeCall(b, static x => x.Start());
             AddToFrameLists(b);
         }
@@ -460,8 +465,9 @@ public sealed class Scene
         {
             foreach (var c in go.Components)
             {
-                if (c is Behaviour b && b.Awoken)
+                if (c is Behaviour b && b.Alive)
                 {
+                    b.MoveLife(BehaviourLife.Destroyed);
                     SafeCall(b, static x => x.OnDestroy());
                 }
             }
@@ -574,9 +580,9 @@ public sealed class Scene
 
     private void Wake(Behaviour b)
     {
-        if (!b.Awoken)
+        if (b.Life == BehaviourLife.Created)
         {
-            b.Awoken = true;
+            b.MoveLife(BehaviourLife.Awake);
             SafeCall(b, static x => x.Awake());
             if (b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy)
             {
@@ -594,14 +600,10 @@ public sealed class Scene
 
     private void QueueStart(Behaviour b)
     {
-        if (b.Started)
+        // Started, already waiting or gone: nothing to queue.
+        if (b.Life == BehaviourLife.Awake)
         {
-            return;
-        }
-
-        if (!b.StartQueued)
-        {
-            b.StartQueued = true;
+            b.MoveLife(BehaviourLife.StartQueued);
             startQueue.Add(b);
         }
     }
@@ -713,13 +715,14 @@ public sealed class Scene
             {
                 Scheduler.CancelAll(b);
                 Scheduler.StopRoutines(b);
-                if (b.Awoken && !c.GameObject.IsDestroyed)
+                if (b.Alive && !c.GameObject.IsDestroyed)
                 {
                     if (wasRunnable)
                     {
                         SafeCall(b, static x => x.OnDisable());
                     }
 
+                    b.MoveLife(BehaviourLife.Destroyed);
                     SafeCall(b, static x => x.OnDestroy());
                 }
             }
@@ -766,8 +769,9 @@ public sealed class Scene
 
         foreach (var c in go.Components)
         {
-            if (c is Behaviour b && b.Awoken)
+            if (c is Behaviour b && b.Alive)
             {
+                b.MoveLife(BehaviourLife.Destroyed);
                 SafeCall(b, static x => x.OnDestroy());
             }
 

@@ -4,11 +4,13 @@ using System.Reflection;
 namespace Quintorax.Engine;
 
 /// <summary>
-/// Timed calls by name and stepped routines of one scene, both on game time.
+/// Timed calls and stepped routines of one scene, both on game time. A timed call names a method of its behaviour
+/// (cancelled by that name) or is a delegate (cancelled by the <see cref="TimedCallHandle"/> it returned); both kinds
+/// keep one list and the same rules.
 /// Rules: a timed call never runs in the frame that scheduled it; it runs once game time has moved forward by its
 /// delay, so pending calls wait while the time scale is 0. Calls due in the same frame run in order of their due
 /// time (then of scheduling), each at most once. Calls and routines of a removed behaviour never run, and the
-/// scheduler dies with its scene.
+/// scheduler dies with its scene. Scheduling, running and cancelling allocate nothing once the lists have grown.
 /// </summary>
 public sealed class Scheduler
 {
@@ -51,6 +53,47 @@ public sealed class Scheduler
 
         var action = CallOf(target, method);
         calls.Add(new TimedCall(target, methodName, action, clock.GameTime, clock.GameTime + delay, clock.FrameCount, sequence++));
+    }
+
+    internal TimedCallHandle Schedule(Behaviour target, Action call, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (!float.IsFinite(delay) || delay < 0f)
+        {
+            delay = 0f;
+        }
+
+        var id = sequence++;
+        calls.Add(new TimedCall(target, null, call, clock.GameTime, clock.GameTime + delay, clock.FrameCount, id));
+        return new TimedCallHandle(this, id);
+    }
+
+    /// <summary>Drops the pending call scheduled as <paramref name="id"/>; false when it already ran or was dropped.</summary>
+    internal bool Cancel(long id)
+    {
+        var at = IndexOf(id);
+        if (at < 0)
+        {
+            return false;
+        }
+
+        calls.RemoveAt(at);
+        return true;
+    }
+
+    internal bool IsPending(long id) => IndexOf(id) >= 0;
+
+    private int IndexOf(long id)
+    {
+        for (var i = 0; i < calls.Count; i++)
+        {
+            if (calls[i].Sequence == id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     // Both are called every frame by some behaviours: compact in place rather than through a capturing predicate.
@@ -196,7 +239,7 @@ public sealed class Scheduler
             catch (Exception ex)
 #pragma warning restore CA1031
             {
-                Log?.Error($"{c.Target.GetType().Name}.{c.Name} on '{c.Target.GameObject.Name}' failed: {ex.Message}");
+                Log?.Error($"{c.Target.GetType().Name}.{c.Name ?? c.Action.Method.Name} on '{c.Target.GameObject.Name}' failed: {ex.Message}");
             }
         }
     }
@@ -265,7 +308,40 @@ public sealed class Scheduler
         return null;
     }
 
-    private readonly record struct TimedCall(Behaviour Target, string Name, Action Action, double ScheduledAt, double DueAt, long Frame, long Sequence);
+    // Name is null for a delegate call: no cancelling by name reaches it.
+    private readonly record struct TimedCall(Behaviour Target, string? Name, Action Action, double ScheduledAt, double DueAt, long Frame, long Sequence);
+}
+
+/// <summary>
+/// A timed call given as a delegate (<see cref="Behaviour.Invoke(Action, float)"/>): it tells whether the call still
+/// waits and cancels it. The default handle stands for no call. A handle is a small value and allocates nothing.
+/// </summary>
+public readonly struct TimedCallHandle : IEquatable<TimedCallHandle>
+{
+    private readonly Scheduler? scheduler;
+    private readonly long id;
+
+    internal TimedCallHandle(Scheduler scheduler, long id)
+    {
+        this.scheduler = scheduler;
+        this.id = id;
+    }
+
+    /// <summary>True until the call has run or been cancelled (or its behaviour or scene has gone).</summary>
+    public bool IsPending => scheduler?.IsPending(id) ?? false;
+
+    /// <summary>Drops the call if it still waits; true when it did.</summary>
+    public bool Cancel() => scheduler?.Cancel(id) ?? false;
+
+    public static bool operator ==(TimedCallHandle left, TimedCallHandle right) => left.Equals(right);
+
+    public static bool operator !=(TimedCallHandle left, TimedCallHandle right) => !left.Equals(right);
+
+    public bool Equals(TimedCallHandle other) => ReferenceEquals(scheduler, other.scheduler) && id == other.id;
+
+    public override bool Equals(object? obj) => obj is TimedCallHandle other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(scheduler, id);
 }
 
 /// <summary>A stepped routine running on a behaviour; it resumes where it stopped after each wait.</summary>

@@ -39,10 +39,10 @@ public sealed partial class Autoplay
     private void DriveCar(InputState input, CanvasController rig, GameObject body, Plan plan, Motion motion)
     {
         var controls = rig.controllers[2].GetComponent<FormControls>();
-        input.SetKey(Bound(GameActions.Jump), false);
+        HoldAction(input, GameActions.Jump, false);
         if (motion.Wish.LengthSquared() < 1e-6f || controls is null)
         {
-            SetStick(input, controls, Vector2.Zero);
+            Drive(input, controls, Vector2.Zero);
             return;
         }
 
@@ -57,7 +57,7 @@ public sealed partial class Autoplay
             stick = SquareUp(ahead, side, plan.Distance, plan.Hold);
 
             // Coming in fast: brake (the jump control) and let the steering line it up.
-            input.SetKey(Bound(GameActions.Jump), MathF.Abs(speed) > CarEngageSpeed && MathF.Sign(speed) == MathF.Sign(stick.Y));
+            HoldAction(input, GameActions.Jump, MathF.Abs(speed) > CarEngageSpeed && MathF.Sign(speed) == MathF.Sign(stick.Y));
         }
         else
         {
@@ -69,11 +69,11 @@ public sealed partial class Autoplay
             // Wedged: back off (or pull off) on full lock to one side, so the car comes back at the obstacle at a
             // new angle and slides past it.
             stick = stick.Y >= 0f ? new Vector2(unstickSide, -1f) : new Vector2(unstickSide, 1f);
-            input.SetKey(Bound(GameActions.Jump), false);
+            HoldAction(input, GameActions.Jump, false);
             replanAt = 0;
         }
 
-        SetStick(input, controls, stick);
+        Drive(input, controls, stick);
     }
 
     // Along the route: forward, easing off for sharp turns (the slower the car, the tighter it turns); a point
@@ -135,17 +135,23 @@ public sealed partial class Autoplay
     }
 
     // The stick as seen from the form's camera: push toward the world direction wanted.
-    private static void Walk(InputState input, CanvasController rig, GameObject body, int form, Vector3 wish, float strength)
+    private void Walk(InputState input, CanvasController rig, GameObject body, int form, Vector3 wish, float strength)
     {
         var controls = rig.controllers[form].GetComponent<FormControls>();
         if (wish.LengthSquared() < 1e-6f || controls is null)
         {
-            SetStick(input, controls, Vector2.Zero);
+            Drive(input, controls, Vector2.Zero);
             return;
         }
 
         wish = Vector3.Normalize(wish);
         var view = body.GetComponent<WalkerMotor>()?.view ?? body.Transform;
+        if (KeysWalk)
+        {
+            WalkByKeys(input, view, body.Transform, wish, strength);
+            return;
+        }
+
         var (forward, right) = PlayerMath.FlatAxes(view);
         var stick = new Vector2(Vector3.Dot(wish, right), Vector3.Dot(wish, forward));
         if (stick.LengthSquared() > 1e-6f)

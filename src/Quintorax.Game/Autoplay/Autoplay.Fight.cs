@@ -157,14 +157,14 @@ public sealed partial class Autoplay
         }
 
         // From the cat or the car the way to any other form is back to the robot; the robot's buttons are Btns[2] (cat) and Btns[4] (car).
-        var (key, button) = form != 0 ? (Bound(GameActions.Robot), -1) : wanted == 1 ? (Bound(GameActions.Cat), 2) : (Bound(GameActions.Car), 4);
+        var (action, button) = form != 0 ? (GameActions.Robot, -1) : wanted == 1 ? (GameActions.Cat, 2) : (GameActions.Car, 4);
         if (button >= 0 && (rig.Btns.Count <= button || !ButtonReady(rig, button)))
         {
             return false;
         }
 
         ReleaseControls(input);
-        Tap(input, key);
+        TapAction(input, action);
         return true;
     }
 
@@ -316,7 +316,7 @@ public sealed partial class Autoplay
             unstickSide = random.NextDouble() < 0.5 ? -1f : 1f;
             if (form != 2)
             {
-                Tap(input, Bound(GameActions.Jump));
+                TapAction(input, GameActions.Jump);
             }
         }
 
@@ -360,7 +360,7 @@ public sealed partial class Autoplay
 
         if (Camera.FindMain(scene!) is not { } camera)
         {
-            input.SetAxis(GamepadAxis.RightX, 0f);
+            TurnView(input, 0f);
             return;
         }
 
@@ -381,13 +381,13 @@ public sealed partial class Autoplay
 
         if (wanted is not { } offset)
         {
-            input.SetAxis(GamepadAxis.RightX, 0f);
+            TurnView(input, 0f);
             return;
         }
 
         // The stick turns the view against the yaw: a push right lowers it.
         var error = PlayerMath.DeltaAngle(looking, offset);
-        input.SetAxis(GamepadAxis.RightX, MathF.Abs(error) < 4f ? 0f : Math.Clamp(-error / 25f, -1f, 1f));
+        TurnView(input, MathF.Abs(error) < 4f ? 0f : Math.Clamp(-error / 25f, -1f, 1f));
     }
 
     // The guns fire where the form faces; the robot adds its rockets, ground power and fireball.
@@ -398,7 +398,7 @@ public sealed partial class Autoplay
         var aligned = plan.Target is not null && plan.InView && toTarget.LengthSquared() > 1e-4f
             && Vector3.Dot(facing, Vector3.Normalize(toTarget)) > AimTolerance(plan.Distance);
         var fire = aligned && plan.Distance <= plan.Range + 6f && planner!.InSight(body.Transform.Position, plan.TargetPosition);
-        input.SetKey(Bound(GameActions.Fire), fire);
+        HoldAction(input, GameActions.Fire, fire);
         if (!fire || form != 0)
         {
             return fire;
@@ -406,15 +406,15 @@ public sealed partial class Autoplay
 
         if (rig.Btns.Count > 1 && ButtonReady(rig, 0) && (plan.Near >= 2 || plan.Distance < 5f))
         {
-            Tap(input, Bound(GameActions.GroundPower));
+            TapAction(input, GameActions.GroundPower);
         }
         else if (plan.Kind == SightingKind.Tank && plan.Distance > 6f && rig.Btns.Count > 1 && ButtonReady(rig, 1))
         {
-            Tap(input, Bound(GameActions.Fireball));
+            TapAction(input, GameActions.Fireball);
         }
         else if (RocketReady(rig))
         {
-            Tap(input, Bound(GameActions.Rocket));
+            TapAction(input, GameActions.Rocket);
         }
 
         return fire;

@@ -77,12 +77,7 @@ public sealed partial class Autoplay
         frame++;
         bindings = runtime.Settings.Bindings;
         var input = runtime.Input;
-        foreach (var key in tapped)
-        {
-            input.SetKey(key, false);
-        }
-
-        tapped.Clear();
+        ReleaseTaps(input);
         if (clickRelease >= 0 && frame >= clickRelease)
         {
             input.SetPointerButton(PointerButton.Left, false);
@@ -134,16 +129,16 @@ public sealed partial class Autoplay
             var unlocked = Math.Clamp(runtime.Store.GetInt(PrefKeys.UnlockedLevels), 0, missions.Buttons.Count - 1);
             var wanted = Mischief ? random.Next(unlocked + 1) : unlocked;
             var button = missions.Buttons[wanted];
-            if (button.ActiveInHierarchy)
+            if (button.ActiveInHierarchy && button.GetComponent<UIButton>() is { } card)
             {
-                Click(runtime, button);
+                Press(runtime, card);
                 return;
             }
 
             // The level sits on another page: turn the pages with the arrows.
             if (FindButton(missions.GameObject, "Right") is { } right)
             {
-                Click(runtime, right.GameObject);
+                Press(runtime, right);
             }
 
             return;
@@ -151,16 +146,16 @@ public sealed partial class Autoplay
 
         if (FindActiveButton(runtime.ActiveScene, "Next") is { } next)
         {
-            Click(runtime, next.GameObject);
+            Press(runtime, next);
         }
         else if (FindActiveButton(runtime.ActiveScene, "Pick0") is { } free && FindActiveButton(runtime.ActiveScene, "Buy") is not null)
         {
             // A locked vehicle is showing: go back to the free one rather than buy.
-            Click(runtime, free.GameObject);
+            Press(runtime, free);
         }
         else if (FindActiveButton(runtime.ActiveScene, "Play") is { } play)
         {
-            Click(runtime, play.GameObject);
+            Press(runtime, play);
         }
     }
 
@@ -223,10 +218,10 @@ public sealed partial class Autoplay
         if (frame >= nextUiAction)
         {
             nextUiAction = frame + 30;
-            var dialog = won ? ui.dia_success! : ui.dia_failed!;
+            var dialog = won ? ui.dia_success : ui.dia_failed;
             if (FindButton(dialog, won ? "NextButton" : "LevelsButton") is { } back)
             {
-                Click(runtime, back.GameObject);
+                Press(runtime, back);
             }
         }
 
@@ -236,7 +231,7 @@ public sealed partial class Autoplay
     // The objective, once typed out: OK.
     private bool Objective(Runtime runtime, UIScript ui)
     {
-        if (ui.btn_okay is not { ActiveInHierarchy: true } ok || ok.GetComponent<UIButton>() is not { Interactable: true })
+        if (ui.btn_okay is not { ActiveInHierarchy: true } || ui.btn_okay.GetComponent<UIButton>() is not { Interactable: true } ok)
         {
             return false;
         }
@@ -244,7 +239,7 @@ public sealed partial class Autoplay
         if (frame >= nextUiAction)
         {
             nextUiAction = frame + 10;
-            Click(runtime, ok);
+            Press(runtime, ok);
         }
 
         return true;
@@ -270,7 +265,7 @@ public sealed partial class Autoplay
 
             if (FindButton(pause, restart ? "RestartButton" : "ResumeButton") is { } b)
             {
-                Click(runtime, b.GameObject);
+                Press(runtime, b);
             }
         }
 
@@ -336,11 +331,12 @@ public sealed partial class Autoplay
 
     private void ReleaseControls(InputState input)
     {
-        input.SetKey(Bound(GameActions.Fire), false);
-        input.SetKey(Bound(GameActions.Jump), false);
+        HoldAction(input, GameActions.Fire, false);
+        HoldAction(input, GameActions.Jump, false);
         input.SetAxis(GamepadAxis.LeftX, 0f);
         input.SetAxis(GamepadAxis.LeftY, 0f);
         input.SetAxis(GamepadAxis.RightX, 0f);
+        ReleaseWalkKeys(input);
     }
 
     // A click as the player makes it: the pointer goes to the control's centre, presses, and lets go next frame.

@@ -27,14 +27,15 @@ public static class AutoplaySession
 {
     /// <summary>
     /// Plays the current level (the runtime must be in "GamePlay") until its dialog opens, at most
-    /// <paramref name="maxFrames"/> frames, in <paramref name="form"/> (null: the one that suits the level).
+    /// <paramref name="maxFrames"/> frames, in <paramref name="form"/> (null: the one that suits the level), with
+    /// <paramref name="devices"/>.
     /// <paramref name="step"/> runs one frame.
     /// </summary>
-    public static AutoplayOutcome? PlayLevel(Runtime runtime, Action step, int maxFrames = 200_000, Action<string>? trace = null, AutoplayForm? form = null)
+    public static AutoplayOutcome? PlayLevel(Runtime runtime, Action step, int maxFrames = 200_000, Action<string>? trace = null, AutoplayForm? form = null, AutoplayDevices devices = AutoplayDevices.Mixed)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(step);
-        var bot = new Autoplay { StopAtDialog = true, Trace = trace, Form = form };
+        var bot = new Autoplay { StopAtDialog = true, Trace = trace, Form = form, Devices = devices };
         for (var i = 0; i < maxFrames && !bot.Finished && !runtime.QuitRequested; i++)
         {
             bot.BeforeFrame(runtime);

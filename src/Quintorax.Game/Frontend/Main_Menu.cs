@@ -204,29 +204,31 @@ public sealed class Main_Menu : Behaviour
 
     public void DecMusic() => StepDown(musicB);
 
+    /// <summary>
+    /// The volume bars' rule, here and in the pause dialog (<see cref="PauseVolumes"/>): a step up only below full, a
+    /// step down only above empty; the bar clamps the rest.
+    /// </summary>
+    internal static void StepVolume(UIImage bar, float step)
+    {
+        if ((step > 0f && bar.FillAmount < 1f) || (step < 0f && bar.FillAmount > 0f))
+        {
+            bar.FillAmount = bar.FillAmount + step;
+        }
+    }
+
     private void StepUp(UIImage? bar)
     {
-        if (!Click() || bar is null)
+        if (Click() && bar is not null)
         {
-            return;
-        }
-
-        if (bar.FillAmount < 1.0f)
-        {
-            bar.FillAmount = bar.FillAmount + VolumeStep;
+            StepVolume(bar, VolumeStep);
         }
     }
 
     private void StepDown(UIImage? bar)
     {
-        if (!Click() || bar is null)
+        if (Click() && bar is not null)
         {
-            return;
-        }
-
-        if (bar.FillAmount > 0.0f)
-        {
-            bar.FillAmount = bar.FillAmount + (-VolumeStep);
+            StepVolume(bar, -VolumeStep);
         }
     }
 

@@ -63,15 +63,9 @@ public sealed class PauseVolumes : Behaviour
 
     private static void Step(UIImage? bar, float step)
     {
-        if (bar is null)
+        if (bar is not null)
         {
-            return;
-        }
-
-        // The menu's rule: up only below full, down only above empty; the bar clamps the rest.
-        if ((step > 0f && bar.FillAmount < 1f) || (step < 0f && bar.FillAmount > 0f))
-        {
-            bar.FillAmount = bar.FillAmount + step;
+            Main_Menu.StepVolume(bar, step);
         }
     }
 }

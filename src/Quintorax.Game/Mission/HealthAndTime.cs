@@ -5,7 +5,7 @@ namespace Quintorax.Game;
 /// <summary>A health or time pickup: pays its bonus once when the player touches it, then goes away.</summary>
 public sealed class HealthAndTime : Behaviour
 {
-    /// <summary>Health a "health" pickup gives.</summary>
+    /// <summary>Health a "health" pickup gives, as designed (the game plays by <see cref="GameRules.Pickups"/>).</summary>
     public const float HealthBonus = 30f;
 
     /// <summary>Seconds a "time" pickup adds to the clock.</summary>
@@ -29,16 +29,16 @@ public sealed class HealthAndTime : Behaviour
 
         if (GameObject.CompareTag(Tags.Health) && !flag)
         {
-            UIScript.instance!.HealthItem(HealthBonus);
+            UIScript.instance!.HealthItem(GameRules.Game.Pickups.Health);
             flag = true;
         }
         else if (GameObject.CompareTag(Tags.Time) && !flag)
         {
-            UIScript.instance!.TimeItem(TimeBonus);
+            UIScript.instance!.TimeItem(GameRules.Game.Pickups.Time);
             flag = true;
         }
 
         GameObject.GetComponent<AudioSource>()!.Play();
-        Invoke(nameof(DestroyObject), RemoveDelay);
+        Invoke(nameof(DestroyObject), GameRules.Game.Pickups.RemoveDelay);
     }
 }

@@ -191,7 +191,7 @@ public sealed class HitFeedback : Behaviour
             }
 
             var d = arrowFrom[i] - here;
-            var angle = MathF.Atan2(d.X, d.Z) - heading;
+            var angle = PlayerMath.HeadingOf(d) - heading;
             image.Rotation = angle * MathUtil.Rad2Deg;
             if (image.GameObject.GetComponent<UiLayout>() is { } layout)
             {
@@ -232,7 +232,7 @@ public sealed class HitFeedback : Behaviour
             var f = camera.Transform.Forward;
             if ((f.X * f.X) + (f.Z * f.Z) > 1e-6f)
             {
-                lastCameraHeading = MathF.Atan2(f.X, f.Z);
+                lastCameraHeading = PlayerMath.HeadingOf(f);
             }
         }
 
@@ -266,8 +266,8 @@ public sealed class HitFeedback : Behaviour
 
     private static float Angle(Vector3 a, Vector3 b)
     {
-        var ha = MathF.Atan2(a.X, a.Z);
-        var hb = MathF.Atan2(b.X, b.Z);
+        var ha = PlayerMath.HeadingOf(a);
+        var hb = PlayerMath.HeadingOf(b);
         var d = MathF.Abs(ha - hb) % (2f * MathF.PI);
         return d > MathF.PI ? (2f * MathF.PI) - d : d;
     }

@@ -42,16 +42,17 @@ public static class MissionHud
     }
 
     /// <summary>A kind's opening tally, 0 of its total; a kind the level does not have keeps the scene's text.</summary>
-    public static void WriteOpeningTally(UIText? counter, int total)
+    public static void WriteOpeningTally(UIText counter, int total)
     {
+        ArgumentNullException.ThrowIfNull(counter);
         if (total != 0)
         {
-            counter!.Text = Tally(0, total);
+            counter.Text = Tally(0, total);
         }
     }
 
     /// <summary>One kill of a kind: its remaining count goes down and its tally up; a kind already cleared stays as it is.</summary>
-    public static void CountDown(ref int remaining, int total, UIText? counter)
+    public static void CountDown(ref int remaining, int total, UIText counter)
     {
         if (remaining == 0)
         {
@@ -59,27 +60,27 @@ public static class MissionHud
         }
 
         remaining--;
-        counter!.Text = Tally(total - remaining, total);
+        counter.Text = Tally(total - remaining, total);
     }
 
     /// <summary>The percentage on the health bar's first child.</summary>
-    public static void ShowHealthPercent(UIImage? healthBar, float health, float totalHealth) =>
-        healthBar!.GameObject.GetChild(0).GetComponent<UIText>()!.Text = FormatPercent(health, totalHealth);
+    public static void ShowHealthPercent(UIImage healthBar, float health, float totalHealth) =>
+        healthBar.GameObject.GetChild(0).GetComponent<UIText>()!.Text = FormatPercent(health, totalHealth);
 
     /// <summary>
     /// The clock text for <paramref name="seconds"/> left, rebuilt only when the whole second it shows changes from
     /// <paramref name="shownSeconds"/> (or the text was emptied).
     /// </summary>
-    public static void ShowClock(UIText? timeText, float seconds, ref int shownSeconds)
+    public static void ShowClock(UIText timeText, float seconds, ref int shownSeconds)
     {
         var w = (int)seconds;
-        if (w == shownSeconds && timeText!.Text.Length != 0)
+        if (w == shownSeconds && timeText.Text.Length != 0)
         {
             return;
         }
 
         shownSeconds = w;
-        timeText!.Text = FormatClock(seconds);
+        timeText.Text = FormatClock(seconds);
     }
 
     // "destroyed/total", as a tally shows it.

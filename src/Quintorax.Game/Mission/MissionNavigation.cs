@@ -26,7 +26,7 @@ public static class MissionNavigation
         }
 
         owner.StartRoutine(AsynchronousLoad(owner, scene));
-        owner.loadingScreenBG!.SetActive(true);
+        owner.loadingScreenBG.SetActive(true);
         if (unpauseAudio)
         {
             owner.Audio.Paused = false;
@@ -37,7 +37,7 @@ public static class MissionNavigation
     public static void LoadByIndex(UIScript owner, int buildIndex)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        owner.loadingScreenBG!.SetActive(true);
+        owner.loadingScreenBG.SetActive(true);
         owner.StartRoutine(LoadLevelWithRealProgressBar(owner, buildIndex));
     }
 

@@ -5,7 +5,7 @@ namespace Quintorax.Game;
 /// <summary>On the player's bodies: enemy bullets and tank missiles that touch them become damage.</summary>
 public sealed class PlayerDamage : Behaviour
 {
-    /// <summary>Health lost to one enemy bullet.</summary>
+    /// <summary>Health lost to one enemy bullet, as designed (the game plays by <see cref="GameRules.PlayerDamage"/>).</summary>
     public const float BulletDamage = 2f;
 
     /// <summary>Health lost to one tank missile.</summary>
@@ -13,15 +13,16 @@ public sealed class PlayerDamage : Behaviour
 
     protected override void OnTriggerEnter(GameObject other)
     {
+        var damage = GameRules.Game.PlayerDamage;
         if (other.CompareTag(Tags.EnemyBullet))
         {
-            UIScript.instance!.ApplyDamage(BulletDamage);
-            HitFeedback.instance?.PlayerHurt(ShotOrigin(other), BulletDamage);
+            UIScript.instance!.ApplyDamage(damage.EnemyBullet);
+            HitFeedback.instance?.PlayerHurt(ShotOrigin(other), damage.EnemyBullet);
         }
         else if (other.CompareTag(Tags.EnemyMissile))
         {
-            UIScript.instance!.ApplyDamage(MissileDamage);
-            HitFeedback.instance?.PlayerHurt(ShotOrigin(other), MissileDamage);
+            UIScript.instance!.ApplyDamage(damage.EnemyMissile);
+            HitFeedback.instance?.PlayerHurt(ShotOrigin(other), damage.EnemyMissile);
         }
     }
 

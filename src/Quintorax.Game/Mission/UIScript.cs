@@ -9,12 +9,15 @@ namespace Quintorax.Game;
 /// </summary>
 public sealed class UIScript : Behaviour
 {
-    /// <summary>Coins per enemy robot, tank and cat destroyed.</summary>
+    /// <summary>Coins per enemy robot, tank and cat destroyed, as designed (the game plays by <see cref="GameRules.Coins"/>).</summary>
     public const int RobotCoins = 500;
     public const int TankCoins = 750;
     public const int CatCoins = 300;
 
-    /// <summary>Game seconds between the last kill and the success dialog, and between a failure and its dialog.</summary>
+    /// <summary>
+    /// Game seconds between the last kill and the success dialog, and between a failure and its dialog, as designed
+    /// (the game plays by <see cref="GameRules.Dialogs"/>).
+    /// </summary>
     public const float SuccessDelay = 3.5f;
     public const float FailDelay = 1.5f;
 
@@ -39,36 +42,39 @@ public sealed class UIScript : Behaviour
     /// <summary>The text the objective is typed into (the same element as <see cref="objText"/>).</summary>
     public UIText? textComp;
 
-    /// <summary>The city scenery, copied into the scene once per mission.</summary>
-    public GameObject? Environment_Template;
+    // The designer's references below are declared as set: the scene's builder wires every one of them
+    // (SceneWiringTests proves it for every registered scene).
 
-    public GameObject? btn_pause;
-    public GameObject? objective;
-    public GameObject? dia_pause;
-    public GameObject? dia_success;
-    public GameObject? dia_failed;
+    /// <summary>The city scenery, copied into the scene once per mission.</summary>
+    public GameObject Environment_Template = null!;
+
+    public GameObject btn_pause = null!;
+    public GameObject objective = null!;
+    public GameObject dia_pause = null!;
+    public GameObject dia_success = null!;
+    public GameObject dia_failed = null!;
 
     /// <summary>The objective panel's OK button.</summary>
-    public GameObject? btn_okay;
+    public GameObject btn_okay = null!;
 
     /// <summary>Parent of the level objects, one per level, in level order.</summary>
-    public GameObject? LevelsParent;
+    public GameObject LevelsParent = null!;
 
     /// <summary>Parent of the player start points, one per level, in level order.</summary>
-    public GameObject? posParent;
+    public GameObject posParent = null!;
 
-    public UIText? objText;
-    public UIText? finishText;
-    public UIText? failText;
-    public UIText? scoreText;
-    public UIText? robotCounter;
-    public UIText? tankCounter;
-    public UIText? catCounter;
-    public UIText? timeText;
+    public UIText objText = null!;
+    public UIText finishText = null!;
+    public UIText failText = null!;
+    public UIText scoreText = null!;
+    public UIText robotCounter = null!;
+    public UIText tankCounter = null!;
+    public UIText catCounter = null!;
+    public UIText timeText = null!;
 
-    public Material? RoboMat_rob;
-    public Material? RoboMat_car_a;
-    public Material? RoboMat_car_b;
+    public Material RoboMat_rob = null!;
+    public Material RoboMat_car_a = null!;
+    public Material RoboMat_car_b = null!;
 
     /// <summary>Skin textures per selectable vehicle, in garage order.</summary>
     public List<Texture> Robo_robTex = [];
@@ -94,7 +100,7 @@ public sealed class UIScript : Behaviour
     public float totalHealth;
 
     /// <summary>Health bar; its first child carries the percentage text.</summary>
-    public UIImage? healthBar;
+    public UIImage healthBar = null!;
 
     /// <summary>Seconds left on the clock.</summary>
     public float time;
@@ -119,7 +125,7 @@ public sealed class UIScript : Behaviour
     public int cats;
 
     /// <summary>Full-screen picture shown while another scene loads.</summary>
-    public GameObject? loadingScreenBG;
+    public GameObject loadingScreenBG = null!;
 
     // The clock text is rebuilt only when the whole second it shows changes (MissionHud.ShowClock).
     private int shownSeconds = int.MinValue;
@@ -130,7 +136,7 @@ public sealed class UIScript : Behaviour
     public void ShowObjective()
     {
         StartRoutine(TypeText());
-        objective!.SetActive(true);
+        objective.SetActive(true);
     }
 
     /// <summary>Types <see cref="message"/> letter by letter with a tick each, then freezes the game until OK.</summary>
@@ -143,7 +149,7 @@ public sealed class UIScript : Behaviour
             yield return Wait.ForSeconds(letterPause);
         }
 
-        btn_okay!.GetComponent<UIButton>()!.Interactable = true;
+        btn_okay.GetComponent<UIButton>()!.Interactable = true;
         Clock.TimeScale = 0f;
     }
 
@@ -151,7 +157,7 @@ public sealed class UIScript : Behaviour
     public void ApplyDamage(float val)
     {
         health -= val;
-        healthBar!.FillAmount -= val / totalHealth;
+        healthBar.FillAmount -= val / totalHealth;
         if (health < 0f)
         {
             health = 0f;
@@ -176,7 +182,7 @@ public sealed class UIScript : Behaviour
             health = totalHealth;
         }
 
-        healthBar!.FillAmount += val / totalHealth;
+        healthBar.FillAmount += val / totalHealth;
         MissionHud.ShowHealthPercent(healthBar, health, totalHealth);
     }
 
@@ -215,8 +221,8 @@ public sealed class UIScript : Behaviour
         }
 
         successFlag = true;
-        Invoke(nameof(Dia_Success), SuccessDelay);
-        scoreText!.Text = score.ToString(CultureInfo.InvariantCulture);
+        Invoke(nameof(Dia_Success), GameRules.Game.Dialogs.SuccessDelay);
+        scoreText.Text = score.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -228,7 +234,7 @@ public sealed class UIScript : Behaviour
     {
         if (!IsInvoking(nameof(Dia_Failed)))
         {
-            Invoke(nameof(Dia_Failed), FailDelay);
+            Invoke(nameof(Dia_Failed), GameRules.Game.Dialogs.FailDelay);
         }
     }
 
@@ -243,7 +249,7 @@ public sealed class UIScript : Behaviour
     public void PauseFunction()
     {
         Clock.TimeScale = 0f;
-        dia_pause!.SetActive(true);
+        dia_pause.SetActive(true);
     }
 
     public void Btn_Resume()
@@ -251,7 +257,7 @@ public sealed class UIScript : Behaviour
         Audio.Paused = false;
         MusicSource()!.Enabled = true;
         Clock.TimeScale = 1f;
-        dia_pause!.SetActive(false);
+        dia_pause.SetActive(false);
     }
 
     /// <summary>The objective's OK: the music starts and so does the clock.</summary>
@@ -266,8 +272,8 @@ public sealed class UIScript : Behaviour
     {
         Audio.Paused = true;
         MissionProgress.UnlockNext(Store, Level);
-        btn_pause!.SetActive(false);
-        dia_success!.SetActive(true);
+        btn_pause.SetActive(false);
+        dia_success.SetActive(true);
         MissionProgress.PayCoins(Store, score);
         Clock.TimeScale = 0f;
 
@@ -280,7 +286,7 @@ public sealed class UIScript : Behaviour
     {
         Clock.TimeScale = 0f;
         Audio.Paused = true;
-        dia_failed!.SetActive(true);
+        dia_failed.SetActive(true);
     }
 
     /// <summary>Plays the same level again.</summary>
@@ -309,16 +315,16 @@ public sealed class UIScript : Behaviour
     {
         Clock.TimeScale = 1f;
         instance = this;
-        Instantiate(Environment_Template!);
+        Instantiate(Environment_Template);
         var d = Store.GetInt(PrefKeys.SelectedCharacter);
         levels.Clear();
-        for (var i = 0; i < LevelsParent!.ChildCount; i++)
+        for (var i = 0; i < LevelsParent.ChildCount; i++)
         {
             levels.Add(LevelsParent.GetChild(i));
         }
 
         pos.Clear();
-        for (var i = 0; i < posParent!.ChildCount; i++)
+        for (var i = 0; i < posParent.ChildCount; i++)
         {
             pos.Add(posParent.GetChild(i));
         }
@@ -328,16 +334,16 @@ public sealed class UIScript : Behaviour
         time = timeArray[level];
         health = healthArray[level];
         totalHealth = healthArray[level];
-        RoboMat_rob!.SetTexture(Material.MainTex, Robo_robTex[d]);
-        RoboMat_car_a!.SetTexture(Material.MainTex, Robo_carTex_a[d]);
-        RoboMat_car_b!.SetTexture(Material.MainTex, Robo_carTex_b[d]);
+        RoboMat_rob.SetTexture(Material.MainTex, Robo_robTex[d]);
+        RoboMat_car_a.SetTexture(Material.MainTex, Robo_carTex_a[d]);
+        RoboMat_car_b.SetTexture(Material.MainTex, Robo_carTex_b[d]);
     }
 
     // Start step: scores and objectives of every level, the tallies, then the objective is typed.
     protected override void Start()
     {
         Audio.Paused = false;
-        loadingScreenBG!.SetActive(false);
+        loadingScreenBG.SetActive(false);
         objTextArray = new List<string>(EC.Count);
         finishTextArray = new List<string>(EC.Count);
         failTextArray = new List<string>(EC.Count);
@@ -352,9 +358,9 @@ public sealed class UIScript : Behaviour
 
         var level = Level;
         score = scoreArray[level];
-        objText!.Text = objTextArray[level];
-        finishText!.Text = finishTextArray[level];
-        failText!.Text = failTextArray[level];
+        objText.Text = objTextArray[level];
+        finishText.Text = finishTextArray[level];
+        failText.Text = failTextArray[level];
         var current = EC[level];
         robots = current.totalRobots;
         tanks = current.totalTanks;
@@ -363,7 +369,7 @@ public sealed class UIScript : Behaviour
         message = textComp.Text;
         textComp.Text = string.Empty;
         tictic = GameObject.GetComponent<AudioSource>();
-        btn_okay!.GetComponent<UIButton>()!.Interactable = false;
+        btn_okay.GetComponent<UIButton>()!.Interactable = false;
         MissionHud.WriteOpeningTally(robotCounter, current.totalRobots);
         MissionHud.WriteOpeningTally(tankCounter, current.totalTanks);
         MissionHud.WriteOpeningTally(catCounter, current.totalCats);
@@ -400,7 +406,8 @@ public sealed class UIScript : Behaviour
     public static int Score(EnemyCounter counts)
     {
         ArgumentNullException.ThrowIfNull(counts);
-        return (RobotCoins * counts.totalRobots) + (CatCoins * counts.totalCats) + (TankCoins * counts.totalTanks);
+        var coins = GameRules.Game.Coins;
+        return (coins.Robot * counts.totalRobots) + (coins.Cat * counts.totalCats) + (coins.Tank * counts.totalTanks);
     }
 
     /// <summary>The objective of a level: a robot line, a tank line and a cat line, a line empty when its kind is absent.</summary>

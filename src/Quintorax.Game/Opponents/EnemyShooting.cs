@@ -13,14 +13,15 @@ public sealed class EnemyShooting : OpponentShooting
     /// <summary>A dropped pickup floats this high above the enemy's origin.</summary>
     public const float DropHeight = 2f;
 
+    // The template wires the references declared as set below (SceneWiringTests proves it for every scene).
     /// <summary>The bullet; its copies carry the tag "EnemyBullet".</summary>
-    public Rigidbody? bullet;
+    public Rigidbody bullet = null!;
 
-    public Transform? muzzlePoint_1;
-    public Transform? muzzlePoint_2;
+    public Transform muzzlePoint_1 = null!;
+    public Transform muzzlePoint_2 = null!;
 
     /// <summary>Muzzle flash copied at each muzzle on every volley.</summary>
-    public GameObject? muzzleTemplate;
+    public GameObject muzzleTemplate = null!;
 
     public AudioClip? bulletSound;
 
@@ -45,19 +46,19 @@ public sealed class EnemyShooting : OpponentShooting
     public void EnemyBulletFire()
     {
         audioSource!.PlayOneShot(bulletSound);
-        AimAtPlayer(muzzlePoint_1!);
-        AimAtPlayer(muzzlePoint_2!);
-        Launch(muzzlePoint_1!);
-        Launch(muzzlePoint_2!);
-        muzzleEffect_1 = Spawn(muzzleTemplate!, muzzlePoint_1!.Position, muzzlePoint_1.Rotation);
-        muzzleEffect_2 = Spawn(muzzleTemplate!, muzzlePoint_2!.Position, muzzlePoint_2.Rotation);
+        AimAtPlayer(muzzlePoint_1);
+        AimAtPlayer(muzzlePoint_2);
+        Launch(muzzlePoint_1);
+        Launch(muzzlePoint_2);
+        muzzleEffect_1 = Spawn(muzzleTemplate, muzzlePoint_1.Position, muzzlePoint_1.Rotation);
+        muzzleEffect_2 = Spawn(muzzleTemplate, muzzlePoint_2.Position, muzzlePoint_2.Rotation);
     }
 
     private protected override void Fire() => EnemyBulletFire();
 
     private void Launch(Transform muzzle)
     {
-        var copy = Spawn(bullet!.GameObject, muzzle.Position, muzzle.Rotation);
+        var copy = Spawn(bullet.GameObject, muzzle.Position, muzzle.Rotation);
         copy.GetComponent<Rigidbody>()!.Velocity = muzzle.Forward * speed;
     }
 

@@ -14,6 +14,7 @@ namespace Quintorax.Game;
 /// </summary>
 public abstract class OpponentShooting : Behaviour
 {
+    // As designed; the game plays by GameRules.OpponentHits.
     public const float BulletDamage = 5f;
     public const float MissileDamage = 25f;
     public const float FireBallDamage = 25f;
@@ -28,8 +29,9 @@ public abstract class OpponentShooting : Behaviour
     /// <summary>Current health; each kind starts with its own.</summary>
     public float health;
 
+    // The template wires the references declared as set below (SceneWiringTests proves it for every scene).
     /// <summary>Its local x scale is the fraction of health left.</summary>
-    public GameObject? healthBar;
+    public GameObject healthBar = null!;
 
     /// <summary>Launch speed of the shots, world units per second.</summary>
     public float speed = 150f;
@@ -100,7 +102,7 @@ public abstract class OpponentShooting : Behaviour
     {
         audioSource = GameObject.GetComponent<AudioSource>();
         senses = GameObject.GetComponent<OpponentTrigger>();
-        healthBar!.Transform.LocalScale = Vector3.One;
+        healthBar.Transform.LocalScale = Vector3.One;
         totalHealth = health;
     }
 
@@ -119,7 +121,7 @@ public abstract class OpponentShooting : Behaviour
         if (damage > 0f)
         {
             health -= damage;
-            var bar = healthBar!.Transform;
+            var bar = healthBar.Transform;
             var scale = bar.LocalScale;
             scale.X -= damage / totalHealth;
             bar.LocalScale = scale;
@@ -135,19 +137,20 @@ public abstract class OpponentShooting : Behaviour
     // Shots hit as collisions, the ground-power blow as a trigger; anything else does no damage.
     private float DamageOf(GameObject other, bool trigger)
     {
+        var hits = GameRules.Game.OpponentHits;
         if (trigger)
         {
-            return other.CompareTag(Tags.GroundPower) ? GroundPowerDamage : 0f;
+            return other.CompareTag(Tags.GroundPower) ? hits.GroundPower : 0f;
         }
 
         if (other.CompareTag(Tags.PlayerBullet))
         {
-            return BulletDamage;
+            return hits.PlayerBullet;
         }
 
         if (other.CompareTag(Tags.PlayerMissile))
         {
-            return MissileDamage;
+            return hits.PlayerMissile;
         }
 
         if (other.CompareTag(Tags.FireBall))
@@ -157,7 +160,7 @@ public abstract class OpponentShooting : Behaviour
                 other.SetActive(false);
             }
 
-            return FireBallDamage;
+            return hits.FireBall;
         }
 
         return 0f;
@@ -166,9 +169,9 @@ public abstract class OpponentShooting : Behaviour
     private void Die()
     {
         flag = true;
-        PickupDrop.Draw(this, DropChance, DropPosition, Transform.Rotation);
+        PickupDrop.Draw(this, GameRules.Game.OpponentHits.DropChance, DropPosition, Transform.Rotation);
         health = 0f;
-        healthBar!.Transform.LocalScale = Vector3.Zero;
+        healthBar.Transform.LocalScale = Vector3.Zero;
         CancelShooting();
         Dying();
         MeshShatter.Shatter(GameObject);
@@ -179,7 +182,7 @@ public abstract class OpponentShooting : Behaviour
 
         GameObject.GetComponent<MinimapMarker>()!.Enabled = false;
         audioSource!.PlayOneShot(destroySound);
-        Invoke(nameof(DestroyObject), RemoveAfter);
+        Invoke(nameof(DestroyObject), GameRules.Game.OpponentHits.RemoveAfter);
     }
 
     private void DestroyObject() => Destroy(GameObject);

@@ -10,15 +10,16 @@ namespace Quintorax.Game;
 /// </summary>
 public sealed class TankShooting : OpponentShooting
 {
+    // The template wires the references declared as set below (SceneWiringTests proves it for every scene).
     /// <summary>The missile; its copies carry the tag "EnemyMissile".</summary>
-    public Rigidbody? missile;
+    public Rigidbody missile = null!;
 
-    public Transform? muzzlePoint;
+    public Transform muzzlePoint = null!;
 
-    public GameObject? muzzleTemplate;
+    public GameObject muzzleTemplate = null!;
 
     /// <summary>Copied at the tank when it dies.</summary>
-    public GameObject? explosion;
+    public GameObject explosion = null!;
 
     public AudioClip? fireSound;
 
@@ -41,15 +42,15 @@ public sealed class TankShooting : OpponentShooting
         audioSource!.PlayOneShot(fireSound);
 
         // The gun sits high on the turret: it is pointed down at the player's body, low cats included.
-        AimAtPlayer(muzzlePoint!);
-        var copy = Spawn(missile!.GameObject, muzzlePoint!.Position, muzzlePoint.Rotation);
+        AimAtPlayer(muzzlePoint);
+        var copy = Spawn(missile.GameObject, muzzlePoint.Position, muzzlePoint.Rotation);
         copy.GetComponent<Rigidbody>()!.Velocity = muzzlePoint.Forward * speed;
-        muzzleEffect = Spawn(muzzleTemplate!, muzzlePoint.Position, muzzlePoint.Rotation);
+        muzzleEffect = Spawn(muzzleTemplate, muzzlePoint.Position, muzzlePoint.Rotation);
     }
 
     private protected override void Fire() => EnemyMissileFire();
 
-    private protected override void Dying() => Spawn(explosion!, Transform.Position, Transform.Rotation);
+    private protected override void Dying() => Spawn(explosion, Transform.Position, Transform.Rotation);
 
     // Content may call this; nothing of the tank's own code does.
     private void DisableMuzzleEffect() => Destroy(muzzleEffect);

@@ -36,7 +36,7 @@ public sealed class TurretTracker : Behaviour
             {
                 // The player's bearing in the hull's own frame.
                 var local = Vector3.Transform(to, Quaternion.Inverse(Transform.Rotation));
-                wanted = MathF.Atan2(local.X, local.Z);
+                wanted = PlayerMath.HeadingOf(local);
             }
         }
 
@@ -56,7 +56,6 @@ public sealed class TurretTracker : Behaviour
 
     private float CurrentYaw()
     {
-        var f = Vector3.Transform(Vector3.UnitZ, turret!.LocalRotation);
-        return MathF.Atan2(f.X, f.Z);
+        return PlayerMath.HeadingOf(Vector3.Transform(Vector3.UnitZ, turret!.LocalRotation));
     }
 }

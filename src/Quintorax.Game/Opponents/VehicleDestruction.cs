@@ -49,11 +49,11 @@ public sealed class VehicleDestruction : Behaviour
 
         flag = true;
         var transform = Transform;
-        PickupDrop.Draw(this, DropChance, transform.Position + new Vector3(0f, DropHeight, 0f), transform.Rotation);
+        PickupDrop.Draw(this, GameRules.Game.Vehicles.DropChance, transform.Position + new Vector3(0f, DropHeight, 0f), transform.Rotation);
         Spawn(explosion!, transform.Position, transform.Rotation);
         MeshShatter.Shatter(GameObject);
         GameObject.GetComponent<AudioSource>()!.PlayOneShot(destroySound);
-        Invoke(nameof(DestroyObject), RemoveAfter);
+        Invoke(nameof(DestroyObject), GameRules.Game.Vehicles.RemoveAfter);
     }
 
     private void DestroyObject() => Destroy(GameObject);

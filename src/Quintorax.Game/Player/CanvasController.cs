@@ -14,23 +14,42 @@ namespace Quintorax.Game;
 /// </remarks>
 public sealed class CanvasController : Behaviour
 {
+    /// <summary>Seconds a change between the robot and the cat, and between the robot and the car, takes (either way).</summary>
+    public const float CatChangeSeconds = 2.1f;
+    public const float CarChangeSeconds = 2.5f;
+
+    /// <summary>Seconds from the ground-power press to its effect, and to its animation flag's reset.</summary>
+    public const float GroundPowerEffectSeconds = 1.75f;
+    public const float GroundPowerFlagSeconds = 0.5f;
+
+    /// <summary>Seconds from the magic-attack press to the fireball's launch, and to its animation flag's reset.</summary>
+    public const float FireBallLaunchSeconds = 1.1f;
+    public const float FireBallFlagSeconds = 0.5f;
+
+    /// <summary>Seconds the ability buttons stay locked after an attack: the cool-down of both attacks.</summary>
+    public const float AttackLockSeconds = 3.2f;
+
+    /// <summary>The fireball's launch speed, world units per second.</summary>
+    public const float FireBallSpeed = 150f;
+
     /// <summary>The one controller of the running gameplay scene, set in its start step.</summary>
     public static CanvasController? instance;
 
     /// <summary>The ability buttons; the fifth is hidden on level 0.</summary>
     public List<GameObject> Btns = [];
 
+    // The rig's builder wires the references declared as set below (SceneWiringTests proves it for every scene).
     /// <summary>The image of the jump control; off while an attack runs.</summary>
-    public UIImage? jumpBtn;
+    public UIImage jumpBtn = null!;
 
     /// <summary>The transformation model; its root carries an animator with the four change flags.</summary>
-    public GameObject? transformation_template;
+    public GameObject transformation_template = null!;
 
     /// <summary>The mission objective panel.</summary>
-    public GameObject? obj_panel;
+    public GameObject obj_panel = null!;
 
     /// <summary>The ground-power effect.</summary>
-    public GameObject? groundMagicParticles;
+    public GameObject groundMagicParticles = null!;
 
     /// <summary>The time pickup that opponents drop.</summary>
     public GameObject? bonus_time;
@@ -39,16 +58,16 @@ public sealed class CanvasController : Behaviour
     public GameObject? bonus_health;
 
     /// <summary>The fireball.</summary>
-    public Rigidbody? magicParticles;
+    public Rigidbody magicParticles = null!;
 
     /// <summary>Start point and direction of the fireball.</summary>
-    public Transform? particles_pos;
+    public Transform particles_pos = null!;
 
     /// <summary>Where the ground-power effect is placed.</summary>
-    public Transform? ground_pos;
+    public Transform ground_pos = null!;
 
     /// <summary>The robot body's animator, with the flags "groundPower" and "magicAttack".</summary>
-    public Animator? robotAanimator;
+    public Animator robotAanimator = null!;
 
     /// <summary>Played once at the start of every change.</summary>
     public AudioClip? transformation_sound;
@@ -81,7 +100,7 @@ public sealed class CanvasController : Behaviour
                 SetForm(0, false);
                 MakeTransformation(players[0]);
                 FlagOnCopy(AnimFlags.RobotToCat);
-                Invoke(nameof(RobotToCat), 2.1f);
+                Invoke(nameof(RobotToCat), GameRules.Game.Forms.CatChange);
                 break;
 
             case 2:
@@ -91,7 +110,7 @@ public sealed class CanvasController : Behaviour
                 SetForm(0, false);
                 MakeTransformation(players[0]);
                 FlagOnCopy(AnimFlags.RobotToCar);
-                Invoke(nameof(RobotToCar), 2.5f);
+                Invoke(nameof(RobotToCar), GameRules.Game.Forms.CarChange);
                 break;
 
             case 0:
@@ -104,11 +123,11 @@ public sealed class CanvasController : Behaviour
                 MakeTransformation(null);
                 if (currentPlayer == 2)
                 {
-                    ChangeBackFrom(players[2], AnimFlags.CarToRobot, 2.5f);
+                    ChangeBackFrom(players[2], AnimFlags.CarToRobot, GameRules.Game.Forms.CarChange);
                 }
                 else if (currentPlayer == 1)
                 {
-                    ChangeBackFrom(players[1], AnimFlags.CatToRobot, 2.1f);
+                    ChangeBackFrom(players[1], AnimFlags.CatToRobot, GameRules.Game.Forms.CatChange);
                 }
 
                 currentPlayer = 0;
@@ -129,7 +148,7 @@ public sealed class CanvasController : Behaviour
     /// <summary>The objective panel's close action: hide it, drop the fifth ability button on level 0, let time run.</summary>
     public void DisableMissionPanel()
     {
-        obj_panel!.SetActive(false);
+        obj_panel.SetActive(false);
         if (General.CurrentLevel == 0)
         {
             Btns[4].SetActive(false);
@@ -141,21 +160,23 @@ public sealed class CanvasController : Behaviour
     /// <summary>The ground-power attack: the robot strikes the ground and the effect appears 1.75 s later.</summary>
     public void GroundPower()
     {
-        robotAanimator!.SetBool(AnimFlags.GroundPower, true);
+        robotAanimator.SetBool(AnimFlags.GroundPower, true);
         LockButtons();
-        Invoke(nameof(EnableGroundParticles), 1.75f);
-        Invoke(nameof(DisableGroundBool), 0.5f);
-        Invoke(nameof(EnableButtons), 3.2f);
+        var attacks = GameRules.Game.Attacks;
+        Invoke(nameof(EnableGroundParticles), attacks.GroundPowerEffect);
+        Invoke(nameof(DisableGroundBool), attacks.GroundPowerFlag);
+        Invoke(nameof(EnableButtons), attacks.ButtonLock);
     }
 
     /// <summary>The magic attack: a fireball leaves <see cref="particles_pos"/> 1.1 s after the press.</summary>
     public void MagicAttack()
     {
-        robotAanimator!.SetBool(AnimFlags.MagicAttack, true);
+        robotAanimator.SetBool(AnimFlags.MagicAttack, true);
         LockButtons();
-        Invoke(nameof(EnableMagicParticles), 1.1f);
-        Invoke(nameof(DisableFireBool), 0.5f);
-        Invoke(nameof(EnableButtons), 3.2f);
+        var attacks = GameRules.Game.Attacks;
+        Invoke(nameof(EnableMagicParticles), attacks.FireBallLaunch);
+        Invoke(nameof(DisableFireBool), attacks.FireBallFlag);
+        Invoke(nameof(EnableButtons), attacks.ButtonLock);
     }
 
     protected override void Start()
@@ -218,28 +239,28 @@ public sealed class CanvasController : Behaviour
         Minimap.Find(Scene)?.FindPlayer(Tags.PlayerTag);
     }
 
-    private void EnableGroundParticles() => Spawn(groundMagicParticles!, ground_pos!.Position, ground_pos.Rotation);
+    private void EnableGroundParticles() => Spawn(groundMagicParticles, ground_pos.Position, ground_pos.Rotation);
 
-    private void DisableGroundBool() => robotAanimator!.SetBool(AnimFlags.GroundPower, false);
+    private void DisableGroundBool() => robotAanimator.SetBool(AnimFlags.GroundPower, false);
 
     private void EnableMagicParticles()
     {
-        var copy = Spawn(magicParticles!.GameObject, particles_pos!.Position, particles_pos.Rotation);
+        var copy = Spawn(magicParticles.GameObject, particles_pos.Position, particles_pos.Rotation);
         magicInstance = copy.GetComponent<Rigidbody>();
-        magicInstance!.Velocity = particles_pos.Forward * 150f;
+        magicInstance!.Velocity = particles_pos.Forward * GameRules.Game.Attacks.FireBallSpeed;
     }
 
-    private void DisableFireBool() => robotAanimator!.SetBool(AnimFlags.MagicAttack, false);
+    private void DisableFireBool() => robotAanimator.SetBool(AnimFlags.MagicAttack, false);
 
     private void EnableButtons()
     {
-        robotAanimator!.SetBool(AnimFlags.MagicAttack, false);
+        robotAanimator.SetBool(AnimFlags.MagicAttack, false);
         foreach (var button in Btns)
         {
             button.GetComponent<UIButton>()!.Interactable = true;
         }
 
-        jumpBtn!.Enabled = true;
+        jumpBtn.Enabled = true;
         if (General.CurrentLevel == 0)
         {
             Btns[4].SetActive(false);
@@ -253,7 +274,7 @@ public sealed class CanvasController : Behaviour
             button.GetComponent<UIButton>()!.Interactable = false;
         }
 
-        jumpBtn!.Enabled = false;
+        jumpBtn.Enabled = false;
     }
 
     private void PlayTransformationSound() => GameObject.GetComponent<AudioSource>()!.PlayOneShot(transformation_sound!);
@@ -285,7 +306,7 @@ public sealed class CanvasController : Behaviour
     // Copies the transformation model under this controller and puts it where the body stands (when one is given).
     private void MakeTransformation(GameObject? at)
     {
-        instantiatedObj = Instantiate(transformation_template!);
+        instantiatedObj = Instantiate(transformation_template);
         instantiatedObj.Transform.SetParent(Transform, keepWorldPose: true);
         if (at is not null)
         {

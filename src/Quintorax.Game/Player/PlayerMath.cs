@@ -18,7 +18,11 @@ internal static class PlayerMath
         return (forward, Vector3.Cross(forward, Vector3.UnitY));
     }
 
-    public static float YawOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z) * MathUtil.Rad2Deg;
+    /// <summary>The heading of a direction about the vertical in radians: 0 along +z, a quarter turn along +x.</summary>
+    public static float HeadingOf(Vector3 direction) => MathF.Atan2(direction.X, direction.Z);
+
+    /// <summary><see cref="HeadingOf"/> in degrees.</summary>
+    public static float YawOf(Vector3 direction) => HeadingOf(direction) * MathUtil.Rad2Deg;
 
     public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
 

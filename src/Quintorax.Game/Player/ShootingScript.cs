@@ -9,31 +9,33 @@ namespace Quintorax.Game;
 /// </summary>
 public sealed class ShootingScript : Behaviour
 {
+    // The rig's builder wires the references declared as set below (SceneWiringTests proves it for every scene).
+
     /// <summary>The bullet of all three forms; its copies carry the tag "PlayerBullet".</summary>
-    public Rigidbody? bullet;
+    public Rigidbody bullet = null!;
 
     /// <summary>The robot's rocket; its copies carry the tag "PlayerMissile".</summary>
-    public Rigidbody? rocket;
+    public Rigidbody rocket = null!;
 
-    public Transform? robo_muzzlePoint_1;
-    public Transform? robo_muzzlePoint_2;
-    public Transform? car_muzzlePoint_1;
-    public Transform? car_muzzlePoint_2;
-    public Transform? cat_muzzlePoint_1;
-    public Transform? cat_muzzlePoint_2;
+    public Transform robo_muzzlePoint_1 = null!;
+    public Transform robo_muzzlePoint_2 = null!;
+    public Transform car_muzzlePoint_1 = null!;
+    public Transform car_muzzlePoint_2 = null!;
+    public Transform cat_muzzlePoint_1 = null!;
+    public Transform cat_muzzlePoint_2 = null!;
 
     /// <summary>Muzzle flash of a bullet volley.</summary>
-    public GameObject? muzzle_BulletTemplate;
+    public GameObject muzzle_BulletTemplate = null!;
 
     /// <summary>Muzzle flash of a rocket volley.</summary>
-    public GameObject? muzzle_MissileTemplate;
+    public GameObject muzzle_MissileTemplate = null!;
 
     /// <summary>Launch speed in world units per second: bullets leave at it, rockets at half of it.</summary>
     public float speed = 10f;
 
-    public AudioClip? rocketsound;
-    public AudioClip? bulletsound;
-    public AudioSource? audioSource;
+    public AudioClip rocketsound = null!;
+    public AudioClip bulletsound = null!;
+    public AudioSource audioSource = null!;
 
     /// <summary>The rocket button.</summary>
     public GameObject? robo_MissileButton;
@@ -55,20 +57,20 @@ public sealed class ShootingScript : Behaviour
     {
         robo_MissileButton!.GetComponent<UIButton>()!.Interactable = false;
         Invoke(nameof(OnMissileEnable), OnTime);
-        audioSource!.PlayOneShot(rocketsound!);
-        Launch(rocket!, robo_muzzlePoint_1!, speed * 0.5f);
-        Launch(rocket!, robo_muzzlePoint_2!, speed * 0.5f);
-        muzzleEffect_1 = Flash(muzzle_MissileTemplate!, robo_muzzlePoint_1!);
-        muzzleEffect_2 = Flash(muzzle_MissileTemplate!, robo_muzzlePoint_2!);
+        audioSource.PlayOneShot(rocketsound);
+        Launch(rocket, robo_muzzlePoint_1, speed * 0.5f);
+        Launch(rocket, robo_muzzlePoint_2, speed * 0.5f);
+        muzzleEffect_1 = Flash(muzzle_MissileTemplate, robo_muzzlePoint_1);
+        muzzleEffect_2 = Flash(muzzle_MissileTemplate, robo_muzzlePoint_2);
     }
 
     private void BulletVolley(Transform? m1, Transform? m2)
     {
-        audioSource!.PlayOneShot(bulletsound!);
-        Launch(bullet!, m1!, speed);
-        Launch(bullet!, m2!, speed);
-        muzzleEffect_1 = Flash(muzzle_BulletTemplate!, m1!);
-        muzzleEffect_2 = Flash(muzzle_BulletTemplate!, m2!);
+        audioSource.PlayOneShot(bulletsound);
+        Launch(bullet, m1!, speed);
+        Launch(bullet, m2!, speed);
+        muzzleEffect_1 = Flash(muzzle_BulletTemplate, m1!);
+        muzzleEffect_2 = Flash(muzzle_BulletTemplate, m2!);
     }
 
     private void OnMissileEnable() => robo_MissileButton!.GetComponent<UIButton>()!.Interactable = true;

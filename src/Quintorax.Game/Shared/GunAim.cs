@@ -17,8 +17,8 @@ internal static class GunAim
     /// <summary>The world position of the middle of a collider's volume.</summary>
     public static Vector3 CentreOf(Collider collider)
     {
-        var t = collider.Transform;
-        return t.Position + Vector3.Transform(collider.Center * t.LossyScale, t.Rotation);
+        ArgumentNullException.ThrowIfNull(collider);
+        return collider.WorldCentre;
     }
 
     /// <summary>

@@ -15,6 +15,34 @@ internal sealed class Caller : Behaviour
     }
 }
 
+/// <summary>Schedules itself again every frame with a delegate made once, and cancels a spare call each time.</summary>
+internal sealed class Repeater : Behaviour
+{
+    private Action? tick;
+    private Action? spare;
+
+    public int Runs { get; private set; }
+
+    public TimedCallHandle Next { get; private set; }
+
+    protected internal override void Awake()
+    {
+        tick = Tick;
+        spare = Spare;
+    }
+
+    protected internal override void Start() => Next = Invoke(tick!, 0f);
+
+    private void Tick()
+    {
+        Runs++;
+        Next = Invoke(tick!, 0f);
+        Invoke(spare!, 1f).Cancel();
+    }
+
+    private void Spare() => throw new InvalidOperationException("cancelled before it was due");
+}
+
 public class TimedCallTests
 {
     private static (TestWorld World, Caller Caller) Make(float frameLength = 1f / 60f)
@@ -129,6 +157,74 @@ public class TimedCallTests
         Behaviour.Destroy(caller.GameObject);
         world.Host.Step(60);
         Assert.Empty(caller.Calls);
+    }
+
+    [Fact]
+    public void A_call_given_as_a_delegate_keeps_the_rules_of_a_call_by_name_and_its_handle_cancels_it()
+    {
+        var (world, caller) = Make();
+        using var _ = world;
+        var start = world.Clock.FrameCount;
+        var ping = caller.Invoke(caller.Ping, 0.5f);
+        var pong = caller.Invoke(caller.Pong, 0.5f);
+        Assert.True(ping.IsPending);
+        Assert.NotEqual(ping, pong);
+
+        Assert.True(pong.Cancel());
+        Assert.False(pong.IsPending);
+        Assert.False(pong.Cancel());
+
+        // Game time stretches it as it does a call by name.
+        world.Clock.TimeScale = 0f;
+        world.Host.Step(100);
+        Assert.True(ping.IsPending);
+        world.Clock.TimeScale = 1f;
+        world.Host.StepUntil(() => caller.Calls.Count > 0, 200);
+
+        Assert.Equal(["Ping"], caller.Calls.Select(c => c.Name));
+        Assert.InRange(caller.Calls[0].Frame - start, 130, 131);
+        Assert.False(ping.IsPending);
+        Assert.False(ping.Cancel());
+        Assert.False(default(TimedCallHandle).IsPending);
+        Assert.False(default(TimedCallHandle).Cancel());
+    }
+
+    [Fact]
+    public void Cancelling_by_name_leaves_delegate_calls_cancelling_all_or_removing_the_behaviour_drops_them()
+    {
+        var (world, caller) = Make();
+        using var _ = world;
+        caller.Invoke(caller.Ping, 0.1f);
+        caller.CancelInvoke(nameof(Caller.Ping));
+        world.Host.Step(10);
+        Assert.Single(caller.Calls);
+
+        var later = caller.Invoke(caller.Ping, 0.1f);
+        caller.CancelInvoke();
+        Assert.False(later.IsPending);
+
+        later = caller.Invoke(caller.Ping, 0.1f);
+        Behaviour.Destroy(caller.GameObject);
+        world.Host.Step(30);
+        Assert.Single(caller.Calls);
+        Assert.False(later.IsPending);
+    }
+
+    [Fact]
+    public void A_kept_delegate_rescheduled_every_frame_allocates_nothing()
+    {
+        Repeater repeater = null!;
+        using var world = new TestWorld().Load(scene => repeater = scene.CreateObject("Repeater").AddComponent<Repeater>());
+        world.Host.Step(120);
+        Assert.True(repeater.Runs > 100);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Host.Step(600);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(repeater.Runs > 700);
+        Assert.True(repeater.Next.IsPending);
     }
 
     [Fact]

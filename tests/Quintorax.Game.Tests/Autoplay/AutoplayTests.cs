@@ -67,6 +67,65 @@ public sealed class AutoplayTests(ITestOutputHelper output)
         Assert.Equal(AutoplayForm.Robot, outcome!.Value.Form);
     }
 
+    [Theory]
+    [InlineData(AutoplayDevices.Keyboard, 0)]
+    [InlineData(AutoplayDevices.Gamepad, 0)]
+    [InlineData(AutoplayDevices.Keyboard, 1)]
+    [InlineData(AutoplayDevices.Gamepad, 1)]
+    public void The_bot_wins_a_short_level_with_the_keyboard_alone_or_a_gamepad_alone_touching_no_other_device(AutoplayDevices devices, int level)
+    {
+        var others = new List<string>();
+        var (outcome, errors) = PlayLevel(level, devices: devices, watch: (input, frame) =>
+        {
+            if (others.Count < 5 && OtherDevice(input, devices) is { } what)
+            {
+                others.Add($"frame {frame}: {what}");
+            }
+        });
+        output.WriteLine(outcome?.ToString() ?? "no dialog");
+
+        Assert.Empty(errors);
+        Assert.True(others.Count == 0, $"with the {devices} the bot used: " + string.Join("; ", others));
+        Assert.True(outcome is { Won: true } o && o.Level == level && o.TimeLeft > 0f && o.HealthLeft > 0f, outcome?.ToString() ?? "no dialog");
+    }
+
+    // What of the input is not on the devices given: a key, a pointer button, a stick or a pad button.
+    private static string? OtherDevice(InputState input, AutoplayDevices devices)
+    {
+        if (input.GetPointer(PointerButton.Left) || input.GetPointer(PointerButton.Right) || input.GetPointer(PointerButton.Middle))
+        {
+            return "a mouse button";
+        }
+
+        if (devices == AutoplayDevices.Gamepad)
+        {
+            for (var k = 1; k < (int)Key.Count; k++)
+            {
+                if (input.GetKey((Key)k))
+                {
+                    return "the key " + (Key)k;
+                }
+            }
+
+            return null;
+        }
+
+        if (input.GamepadConnected)
+        {
+            return "a gamepad";
+        }
+
+        foreach (var axis in Enum.GetValues<GamepadAxis>())
+        {
+            if (input.GetAxis(axis) != 0f)
+            {
+                return "the stick axis " + axis;
+            }
+        }
+
+        return null;
+    }
+
     [Fact]
     public void A_soak_with_random_presses_over_several_missions_raises_no_error_loses_no_progress_and_stays_bounded()
     {
@@ -87,7 +146,7 @@ public sealed class AutoplayTests(ITestOutputHelper output)
         Assert.InRange(report.MaxManagedBytes, 1, 1_500L * 1024 * 1024);
     }
 
-    private static (AutoplayOutcome? Outcome, List<string> Errors) PlayLevel(int level, AutoplayForm? form = null)
+    private static (AutoplayOutcome? Outcome, List<string> Errors) PlayLevel(int level, AutoplayForm? form = null, AutoplayDevices devices = AutoplayDevices.Mixed, Action<InputState, int>? watch = null)
     {
         General.CurrentLevel = level;
         EnableRespectivePanel.menuPanelNum = 0;
@@ -105,6 +164,13 @@ public sealed class AutoplayTests(ITestOutputHelper output)
         GameSetup.RegisterScenes(runtime.Scenes);
         runtime.Start(SceneNames.GamePlay);
         var limit = (int)((LevelTable.Game.Levels[level].Time + 60) / host.FrameLength);
-        return (AutoplaySession.PlayLevel(runtime, host.Step, limit, form: form), errors);
+        var frame = 0;
+        void Step()
+        {
+            watch?.Invoke(runtime.Input, frame++);
+            host.Step();
+        }
+
+        return (AutoplaySession.PlayLevel(runtime, Step, limit, form: form, devices: devices), errors);
     }
 }

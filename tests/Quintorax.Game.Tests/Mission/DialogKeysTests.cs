@@ -6,24 +6,7 @@ namespace Quintorax.Game.Tests.Mission;
 [Collection(MissionCollection.Name)]
 public sealed class DialogKeysTests
 {
-    private static void Open(MissionRun run, string dialog)
-    {
-        switch (dialog)
-        {
-            case "success":
-                run.KillAll();
-                Assert.True(run.Host.StepUntil(() => run.Ui.dia_success!.ActiveSelf, 400));
-                break;
-            case "failed":
-                run.Ui.time = 0.05f;
-                Assert.True(run.Host.StepUntil(() => run.Ui.dia_failed!.ActiveSelf, 400));
-                break;
-            default:
-                run.Host.Tap(Key.Escape);
-                Assert.True(run.Ui.dia_pause!.ActiveSelf, "Escape did not pause");
-                break;
-        }
-    }
+    private static void Open(MissionRun run, string dialog) => run.OpenDialog(dialog);
 
     [Theory]
     [InlineData("success", Key.Enter, 3, SceneNames.Menu)]

@@ -229,20 +229,11 @@ public sealed class FrozenControlsTests
             case "pause":
                 run.Begin();
                 run.StepSeconds(0.3f);
-                run.Host.Click(run.Objects.PauseButton.GameObject);
-                Assert.True(run.Ui.dia_pause!.ActiveSelf);
+                run.OpenDialog(dialog, pauseByButton: true);
                 break;
-            case "success":
+            case "success" or "failure":
                 run.Begin();
-                run.KillAll();
-                run.StepSeconds(3.6f);
-                Assert.True(run.Ui.dia_success!.ActiveSelf);
-                break;
-            case "failure":
-                run.Begin();
-                run.Ui.time = -0.5f;
-                run.StepSeconds(1.6f);
-                Assert.True(run.Ui.dia_failed!.ActiveSelf);
+                run.OpenDialog(dialog);
                 break;
             default:
                 run.Begin();

@@ -147,20 +147,7 @@ public sealed class MissionDialogTests
         using var run = new MissionRun(4);
         var o = run.Objects;
         run.Begin();
-        switch (dialog)
-        {
-            case "success":
-                run.KillAll();
-                Assert.True(run.Host.StepUntil(() => run.Ui.dia_success!.ActiveSelf, 400));
-                break;
-            case "failed":
-                run.Ui.time = 0.05f;
-                Assert.True(run.Host.StepUntil(() => run.Ui.dia_failed!.ActiveSelf, 400));
-                break;
-            default:
-                run.Host.Click(o.PauseButton.GameObject);
-                break;
-        }
+        run.OpenDialog(dialog, pauseByButton: true);
 
         var target = (dialog, button) switch
         {

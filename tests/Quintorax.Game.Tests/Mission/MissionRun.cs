@@ -101,6 +101,40 @@ internal sealed class MissionRun : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opens a dialog of the begun mission the way play does and steps until it shows: "success" by every enemy's kill
+    /// report, "failed" (or "failure") by the clock running out, "pause" by Escape or, with
+    /// <paramref name="pauseByButton"/>, by the on-screen pause button.
+    /// </summary>
+    public void OpenDialog(string dialog, bool pauseByButton = false)
+    {
+        switch (dialog)
+        {
+            case "success":
+                KillAll();
+                Assert.True(Host.StepUntil(() => Ui.dia_success!.ActiveSelf, 400), "the success dialog never opened");
+                break;
+            case "failed" or "failure":
+                Ui.time = 0.05f;
+                Assert.True(Host.StepUntil(() => Ui.dia_failed!.ActiveSelf, 400), "the failure dialog never opened");
+                break;
+            case "pause":
+                if (pauseByButton)
+                {
+                    Host.Click(Objects.PauseButton.GameObject);
+                }
+                else
+                {
+                    Host.Tap(Key.Escape);
+                }
+
+                Assert.True(Ui.dia_pause!.ActiveSelf, pauseByButton ? "the pause button did not pause" : "Escape did not pause");
+                break;
+            default:
+                throw new ArgumentException($"no dialog \"{dialog}\"", nameof(dialog));
+        }
+    }
+
     public void StepSeconds(float seconds) => Host.Step((int)MathF.Round(seconds / Frame));
 
     /// <summary>A stand-in for the player's active form: a kinematic body with its tagged collider child.</summary>
@@ -118,6 +152,24 @@ internal sealed class MissionRun : IDisposable
         }
 
         return body;
+    }
+
+    /// <summary>
+    /// An enemy (a copy of <paramref name="template"/>) standing still <paramref name="distance"/> straight ahead of
+    /// <paramref name="body"/> and facing it, out of its own ranges so it neither runs nor fires; one frame is stepped.
+    /// </summary>
+    public EnemyShooting AddStillEnemyAhead(GameObject body, float distance, GameObject template)
+    {
+        var forward = PlayerMath.FlatAxes(body.Transform).Forward;
+        var at = body.Transform.Position + (forward * distance);
+        at.Y = 0f;
+        var enemy = Scene.Instantiate(template, at, MathUtil.LookRotation(-forward, Vector3.UnitY));
+        var senses = enemy.GetComponent<EnemyTrigger>()!;
+        senses.shootingRange = 0f;
+        senses.runningRange = 0f;
+        var guns = enemy.GetComponent<EnemyShooting>()!;
+        Host.Step();
+        return guns;
     }
 
     public void Dispose()

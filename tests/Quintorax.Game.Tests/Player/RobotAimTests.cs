@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quintorax.Engine;
 using Quintorax.Game.Content;
 using Quintorax.Game.Tests.Mission;
@@ -27,16 +26,7 @@ public sealed class RobotAimTests
         var robot = rig.players[0];
         Assert.True(robot.ActiveInHierarchy);
 
-        // An enemy standing still straight ahead of the robot, out of its own ranges so it neither runs nor fires.
-        var forward = PlayerMath.FlatAxes(robot.Transform).Forward;
-        var at = robot.Transform.Position + (forward * distance);
-        at.Y = 0f;
-        var enemy = run.Scene.Instantiate(kind == "cat" ? OpponentTemplates.EnemyCat : OpponentTemplates.EnemyRobot, at, MathUtil.LookRotation(-forward, Vector3.UnitY));
-        var senses = enemy.GetComponent<EnemyTrigger>()!;
-        senses.shootingRange = 0f;
-        senses.runningRange = 0f;
-        var guns = enemy.GetComponent<EnemyShooting>()!;
-        run.Host.Step();
+        var guns = run.AddStillEnemyAhead(robot, distance, kind == "cat" ? OpponentTemplates.EnemyCat : OpponentTemplates.EnemyRobot);
 
         run.Host.KeyDown(Key.LeftControl);
         run.StepSeconds(1.5f);

@@ -98,15 +98,7 @@ public sealed class VehicleBuildTests
         Assert.True(body.ActiveInHierarchy);
         Assert.Equal(VehicleBuilds.All[vehicle].Name, BuildOf(body));
 
-        var forward = PlayerMath.FlatAxes(body.Transform).Forward;
-        var at = body.Transform.Position + (forward * 10f);
-        at.Y = 0f;
-        var enemy = run.Scene.Instantiate(OpponentTemplates.EnemyRobot, at, MathUtil.LookRotation(-forward, Vector3.UnitY));
-        var senses = enemy.GetComponent<EnemyTrigger>()!;
-        senses.shootingRange = 0f;
-        senses.runningRange = 0f;
-        var guns = enemy.GetComponent<EnemyShooting>()!;
-        run.Host.Step();
+        var guns = run.AddStillEnemyAhead(body, 10f, OpponentTemplates.EnemyRobot);
 
         run.Host.KeyDown(Key.LeftControl);
         run.StepSeconds(1.5f);

@@ -222,6 +222,8 @@ internal sealed class DemoDirector : Behaviour
     public AudioSource? audio;
 
     private float angle;
+    private Action? autoFire;
+    private Action? groundPower;
 
     public void Fire()
     {
@@ -237,21 +239,28 @@ internal sealed class DemoDirector : Behaviour
     {
         Effects.GroundPower(Scene, player!.Transform.Position, 7f);
         audio!.PlayOneShot(SoundBank.Shared.Get("ground_power"), 0.8f);
-        Invoke(nameof(GroundPower), 5f);
+        Invoke(groundPower!, 5f);
     }
 
     public void AutoFire()
     {
         Fire();
-        Invoke(nameof(AutoFire), 1.6f);
+        Invoke(autoFire!, 1.6f);
+    }
+
+    // The recurring calls keep one delegate each.
+    protected override void Awake()
+    {
+        autoFire = AutoFire;
+        groundPower = GroundPower;
     }
 
     protected override void Start()
     {
         Minimap.Find(Scene)?.FindPlayer(Tags.PlayerTag);
         Tween.Slide(banner!, new Vector2(0f, -160f), Vector2.Zero, 0.8f, Ease.OutBack);
-        Invoke(nameof(AutoFire), 0.6f);
-        Invoke(nameof(GroundPower), 2.5f);
+        Invoke(autoFire!, 0.6f);
+        Invoke(groundPower!, 2.5f);
     }
 
     protected override void Update()
@@ -266,6 +275,8 @@ internal sealed class DemoDirector : Behaviour
 /// <summary>The turret's target: a hit blows it apart, and it comes back a moment later.</summary>
 internal sealed class DemoTarget : Behaviour
 {
+    private TimedCallHandle rebuilding;
+
     public void Rebuild()
     {
         foreach (var r in GameObject.Components)
@@ -279,7 +290,7 @@ internal sealed class DemoTarget : Behaviour
 
     protected override void OnCollisionEnter(GameObject other)
     {
-        if (!other.CompareTag(Tags.PlayerBullet) || IsInvoking(nameof(Rebuild)))
+        if (!other.CompareTag(Tags.PlayerBullet) || rebuilding.IsPending)
         {
             return;
         }
@@ -287,7 +298,7 @@ internal sealed class DemoTarget : Behaviour
         MeshShatter.Shatter(GameObject);
         Effects.Explosion(Scene, Transform.Position, 1f);
         GameObject.GetComponent<AudioSource>()?.PlayOneShot(SoundBank.Shared.Get("explosion"));
-        Invoke(nameof(Rebuild), 1.2f);
+        rebuilding = Invoke(Rebuild, 1.2f);
     }
 }
 
@@ -298,5 +309,5 @@ internal sealed class SelfRemover : Behaviour
 
     public void Remove() => Destroy(GameObject);
 
-    protected override void Start() => Invoke(nameof(Remove), After);
+    protected override void Start() => Invoke(Remove, After);
 }

@@ -53,8 +53,37 @@ public static class GamePlayScene
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(table);
         var layout = City.Value.Layout;
+        var ui = AddController(scene, table);
+        AddLevels(scene, ui, table, layout);
+        DressPlayer(ui, robot, carA, carB);
+        AddMusicAndSun(scene);
 
-        // The controller comes first so its creation step runs before anything else of the scene.
+        // Parked cars, and the cars and taxis that drive their routes.
+        OpponentContent.AddTraffic(scene, layout);
+
+        var current = Math.Clamp(General.CurrentLevel, 0, table.Levels.Count - 1);
+        var objects = MissionUi.Build(scene, ui, table.Levels[current], LoadingPicture.Value);
+
+        // The mission's OK runs before the player's rig closes the panel.
+        objects.OkButton.Clicked += ui.BtnOk;
+        // The bodies wear the three shared materials, so the skin the mission puts on them shows on every form.
+        var look = new PlayerLook(robot, carA, carB);
+        var controller = PlayerRigBuilder.Build(new PlayerRigContext(scene, objects.Hud, objects.Objective, objects.OkButton) { Look = look });
+        var pickups = PickupTemplates.Create();
+        controller.bonus_health ??= pickups.Health;
+        controller.bonus_time ??= pickups.Time;
+
+        if (scene.Cameras.Count == 0)
+        {
+            AddOverviewCamera(scene, ui.posParent.GetChild(current).Transform);
+        }
+
+        return objects;
+    }
+
+    // The controller comes first so its creation step runs before anything else of the scene.
+    private static UIScript AddController(Scene scene, LevelTable table)
+    {
         var controllerObject = scene.CreateObject("UIScript");
         var tick = controllerObject.AddComponent<AudioSource>();
         tick.Volume = SoundBank.SuggestedVolume(SoundBank.Tick);
@@ -62,7 +91,13 @@ public static class GamePlayScene
         ui.tic = SoundBank.Shared.Get(SoundBank.Tick);
         ui.letterPause = table.LetterPause;
         ui.Environment_Template = Environment.Value;
+        return ui;
+    }
 
+    // One level object (inactive, with its opponents) and one start point per level, and the level's counts and
+    // allowances on the controller.
+    private static void AddLevels(Scene scene, UIScript ui, LevelTable table, CityLayout layout)
+    {
         var levelsParent = scene.CreateObject("LevelsParent");
         var posParent = scene.CreateObject("posParent");
         foreach (var entry in table.Levels)
@@ -90,14 +125,22 @@ public static class GamePlayScene
 
         ui.LevelsParent = levelsParent;
         ui.posParent = posParent;
+    }
 
+    // The player's three shared materials and the skins of every garage vehicle, for the controller to dress them.
+    private static void DressPlayer(UIScript ui, Material robot, Material carA, Material carB)
+    {
         ui.RoboMat_rob = robot;
         ui.RoboMat_car_a = carA;
         ui.RoboMat_car_b = carB;
         ui.Robo_robTex.AddRange(PlayerMaterials.Skins.RobotTextures);
         ui.Robo_carTex_a.AddRange(PlayerMaterials.Skins.CarTexturesA);
         ui.Robo_carTex_b.AddRange(PlayerMaterials.Skins.CarTexturesB);
+    }
 
+    // The mission's music (started by the objective's OK) on the object named "AudioSource", and the sun.
+    private static void AddMusicAndSun(Scene scene)
+    {
         var music = scene.CreateObject(ObjectNames.AudioSource);
         var musicSource = music.AddComponent(new AudioSource
         {
@@ -113,28 +156,6 @@ public static class GamePlayScene
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.55f, -0.72f, 0.42f)), Vector3.UnitY);
         sun.AddComponent(new Light { Color = Palette.Sun, Intensity = 1.05f, Ambient = Palette.Ambient });
-
-        // Parked cars, and the cars and taxis that drive their routes.
-        OpponentContent.AddTraffic(scene, layout);
-
-        var current = Math.Clamp(General.CurrentLevel, 0, table.Levels.Count - 1);
-        var objects = MissionUi.Build(scene, ui, table.Levels[current], LoadingPicture.Value);
-
-        // The mission's OK runs before the player's rig closes the panel.
-        objects.OkButton.Clicked += ui.BtnOk;
-        // The bodies wear the three shared materials, so the skin the mission puts on them shows on every form.
-        var look = new PlayerLook(robot, carA, carB);
-        var controller = PlayerRigBuilder.Build(new PlayerRigContext(scene, objects.Hud, objects.Objective, objects.OkButton) { Look = look });
-        var pickups = PickupTemplates.Create();
-        controller.bonus_health ??= pickups.Health;
-        controller.bonus_time ??= pickups.Time;
-
-        if (scene.Cameras.Count == 0)
-        {
-            AddOverviewCamera(scene, ui.posParent.GetChild(current).Transform);
-        }
-
-        return objects;
     }
 
     /// <summary>The city scenery with its colliders (ground, buildings, scenery, the wall round it), as a template for the mission to copy in.</summary>

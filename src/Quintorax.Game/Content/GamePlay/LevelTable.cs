@@ -36,22 +36,7 @@ public sealed partial class LevelTable
     public static LevelTable Parse(string json, string source = FileName)
     {
         ArgumentNullException.ThrowIfNull(json);
-        LevelFileJson? file;
-        try
-        {
-            file = JsonSerializer.Deserialize(json, LevelJsonContext.Default.LevelFileJson);
-        }
-        catch (JsonException ex)
-        {
-            throw new InvalidDataException($"{source}: {Where(ex.Path)}{Simplify(ex.Message)}", ex);
-        }
-
-        if (file is null)
-        {
-            throw new InvalidDataException($"{source}: the file is empty (null).");
-        }
-
-        return Check(file, source);
+        return Check(DataFileJson.Read(json, LevelJsonContext.Default.LevelFileJson, source, Where), source);
     }
 
     /// <summary>Counts the enemies a level object holds: objects tagged "EnemyRobot" and "EnemyCat", and tanks (named "Tank...").</summary>
@@ -222,13 +207,6 @@ public sealed partial class LevelTable
         return string.IsNullOrEmpty(field)
             ? $"level {m.Groups[1].Value}: "
             : string.Create(CultureInfo.InvariantCulture, $"level {m.Groups[1].Value}: \"{field}\": ");
-    }
-
-    private static string Simplify(string message)
-    {
-        // The serializer's message ends with its own path and position; the level and field are already named.
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
     }
 
     [GeneratedRegex(@"^\$\.levels\[(\d+)\]")]

@@ -44,6 +44,19 @@ internal static class MissionUi
         var screens = UiKit.Canvas(scene, "MissionCanvas", sortOrder: 10);
         var loading = UiKit.Canvas(scene, "LoadingCanvas", sortOrder: 100);
 
+        // In this order: the objects are made one after another, and the later dialogs are drawn over the earlier.
+        var (pause, robotTally, tankTally, catTally) = BuildHud(scene, hud, ui, level);
+        var (objective, ok) = BuildObjective(screens, ui, level);
+        var (resume, pauseRestart, pauseMenu) = BuildPauseDialog(scene, screens, ui);
+        var (next, successGarage, successMenu) = BuildSuccessDialog(screens, ui);
+        var (restart, levels, failedGarage, failedMenu) = BuildFailedDialog(screens, ui);
+        BuildLoadingScreen(loading, ui, loadingPicture);
+        return new MissionObjects(hud, objective, ok, pause, resume, pauseRestart, pauseMenu, next, successGarage, successMenu, restart, levels, failedGarage, failedMenu, robotTally, tankTally, catTally);
+    }
+
+    // Health, clock, minimap, the pause button, the tallies of the kinds the level has, and the hit feedback.
+    private static (UIButton Pause, GameObject RobotTally, GameObject TankTally, GameObject CatTally) BuildHud(Scene scene, GameObject hud, UIScript ui, LevelEntry level)
+    {
         BuildHealth(hud, ui);
         BuildClock(hud, ui);
         MissionMinimap.Build(hud);
@@ -63,7 +76,11 @@ internal static class MissionUi
         tankTally.SetActive(level.Tanks != 0);
         catTally.SetActive(level.Cats != 0);
         HitFeedbackUi.Build(hud);
+        return (pause, robotTally, tankTally, catTally);
+    }
 
+    private static (GameObject Objective, UIButton Ok) BuildObjective(GameObject screens, UIScript ui, LevelEntry level)
+    {
         // Objective: the level's targets typed out line by line, OK once typing is done.
         var (objective, objectivePanel) = UiKit.Dialog(screens, "Objective", "MISSION OBJECTIVE", new Vector2(640f, 430f));
         UiKit.Label(objectivePanel, "Level", $"LEVEL {level.Index + 1}  -  DESTROY EVERY ENEMY BEFORE TIME RUNS OUT", Band(84f, 112f), 19f, UiColors.TextDim, bold: true);
@@ -75,7 +92,11 @@ internal static class MissionUi
         ui.btn_okay = ok.GameObject;
         ui.objective = objective;
         objective.SetActive(false);
+        return (objective, ok);
+    }
 
+    private static (UIButton Resume, UIButton Restart, UIButton MainMenu) BuildPauseDialog(Scene scene, GameObject screens, UIScript ui)
+    {
         // Pause. Escape opens it from the HUD's button and closes it again from here.
         var (pauseDialog, pausePanel) = UiKit.Dialog(screens, "PauseDialog", "PAUSED", new Vector2(520f, 420f));
         // Every dialog: Enter is its first button, the others show their letters. Four slimmer rows in the dialog's
@@ -92,7 +113,11 @@ internal static class MissionUi
         pauseMenu.Clicked += ui.Btn_MainMenu;
         ui.dia_pause = pauseDialog;
         pauseDialog.SetActive(false);
+        return (resume, pauseRestart, pauseMenu);
+    }
 
+    private static (UIButton Next, UIButton Garage, UIButton MainMenu) BuildSuccessDialog(GameObject screens, UIScript ui)
+    {
         // Success: the coins won, then on to the next level, the garage or the menu.
         var (success, successPanel) = UiKit.Dialog(screens, "SuccessDialog", "MISSION COMPLETE", new Vector2(680f, 540f), UiColors.Good);
         ui.finishText = UiKit.Label(successPanel, "FinishText", string.Empty, Band(84f, 120f), 22f, UiColors.Text, bold: true);
@@ -111,7 +136,11 @@ internal static class MissionUi
         success.AddComponent(Sting(SoundBank.Success));
         ui.dia_success = success;
         success.SetActive(false);
+        return (next, successGarage, successMenu);
+    }
 
+    private static (UIButton Restart, UIButton Levels, UIButton Garage, UIButton MainMenu) BuildFailedDialog(GameObject screens, UIScript ui)
+    {
         // Failure: try again, pick another level, change vehicle or leave.
         var (failed, failedPanel) = UiKit.Dialog(screens, "FailedDialog", "MISSION FAILED", new Vector2(560f, 500f), UiColors.Bad);
         ui.failText = UiKit.Label(failedPanel, "FailText", string.Empty, Band(82f, 122f), 30f, UiColors.Text, bold: true, outline: true);
@@ -128,14 +157,16 @@ internal static class MissionUi
         failed.AddComponent(Sting(SoundBank.Fail));
         ui.dia_failed = failed;
         failed.SetActive(false);
+        return (restart, levels, failedGarage, failedMenu);
+    }
 
+    private static void BuildLoadingScreen(GameObject loading, UIScript ui, Texture loadingPicture)
+    {
         // The loading picture covers everything while the next scene loads.
         var picture = UiKit.Group(loading, "LoadingScreen", UiLayout.Stretch());
         picture.AddComponent(new UIImage { Texture = loadingPicture, BlocksPointer = true });
         UiKit.Label(picture, "LoadingText", "LOADING...", UiLayout.At(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700f, 90f)), 64f, UiColors.Text, bold: true, outline: true);
         ui.loadingScreenBG = picture;
-
-        return new MissionObjects(hud, objective, ok, pause, resume, pauseRestart, pauseMenu, next, successGarage, successMenu, restart, levels, failedGarage, failedMenu, robotTally, tankTally, catTally);
     }
 
     // The dialog's jingle: it starts as the dialog opens and plays through the audio pause the dialog sets.
@@ -172,7 +203,7 @@ internal static class MissionUi
         ui.timeText = UiKit.Label(panel, "TimeText", "00:00", UiLayout.Stretch(), 42f, UiColors.Text, bold: true, outline: true);
     }
 
-    private static GameObject Tally(GameObject hud, string name, string kind, int row, Color chip, out UIText? counter)
+    private static GameObject Tally(GameObject hud, string name, string kind, int row, Color chip, out UIText counter)
     {
         var panel = UiKit.Panel(hud, name, UiLayout.At(TopRight, new Vector2(-112f, 124f + (row * 62f)), new Vector2(200f, 52f)), UiColors.PanelLight, 0.3f).GameObject;
         panel.GetComponent<UIImage>()!.BlocksPointer = false;

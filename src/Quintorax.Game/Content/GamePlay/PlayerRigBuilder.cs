@@ -33,7 +33,6 @@ public static class PlayerRigBuilder
         ArgumentNullException.ThrowIfNull(context);
         var scene = context.Scene;
         GameActions.Ensure(scene.Runtime.Settings.Bindings);
-        var sounds = SoundBank.Shared;
         var look = context.Look ?? ResolveLook(scene);
         var build = context.Build ?? VehicleBuilds.For(scene.Runtime.Store.GetInt(PrefKeys.SelectedCharacter));
         if (PhysicsWorld.Of(scene) is { } physics)
@@ -42,7 +41,31 @@ public static class PlayerRigBuilder
             physics.IgnoreLayerCollision(PlayerTemplates.ShotLayer, PlayerTemplates.ShotLayer);
         }
 
-        var root = scene.CreateObject("CanvasController");
+        // In this order: the objects of the scene are made one after another, and their order is the frame's.
+        var core = BuildController(context, look, build);
+        var bodies = BuildBodies(scene, core, look, build);
+        var controls = BuildControls(context.Hud, core, bodies);
+        var cameras = BuildCameras(scene, bodies, controls);
+        BuildMovement(core, bodies, controls, cameras, build);
+        Finish(context.Hud, core, bodies, controls, cameras);
+        return core.Controller;
+    }
+
+    // What each step of Build makes and hands on to the next.
+    private sealed record RigCore(GameObject Root, CanvasController Controller, ShootingScript Shooting, Sprint Sprint);
+
+    private sealed record RigBodies(GameObject Robot, GameObject Cat, GameObject Car, Animator CatAnimator, List<Transform> FrontWheels, List<Transform> RearWheels, MuzzleAim RobotAim, MuzzleAim CatAim, MuzzleAim CarAim);
+
+    private sealed record RigControls(GameObject Robot, GameObject Cat, GameObject Car, FormControls RobotForm, UIButton ToCar);
+
+    private sealed record RigCameras(GameObject Robot, GameObject CatRig, GameObject CatView, GameObject Car);
+
+    // The avatar controller with its sound, the weapons and their templates, the attacks' templates, the
+    // transformation model and the sprint control.
+    private static RigCore BuildController(PlayerRigContext context, PlayerLook look, VehicleBuild build)
+    {
+        var sounds = SoundBank.Shared;
+        var root = context.Scene.CreateObject("CanvasController");
         root.AddComponent<AudioSource>();
         var controller = root.AddComponent<CanvasController>();
         controller.obj_panel = context.ObjectivePanel;
@@ -56,14 +79,15 @@ public static class PlayerRigBuilder
         shooting.rocketsound = sounds.Get(SoundBank.Rocket);
         shooting.speed = 70f;
         shooting.OnTime = 3;
-        shooting.bullet = PlayerTemplates.Bullet().GetComponent<Rigidbody>();
-        shooting.rocket = PlayerTemplates.Rocket().GetComponent<Rigidbody>();
+        shooting.bullet = PlayerTemplates.Bullet().GetComponent<Rigidbody>()!;
+        shooting.rocket = PlayerTemplates.Rocket().GetComponent<Rigidbody>()!;
         shooting.muzzle_BulletTemplate = PlayerTemplates.BulletFlash();
         shooting.muzzle_MissileTemplate = PlayerTemplates.MissileFlash();
 
-        controller.magicParticles = PlayerTemplates.Fireball().GetComponent<Rigidbody>();
+        var fireball = PlayerTemplates.Fireball().GetComponent<Rigidbody>()!;
+        controller.magicParticles = fireball;
         controller.groundMagicParticles = PlayerTemplates.GroundPower();
-        controller.magicParticles!.GameObject.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.Fireball), volume = SoundBank.SuggestedVolume(SoundBank.Fireball) });
+        fireball.GameObject.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.Fireball), volume = SoundBank.SuggestedVolume(SoundBank.Fireball) });
         controller.groundMagicParticles.AddComponent(new EffectSound { clip = sounds.Get(SoundBank.GroundPower), volume = SoundBank.SuggestedVolume(SoundBank.GroundPower) });
         controller.transformation_template = TransformationTemplate(look, build);
         controller.transformation_template.AddComponent(new ChangeClearance
@@ -73,9 +97,14 @@ public static class PlayerRigBuilder
         });
 
         var sprintObject = root.CreateChild("Sprint");
-        var sprint = sprintObject.AddComponent<Sprint>();
+        return new RigCore(root, controller, shooting, sprintObject.AddComponent<Sprint>());
+    }
 
-        // Bodies.
+    // The three bodies with their models, guns, aim and trails.
+    private static RigBodies BuildBodies(Scene scene, RigCore core, PlayerLook look, VehicleBuild build)
+    {
+        var shooting = core.Shooting;
+        var controller = core.Controller;
         var robot = Body(scene, "Robot", 2.3f, 0.5f, 90f);
         PlayerModels.Robot(robot, look, build);
         controller.robotAanimator = PlayerAnimations.Robot(robot);
@@ -104,19 +133,26 @@ public static class PlayerRigBuilder
         var carAim = Aim(car, shooting.car_muzzlePoint_1, shooting.car_muzzlePoint_2);
         Trail(car, new Vector3(0.7f, 0.85f, -2.05f), 0.22f);
         Trail(car, new Vector3(-0.7f, 0.85f, -2.05f), 0.22f);
+        return new RigBodies(robot, cat, car, catAnimator, front, rear, robotAim, catAim, carAim);
+    }
 
-        // Controls, one object per form under the HUD.
-        var robotControls = Controls(context.Hud, "RobotControls", sprint, () =>
+    // The forms' controls, one object per form under the HUD, with the robot's attack and change buttons.
+    private static RigControls BuildControls(GameObject hud, RigCore core, RigBodies bodies)
+    {
+        var shooting = core.Shooting;
+        var controller = core.Controller;
+        var (robotAim, catAim, carAim) = (bodies.RobotAim, bodies.CatAim, bodies.CarAim);
+        var robotControls = Controls(hud, "RobotControls", core.Sprint, () =>
         {
             robotAim.Aim();
             shooting.OnBulletFire_Robot();
         }, "JUMP");
-        var catControls = Controls(context.Hud, "CatControls", sprint, () =>
+        var catControls = Controls(hud, "CatControls", core.Sprint, () =>
         {
             catAim.Aim();
             shooting.OnBulletFire_Cat();
         }, "JUMP");
-        var carControls = Controls(context.Hud, "CarControls", sprint, () =>
+        var carControls = Controls(hud, "CarControls", core.Sprint, () =>
         {
             carAim.Aim();
             shooting.OnBulletFire_Car();
@@ -141,21 +177,27 @@ public static class PlayerRigBuilder
         }
 
         // The desktop's compact row and the touch layout are the same buttons, moved by the HUD's setting.
-        CompactHud.Attach(context.Hud, [robotControls, catControls, carControls], shooting.OnTime);
+        CompactHud.Attach(hud, [robotControls, catControls, carControls], shooting.OnTime);
 
         var robotForm = robotControls.GetComponent<FormControls>()!;
-        controller.jumpBtn = robotForm.jumpImage;
+        controller.jumpBtn = robotForm.jumpImage!;
         controller.Btns = [power.GameObject, magic.GameObject, toCat.GameObject, robotForm.fireButton!.GameObject, toCar.GameObject];
 
         // A press on an ability that is still cooling down is answered with the locked sound.
-        var lockedSound = root.CreateChild("LockedSound").AddComponent(new AudioSource { Clip = sounds.Get(SoundBank.Locked), Volume = SoundBank.SuggestedVolume(SoundBank.Locked) });
+        var sounds = SoundBank.Shared;
+        var lockedSound = core.Root.CreateChild("LockedSound").AddComponent(new AudioSource { Clip = sounds.Get(SoundBank.Locked), Volume = SoundBank.SuggestedVolume(SoundBank.Locked) });
         foreach (var ability in new[] { power, magic, rocket, toCat, toCar })
         {
             ability.Refused += lockedSound.Play;
         }
 
-        // Cameras: the robot's and the car's are switched as a whole; the cat's rig stays on and its camera is switched.
-        var robotCamera = CameraObject(scene, "RobotCamera", robot, robotForm, 7f, 2.2f);
+        return new RigControls(robotControls, catControls, carControls, robotForm, toCar);
+    }
+
+    // Cameras: the robot's and the car's are switched as a whole; the cat's rig stays on and its camera is switched.
+    private static RigCameras BuildCameras(Scene scene, RigBodies bodies, RigControls forms)
+    {
+        var robotCamera = CameraObject(scene, "RobotCamera", bodies.Robot, forms.RobotForm, 7f, 2.2f);
         var catRig = scene.CreateObject("CatCameraRig");
         var arm = catRig.CreateChild("Arm");
         var catView = arm.CreateChild("CatCamera");
@@ -163,8 +205,8 @@ public static class PlayerRigBuilder
         catView.AddComponent<AudioListener>();
         catRig.AddComponent(new FollowCamera
         {
-            target = cat.Transform,
-            controls = catControls.GetComponent<FormControls>(),
+            target = bodies.Cat.Transform,
+            controls = forms.Cat.GetComponent<FormControls>(),
             view = catCamera,
             distance = 5.5f,
             height = 1.4f,
@@ -172,67 +214,75 @@ public static class PlayerRigBuilder
             seeThroughLayers = 1u << CityColliders.PropLayer,
             crownLayer = CityColliders.CrownLayer,
         });
-        var carCamera = CameraObject(scene, "CarCamera", car, carControls.GetComponent<FormControls>()!, 9f, 2.2f);
+        var carCamera = CameraObject(scene, "CarCamera", bodies.Car, forms.Car.GetComponent<FormControls>()!, 9f, 2.2f);
         carCamera.GetComponent<FollowCamera>()!.defaultPitch = 11f;
         carCamera.GetComponent<FollowCamera>()!.followSharpness = 6f;
+        return new RigCameras(robotCamera, catRig, catView, carCamera);
+    }
 
-        // Movement.
+    // Movement, and on the ground: a soft shadow under each form, dust where the walkers land, sparks where the car
+    // scrapes; the walkers' gaits keep pace with their speed.
+    private static void BuildMovement(RigCore core, RigBodies bodies, RigControls forms, RigCameras cameras, VehicleBuild build)
+    {
+        var (robot, cat, car) = (bodies.Robot, bodies.Cat, bodies.Car);
+        var robotAnimator = core.Controller.robotAanimator;
         var robotMotor = robot.AddComponent(new WalkerMotor
         {
-            controls = robotForm,
-            view = robotCamera.Transform,
-            animator = controller.robotAanimator,
+            controls = forms.RobotForm,
+            view = cameras.Robot.Transform,
+            animator = robotAnimator,
             walkSpeed = 3.5f,
             runSpeed = 9f,
             jumpSpeed = 6.5f,
         });
         var catMotor = cat.AddComponent(new WalkerMotor
         {
-            controls = catControls.GetComponent<FormControls>(),
-            view = catView.Transform,
-            animator = catAnimator,
+            controls = forms.Cat.GetComponent<FormControls>(),
+            view = cameras.CatView.Transform,
+            animator = bodies.CatAnimator,
             walkSpeed = 5f,
             runSpeed = 14f,
             jumpSpeed = 10f,
             acceleration = 60f,
             turnDegreesPerSecond = 720f,
         });
-        var carMotor = car.AddComponent(new CarMotor { controls = carControls.GetComponent<FormControls>(), frontWheels = front, rearWheels = rear, wheelRadius = build.WheelRadius });
+        var carMotor = car.AddComponent(new CarMotor { controls = forms.Car.GetComponent<FormControls>(), frontWheels = bodies.FrontWheels, rearWheels = bodies.RearWheels, wheelRadius = build.WheelRadius });
 
-        // On the ground: a soft shadow under each form, dust where the walkers land, sparks where the car scrapes;
-        // the walkers' gaits keep pace with their speed.
         ContactShadow.AddTo(robot, new Vector2(build.ChestWidth + 0.7f, 1.2f));
         ContactShadow.AddTo(cat, new Vector2(0.75f * build.CatBulk, build.CatLength + 1f));
         ContactShadow.AddTo(car, new Vector2(build.CarWidth + 0.35f, build.CarLength + 0.4f), 0.75f);
         robot.AddComponent(new LandingDust { motor = robotMotor, scale = 1.1f });
         cat.AddComponent(new LandingDust { motor = catMotor, scale = 0.8f });
-        robot.AddComponent(new StrideSync { motor = robotMotor, animator = controller.robotAanimator, walkPace = 3.5f, runPace = 9f });
-        cat.AddComponent(new StrideSync { motor = catMotor, animator = catAnimator, walkPace = 5f, runPace = 14f });
+        robot.AddComponent(new StrideSync { motor = robotMotor, animator = robotAnimator, walkPace = 3.5f, runPace = 9f });
+        cat.AddComponent(new StrideSync { motor = catMotor, animator = bodies.CatAnimator, walkPace = 5f, runPace = 14f });
         car.AddComponent(new ScrapeSparks { motor = carMotor, halfSize = new Vector2(build.CarWidth / 2f, build.CarLength / 2f) });
+    }
 
-        // Mouse look for the three forms; the car is not offered on the first level: hidden from the start, its key
-        // answers with a hint.
-        root.AddComponent(new MouseLook { forms = [robotForm, catControls.GetComponent<FormControls>()!, carControls.GetComponent<FormControls>()!] });
+    // Mouse look for the three forms; the car is not offered on the first level: hidden from the start, its key
+    // answers with a hint. Then the controller's lists, and every form switched off.
+    private static void Finish(GameObject hud, RigCore core, RigBodies bodies, RigControls forms, RigCameras cameras)
+    {
+        var root = core.Root;
+        var controller = core.Controller;
+        root.AddComponent(new MouseLook { forms = [forms.RobotForm, forms.Cat.GetComponent<FormControls>()!, forms.Car.GetComponent<FormControls>()!] });
         if (General.CurrentLevel == 0)
         {
-            toCar.GameObject.SetActive(false);
+            forms.ToCar.GameObject.SetActive(false);
         }
 
-        var hint = UiKit.Label(context.Hud, "UnofferedHint", UnofferedButtonHint.Text, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(640f, 50f)), 30f, UiColors.Accent, bold: true, outline: true);
+        var hint = UiKit.Label(hud, "UnofferedHint", UnofferedButtonHint.Text, UiLayout.At(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(640f, 50f)), 30f, UiColors.Accent, bold: true, outline: true);
         hint.GameObject.SetActive(false);
-        root.AddComponent(new UnofferedButtonHint { button = toCar, pad = GamepadButton.DpadRight, controls = robotControls, label = hint });
+        root.AddComponent(new UnofferedButtonHint { button = forms.ToCar, pad = GamepadButton.DpadRight, controls = forms.Robot, label = hint });
 
-        controller.players = [robot, cat, car];
-        controller.controllers = [robotControls, catControls, carControls];
-        controller.cameras = [robotCamera, catRig, carCamera];
+        controller.players = [bodies.Robot, bodies.Cat, bodies.Car];
+        controller.controllers = [forms.Robot, forms.Cat, forms.Car];
+        controller.cameras = [cameras.Robot, cameras.CatRig, cameras.Car];
 
         // The scene starts with every form off; the placement one frame in switches the robot on.
-        foreach (var go in new[] { robot, cat, car, robotControls, catControls, carControls, robotCamera, carCamera })
+        foreach (var go in new[] { bodies.Robot, bodies.Cat, bodies.Car, forms.Robot, forms.Cat, forms.Car, cameras.Robot, cameras.Car })
         {
             go.SetActive(false);
         }
-
-        return controller;
     }
 
     /// <summary>

@@ -10,12 +10,19 @@ namespace Quintorax.Game.Content;
 /// </summary>
 public static class OpponentContent
 {
-    /// <summary>Shooting and chase ranges of a kind when the level gives none.</summary>
-    public static (float Shooting, float Chase) DefaultRanges(string kind) => kind switch
+    /// <summary>Shooting and chase ranges of a kind when the level gives none: the kind's entry of the rules.</summary>
+    public static (float Shooting, float Chase) DefaultRanges(string kind)
     {
-        EnemyPlacement.Tank => (26f, 40f),
-        EnemyPlacement.Cat => (14f, 30f),
-        _ => (18f, 32f),
+        var stats = StatsOf(kind);
+        return (stats.ShootingRange, stats.ChaseRange);
+    }
+
+    /// <summary>The rules' stats of a kind of enemy ("robot", "tank", "cat").</summary>
+    public static OpponentStats StatsOf(string kind) => kind switch
+    {
+        EnemyPlacement.Tank => GameRules.Game.Opponents.Tank,
+        EnemyPlacement.Cat => GameRules.Game.Opponents.Cat,
+        _ => GameRules.Game.Opponents.Robot,
     };
 
     /// <summary>Copies the opponents of <paramref name="entry"/> under <paramref name="levelObject"/>, in the order placed.</summary>
@@ -57,19 +64,12 @@ public static class OpponentContent
             {
                 foot.shootingRange = shooting;
                 foot.runningRange = chase;
-                if (p.Kind == EnemyPlacement.Cat)
-                {
-                    foot.runSpeed = 6f;
-                    var guns = enemy.GetComponent<EnemyShooting>()!;
-                    guns.speed = 55f;
-                    guns.TimeToShoot = 1.1f;
-                }
-                else
-                {
-                    var guns = enemy.GetComponent<EnemyShooting>()!;
-                    guns.speed = 60f;
-                    guns.TimeToShoot = 0.9f;
-                }
+                var stats = StatsOf(p.Kind);
+                foot.runSpeed = stats.ChaseSpeed;
+                var guns = enemy.GetComponent<EnemyShooting>()!;
+                guns.health = stats.Health;
+                guns.speed = stats.ShotSpeed;
+                guns.TimeToShoot = stats.TimeToShoot;
             }
 
             var path = PatrolPath(scene, levelObject, layout, at, "Patrol " + number);

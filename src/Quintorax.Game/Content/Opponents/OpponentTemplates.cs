@@ -16,9 +16,6 @@ public static class OpponentTemplates
     /// <summary>Object layer of enemy bullets and missiles: they pass opponents and each other.</summary>
     public const int EnemyShotLayer = 10;
 
-    /// <summary>Height of a foot enemy's gun muzzles; the player's chest is about there.</summary>
-    public const float RobotMuzzleHeight = 1.35f;
-
     private static readonly Lazy<GameObject> RobotTemplate = new(BuildRobot);
     private static readonly Lazy<GameObject> CatTemplate = new(BuildCat);
     private static readonly Lazy<GameObject> TankTemplate = new(BuildTank);
@@ -134,7 +131,7 @@ public static class OpponentTemplates
         a.AddFlag(AnimFlags.Idle, idle, 1);
         a.AddFlag(AnimFlags.Run, run, 2);
 
-        FootEnemy(root, 2.0f, 0.55f, RobotMuzzleHeight, 0.82f, 2.55f, robot: true);
+        FootEnemy(root, 2.0f, 0.55f, 2.55f, robot: true);
         ContactShadow.AddTo(root, new Vector2(1.7f, 1.2f));
         return root;
     }
@@ -191,20 +188,24 @@ public static class OpponentTemplates
         a.AddFlag(AnimFlags.Idle, idle, 1);
         a.AddFlag(AnimFlags.Run, run, 2);
 
-        FootEnemy(root, 1.2f, 0.6f, 0.87f, 0.34f, 1.7f, robot: false);
+        FootEnemy(root, 1.2f, 0.6f, 1.7f, robot: false);
         ContactShadow.AddTo(root, new Vector2(0.95f, 2.1f));
         return root;
     }
 
     // What robots and cats share: guns, health bar, collider and body, path follower, sound, marker, behaviours.
-    private static void FootEnemy(GameObject root, float height, float radius, float muzzleHeight, float muzzleSide, float barHeight, bool robot)
+    // The muzzles and the patrol speed are the kind's entry of the rules; a level's enemies take their chase and fire
+    // stats from it too (OpponentContent.Populate), while the showroom's keep the behaviours' own defaults.
+    private static void FootEnemy(GameObject root, float height, float radius, float barHeight, bool robot)
     {
-        var m1 = root.CreateChild("Muzzle1", new Vector3(-muzzleSide, muzzleHeight, robot ? 0.9f : 0.95f));
-        var m2 = root.CreateChild("Muzzle2", new Vector3(muzzleSide, muzzleHeight, robot ? 0.9f : 0.95f));
+        var stats = robot ? GameRules.Game.Opponents.Robot : GameRules.Game.Opponents.Cat;
+        var muzzle = stats.Muzzle.ToVector3();
+        var m1 = root.CreateChild("Muzzle1", muzzle with { X = -muzzle.X });
+        var m2 = root.CreateChild("Muzzle2", muzzle);
         var bar = HealthBar(root, barHeight);
         root.AddComponent(new CapsuleCollider { Radius = radius, Height = height, Center = new Vector3(0f, height / 2f, 0f) });
         root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
-        root.AddComponent(new PathFollower { Speed = robot ? 2.2f : 2.8f, EndMode = PathEndMode.PingPong, TurnSpeed = 240f, AvoidObstacles = true });
+        root.AddComponent(new PathFollower { Speed = stats.PatrolSpeed, EndMode = PathEndMode.PingPong, TurnSpeed = 240f, AvoidObstacles = true });
         var sounds = SoundBank.Shared;
         root.AddComponent(new AudioSource { Volume = SoundBank.SuggestedVolume(SoundBank.EnemyGunshot) });
         root.AddComponent(robot ? MissionMinimap.Markers.Robot() : MissionMinimap.Markers.Cat());
@@ -212,7 +213,7 @@ public static class OpponentTemplates
         root.AddComponent(new EnemyTrigger());
         root.AddComponent(new EnemyShooting
         {
-            bullet = EnemyBullet().GetComponent<Rigidbody>(),
+            bullet = EnemyBullet().GetComponent<Rigidbody>()!,
             muzzlePoint_1 = m1.Transform,
             muzzlePoint_2 = m2.Transform,
             muzzleTemplate = MuzzleFlash(0.6f),
@@ -254,29 +255,31 @@ public static class OpponentTemplates
         OpponentLook.Part(turret, "Hatch", OpponentLook.Barrel, OpponentLook.TankHullDark, new Vector3(0.3f, 0.65f, -0.3f), new Vector3(0.6f, 0.12f, 0.6f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
         OpponentLook.Part(turret, "Barrel", OpponentLook.Barrel, OpponentLook.Gun, new Vector3(0f, 0.3f, 2.0f), new Vector3(0.25f, 0.25f, 2.4f));
         OpponentLook.Part(turret, "Brake", OpponentLook.Barrel, OpponentLook.Gun, new Vector3(0f, 0.3f, 3.2f), new Vector3(0.38f, 0.38f, 0.3f));
-        var muzzle = turret.CreateChild("Muzzle", new Vector3(0f, 0.3f, 3.45f));
+        var stats = GameRules.Game.Opponents.Tank;
+        var muzzle = turret.CreateChild("Muzzle", stats.Muzzle.ToVector3());
         var bar = HealthBar(root, 3.1f);
         bar.Transform.Parent!.LocalScale = new Vector3(2f, 1.4f, 1f);
 
         root.AddComponent(new BoxCollider { Size = new Vector3(3.4f, 2.0f, 5.8f), Center = new Vector3(0f, 1.0f, 0f) });
         root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
-        root.AddComponent(new PathFollower { Speed = 3f, EndMode = PathEndMode.PingPong, TurnSpeed = 90f, AvoidObstacles = true });
+        root.AddComponent(new PathFollower { Speed = stats.PatrolSpeed, EndMode = PathEndMode.PingPong, TurnSpeed = 90f, AvoidObstacles = true });
         root.AddComponent(new AudioSource { Volume = SoundBank.SuggestedVolume(SoundBank.TankFire) });
         root.AddComponent(MissionMinimap.Markers.Tank());
         root.AddComponent(new MeshShatter { Settings = ShatterSettings.Default with { PieceCount = 40, Force = 8f, Lifetime = 2.6f } });
-        root.AddComponent(new TankTrigger { moveSpeed = 4f });
+        root.AddComponent(new TankTrigger { moveSpeed = stats.ChaseSpeed });
         root.AddComponent(new TurretTracker { turret = turret.Transform });
         ContactShadow.AddTo(root, new Vector2(3.8f, 6.4f), 0.75f);
         var sounds = SoundBank.Shared;
         root.AddComponent(new TankShooting
         {
-            missile = EnemyMissile().GetComponent<Rigidbody>(),
+            missile = EnemyMissile().GetComponent<Rigidbody>()!,
             muzzlePoint = muzzle.Transform,
             muzzleTemplate = MuzzleFlash(1.6f),
             explosion = Explosion(1.6f),
             healthBar = bar,
-            speed = 45f,
-            TimeToShoot = 1.6f,
+            health = stats.Health,
+            speed = stats.ShotSpeed,
+            TimeToShoot = stats.TimeToShoot,
             fireSound = sounds.Get(SoundBank.TankFire),
             destroySound = sounds.Get(SoundBank.Explosion),
         });
