@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Quintorax.Engine.Tests.EffectsFixture;
+using static Quintorax.Engine.Tests.Effects.EffectsFixture;
 
-namespace Quintorax.Engine.Tests;
+namespace Quintorax.Engine.Tests.Effects;
 
 /// <summary>The scene's particle budget: what many blasts at once may cover of the screen, and what one keeps.</summary>
 public class ParticleBudgetTests
@@ -57,7 +57,7 @@ public class ParticleBudgetTests
             {
                 var d = 3f + (i * 4f);
                 var at = Eye + new Vector3((((i * 7) % 9) - 4) / 4f * d * 0.3f, -1f, d);
-                Effects.Explosion(scene, at, i % 3 == 0 ? 1.3f : i % 3 == 1 ? 0.8f : 1.2f);
+                Engine.Effects.Explosion(scene, at, i % 3 == 0 ? 1.3f : i % 3 == 1 ? 0.8f : 1.2f);
             }
         });
 
@@ -101,7 +101,7 @@ public class ParticleBudgetTests
         using var world = new TestWorld().Load(scene =>
         {
             AddCamera(scene);
-            blast = Effects.Explosion(scene, Eye + new Vector3(0f, -1f, distance), scale);
+            blast = Engine.Effects.Explosion(scene, Eye + new Vector3(0f, -1f, distance), scale);
         });
 
         world.Host.Step();
@@ -155,7 +155,7 @@ public class ParticleBudgetTests
                 scene.Particles.Enabled = budget;
                 for (var i = 0; i < 20; i++)
                 {
-                    Effects.Explosion(scene, Eye + new Vector3(0f, -1f, 3f + (i * 8f)));
+                    Engine.Effects.Explosion(scene, Eye + new Vector3(0f, -1f, 3f + (i * 8f)));
                 }
 
                 var far = scene.CreateObject("Far glow", Eye + new Vector3(0f, 0f, 150f)).AddComponent<ParticleEmitter>();

@@ -270,7 +270,7 @@ public class InstancePoolPrewarmTests
         shot.AddComponent(new SphereCollider { Radius = 0.1f });
         shot.AddComponent(new Rigidbody { ContinuousSweep = true, UseGravity = false });
         shot.AddComponent(new TrailRenderer { Time = 0.2f, Capacity = 16 });
-        Effects.AddMuzzleFlash(shot.CreateChild("Flash", Vector3.Zero), destroyWhenDone: false);
+        Engine.Effects.AddMuzzleFlash(shot.CreateChild("Flash", Vector3.Zero), destroyWhenDone: false);
         return shot;
     }
 
