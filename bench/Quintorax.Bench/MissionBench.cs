@@ -37,6 +37,93 @@ internal static class MissionBench
         return 0;
     }
 
+    /// <summary>
+    /// The busiest moment of a mission in a fresh process (no warm-up): every opponent after the player, 300 bullets
+    /// in flight, the player firing, a robot killed by a rocket three times a second, the sounds played through the
+    /// sound device when there is one (the suite gives a silent one). Frames are stepped at 60 a second, as in a window,
+    /// so that the first ten seconds are ten seconds; the first --early frames are reported apart from the rest.
+    /// </summary>
+    public static int Busy(string[] args)
+    {
+        var level = Arg(args, "--level", 14);
+        var early = Arg(args, "--early", 600);
+        var frames = Arg(args, "--frames", 900);
+        General.CurrentLevel = level;
+        var log = new DebugLog();
+        using var audio = new Quintorax.Raylib.RaylibAudioBackend(log);
+        var runtime = new Runtime(new RuntimeOptions { Seed = 1, AudioBackend = audio, Log = log });
+        GameSetup.RegisterScenes(runtime.Scenes);
+        using var host = new HeadlessHost(runtime, Frame);
+        var scenario = new MissionScenario(runtime, 0, 300, busy: true);
+        runtime.Start(SceneNames.GamePlay);
+        for (var i = 0; i < 5000 && !scenario.Ready; i++)
+        {
+            scenario.BeforeFrame();
+            host.Step();
+        }
+
+        if (!scenario.Ready)
+        {
+            Console.Error.WriteLine("busy: the mission never started (OK was not pressed)");
+            return 1;
+        }
+
+        var total = early + frames;
+        var times = new double[total];
+        var bytes = new long[total];
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < total; i++)
+        {
+            var wait = (i * (double)Frame) - clock.Elapsed.TotalSeconds;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+
+            scenario.BeforeFrame();
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            var end = Stopwatch.GetTimestamp();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            times[i] = (end - start) * 1000.0 / Stopwatch.Frequency;
+        }
+
+        if (runtime.ActiveScene.Name != SceneNames.GamePlay || UIScript.instance?.timerFlag != true)
+        {
+            Console.Error.WriteLine("busy: the mission ended while it was measured");
+            return 1;
+        }
+
+        var e = Phase(times.AsSpan(0, early), bytes.AsSpan(0, early));
+        var s = Phase(times.AsSpan(early), bytes.AsSpan(early));
+        Console.WriteLine(string.Create(Inv, $"busy: level {level}, {scenario.Opponents} opponents, {scenario.InFlight} bullets in flight, the player firing, {scenario.Kills} robots killed by {scenario.Rockets} rockets, sound {(audio.IsAvailable ? "on" : "off (no device)")}"));
+        Console.WriteLine(string.Create(Inv, $"  first {early} frames: ms/frame mean {e.Mean:0.000} median {e.Median:0.000} max {e.Max:0.000}; bytes/frame mean {e.Bytes:0} ({e.Allocating} frames allocating)"));
+        Console.WriteLine(string.Create(Inv, $"  next {frames} frames:  ms/frame mean {s.Mean:0.000} median {s.Median:0.000} p99 {s.P99:0.000}; bytes/frame mean {s.Bytes:0} ({s.Allocating} frames allocating)"));
+        Console.WriteLine(string.Create(Inv, $"RESULT busy mean={s.Mean:0.000} median={s.Median:0.000} p99={s.P99:0.000} bytes={s.Bytes:0} allocFrames={s.Allocating} earlyMean={e.Mean:0.000} earlyMedian={e.Median:0.000} earlyMax={e.Max:0.000} earlyBytes={e.Bytes:0} earlyAllocFrames={e.Allocating} kills={scenario.Kills} rockets={scenario.Rockets} sound={(audio.IsAvailable ? "on" : "off")}"));
+        return 0;
+    }
+
+    private static (double Mean, double Median, double P99, double Max, double Bytes, int Allocating) Phase(ReadOnlySpan<double> times, ReadOnlySpan<long> bytes)
+    {
+        if (times.Length == 0)
+        {
+            return (double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, 0);
+        }
+
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        long sum = 0;
+        var allocating = 0;
+        foreach (var b in bytes)
+        {
+            sum += b;
+            allocating += b > 0 ? 1 : 0;
+        }
+
+        return (sorted.Average(), Pct(sorted, 0.5), Pct(sorted, 0.99), sorted[^1], (double)sum / bytes.Length, allocating);
+    }
+
     public static int Load(string[] args)
     {
         var level = Arg(args, "--level", 14);

@@ -24,7 +24,11 @@ namespace Quintorax.RaylibBench;
 ///   mission --fog-everywhere                    work the fog out on every surface, even where it cannot show
 ///   mission --by-material                       count the scene's fragments draw by draw, summed by material
 ///   mission --render-scale N                    draw the 3D view at N % (50 to 100) and stretch it over the window
-///   standin [--frames N]                        a city of the same size drawn with bare raylib calls
+///   mission --width W --height H --skip N       the window's size; N frames measured after the mission's first --skip
+///   busy [--early N] [--frames N]               the busiest moment in a fresh process, the first --early frames apart
+///   burst [--count N]                           N explosions at once in view: the longest frame after against the median before
+///   standin [--frames N] [--city FILE]          the mission's city drawn the plain way with bare raylib calls, nothing culled
+///   standin-capture --out FILE                  no window: what the stand-in draws, taken from the mission scene
 ///   occlusion [--frames N]                      no window: the CPU cost of finding what the buildings hide, along the streets
 ///   shadercost [--frames N]                     processor time per fragment of each surface shader variant
 ///   shaders                                     compile every variant of the surface shader, exit 1 if one fails
@@ -35,6 +39,8 @@ internal static class Program
     private static readonly Quintorax.Bench.BenchOption Screenshot = new("--screenshot", Quintorax.Bench.BenchValue.Text);
     private static readonly Quintorax.Bench.BenchOption NoMsaa = new("--no-msaa", Quintorax.Bench.BenchValue.Switch);
     private static readonly Quintorax.Bench.BenchOption CountFragments = new("--count-fragments", Quintorax.Bench.BenchValue.Switch);
+    private static readonly Quintorax.Bench.BenchOption Width = new("--width", Quintorax.Bench.BenchValue.WholeNumber, 320, 7680);
+    private static readonly Quintorax.Bench.BenchOption Height = new("--height", Quintorax.Bench.BenchValue.WholeNumber, 180, 4320);
 
     // The modes, the options each takes (checked before anything opens), and the usage line of each.
     private static readonly (string Name, Quintorax.Bench.BenchOption[] Options, string Usage)[] Modes =
@@ -45,10 +51,24 @@ internal static class Program
             "cubes [--count N] [--separate] [--no-instancing] [--frames N] [--screenshot PATH]  lit cubes, instanced or one draw each"),
         ("bare", [], "bare                                                 a bare raylib window: time to its first frame"),
         ("startup", [NoMsaa], "startup                                              the host with the smoke scene: time to its first frame"),
-        ("mission", [FramesOption, Screenshot, NoMsaa, CountFragments, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--hide", Quintorax.Bench.BenchValue.Text), new("--no-occlusion", Quintorax.Bench.BenchValue.Switch), new("--fixed-step", Quintorax.Bench.BenchValue.Switch), new("--no-overlap", Quintorax.Bench.BenchValue.Switch), new("--by-material", Quintorax.Bench.BenchValue.Switch), new("--fog-everywhere", Quintorax.Bench.BenchValue.Switch), new("--render-scale", Quintorax.Bench.BenchValue.WholeNumber, DisplaySettings.MinRenderScalePercent, DisplaySettings.MaxRenderScalePercent)],
-            "mission [--level N] [--frames N] [--hide NAME,...] [--no-occlusion] [--fixed-step] [--no-overlap] [--by-material] [--fog-everywhere] [--render-scale N] [--screenshot PATH]\n" +
-            "                                                       the mission scene with every opponent after the player and 300 bullets"),
-        ("standin", [FramesOption], "standin [--frames N]                                 a city of the same size drawn with bare raylib calls"),
+        ("mission", [FramesOption, Screenshot, NoMsaa, CountFragments, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--hide", Quintorax.Bench.BenchValue.Text), new("--no-occlusion", Quintorax.Bench.BenchValue.Switch), new("--fixed-step", Quintorax.Bench.BenchValue.Switch), new("--no-overlap", Quintorax.Bench.BenchValue.Switch), new("--by-material", Quintorax.Bench.BenchValue.Switch), new("--fog-everywhere", Quintorax.Bench.BenchValue.Switch), new("--render-scale", Quintorax.Bench.BenchValue.WholeNumber, DisplaySettings.MinRenderScalePercent, DisplaySettings.MaxRenderScalePercent), Width, Height, new("--skip", Quintorax.Bench.BenchValue.WholeNumber, 0)],
+            "mission [--level N] [--frames N] [--skip N] [--width W --height H] [--hide NAME,...] [--no-occlusion] [--fixed-step] [--no-overlap]\n" +
+            "        [--by-material] [--fog-everywhere] [--render-scale N] [--screenshot PATH]\n" +
+            "                                                       the mission scene with every opponent after the player and 300 bullets:\n" +
+            "                                                       N frames measured after the mission's first --skip frames (default 300)"),
+        ("busy", [FramesOption, NoMsaa, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--early", Quintorax.Bench.BenchValue.WholeNumber, 0), Width, Height],
+            "busy [--level N] [--early N] [--frames N] [--width W --height H]\n" +
+            "                                                       the busiest moment in a fresh process: the mission as above, the player firing, a robot\n" +
+            "                                                       killed by a rocket 3 times a second, sound on; the first --early frames (600) apart"),
+        ("burst", [NoMsaa, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--count", Quintorax.Bench.BenchValue.WholeNumber, 1, 500), Width, Height],
+            "burst [--level N] [--count N] [--width W --height H]  the mission as above; after 600 frames, N explosions (20) at once in view:\n" +
+            "                                                       the longest of the next 180 frames against the median of the 300 before"),
+        ("standin", [FramesOption, Screenshot, Width, Height, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--city", Quintorax.Bench.BenchValue.Text)],
+            "standin [--frames N] [--width W --height H] [--level N] [--city FILE] [--screenshot PATH]\n" +
+            "                                                       the mission's city, opponents, bullets and HUD drawn the plain way with bare\n" +
+            "                                                       raylib calls, nothing culled (the city taken by standin-capture, or FILE)"),
+        ("standin-capture", [new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--out", Quintorax.Bench.BenchValue.Text)],
+            "standin-capture [--level N] --out FILE                no window: build the mission headless and write what the stand-in draws"),
         ("occlusion", [FramesOption], "occlusion [--frames N]                               no window: the CPU cost of finding what the buildings hide"),
         ("shadercost", [FramesOption], "shadercost [--frames N]                              processor time per fragment of each surface shader variant"),
         ("shaders", [], "shaders                                              compile every surface shader variant, exit 1 if one fails"),
@@ -79,7 +99,7 @@ internal static class Program
             return 2;
         }
 
-        if (mode != "occlusion" && DisplayProbe.Problem(otherwise: "run the headless benchmarks of Quintorax.Bench") is { } noDisplay)
+        if (mode is not "occlusion" and not "standin-capture" && DisplayProbe.Problem(otherwise: "run the headless benchmarks of Quintorax.Bench") is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
             return 1;
@@ -94,9 +114,26 @@ internal static class Program
             case "bare":
                 return Bare();
             case "mission":
-                return Mission(IntArg(args, "--level") ?? 14, frames ?? 900, msaa, StringArg(args, "--hide"), screenshot, !args.Contains("--no-occlusion"), args.Contains("--fixed-step"), countFragments || args.Contains("--by-material"), !args.Contains("--no-overlap"), args.Contains("--by-material"), IntArg(args, "--render-scale"), !args.Contains("--fog-everywhere"));
+                return Mission(new MissionRun(IntArg(args, "--level") ?? 14, frames ?? 600, IntArg(args, "--skip") ?? 300, IntArg(args, "--width") ?? 1280, IntArg(args, "--height") ?? 720)
+                {
+                    ByMaterial = args.Contains("--by-material"),
+                    RenderScale = IntArg(args, "--render-scale"),
+                    SkipUnseenFog = !args.Contains("--fog-everywhere"),
+                }, msaa, StringArg(args, "--hide"), screenshot, !args.Contains("--no-occlusion"), args.Contains("--fixed-step"), countFragments || args.Contains("--by-material"), !args.Contains("--no-overlap"));
+            case "busy":
+                return Mission(new MissionRun(IntArg(args, "--level") ?? 14, (IntArg(args, "--early") ?? 600) + (frames ?? 900), 0, IntArg(args, "--width") ?? 1280, IntArg(args, "--height") ?? 720) { Kind = MissionKind.Busy, Early = IntArg(args, "--early") ?? 600 }, msaa, null, null, true, false, false, true);
+            case "burst":
+                return Mission(new MissionRun(IntArg(args, "--level") ?? 14, BurstBefore + BurstAfter, 300, IntArg(args, "--width") ?? 1280, IntArg(args, "--height") ?? 720) { Kind = MissionKind.Burst, Early = BurstBefore, BurstCount = IntArg(args, "--count") ?? 20 }, msaa, null, null, true, false, false, true);
             case "standin":
-                return StandIn.Run(frames ?? 900);
+                return StandIn.Run(frames ?? 900, IntArg(args, "--width") ?? 1280, IntArg(args, "--height") ?? 720, IntArg(args, "--level") ?? 14, StringArg(args, "--city"), screenshot);
+            case "standin-capture":
+                if (StringArg(args, "--out") is not { } output)
+                {
+                    Console.Error.WriteLine("standin-capture needs --out FILE.");
+                    return 2;
+                }
+
+                return StandInCity.Capture(output, IntArg(args, "--level") ?? 14);
             case "occlusion":
                 return OcclusionBench.Run(frames ?? 2000);
             case "shadercost":
@@ -161,25 +198,78 @@ internal static class Program
         return code;
     }
 
-    /// <param name="hide">Comma-separated starts of mesh names not to draw (to find what a frame's drawing costs).</param>
-    private static int Mission(int level, int frames, bool msaa, string? hide, string? screenshot, bool occlusion, bool fixedStep, bool countFragments, bool overlap, bool byMaterial, int? renderScale, bool skipUnseenFog)
+    // burst: the frames measured before the explosions (their median is the yardstick) and from them on.
+    private const int BurstBefore = 300;
+    private const int BurstAfter = 180;
+
+    private enum MissionKind
     {
+        /// <summary>Every opponent after the player, 300 bullets in flight.</summary>
+        Plain,
+
+        /// <summary>Besides, the player firing, robots killed by rockets, sound on, from the mission's first frame.</summary>
+        Busy,
+
+        /// <summary>Plain, with <see cref="MissionRun.BurstCount"/> explosions at once after <see cref="MissionRun.Early"/> measured frames.</summary>
+        Burst,
+    }
+
+    /// <summary>
+    /// What a mission run measures: <see cref="Frames"/> frames after the mission's first <see cref="Skip"/>, in a
+    /// window of the given size; the first <see cref="Early"/> of them reported apart.
+    /// </summary>
+    private sealed record MissionRun(int Level, int Frames, int Skip, int Width, int Height)
+    {
+        public MissionKind Kind { get; init; }
+
+        public int Early { get; init; }
+
+        public int BurstCount { get; init; }
+
+        /// <summary>Count the scene's fragments by material (with the frame report).</summary>
+        public bool ByMaterial { get; init; }
+
+        /// <summary>Render the 3D view at this percentage of the window and scale it up (null: the window's size).</summary>
+        public int? RenderScale { get; init; }
+
+        /// <summary>Leave out what lies wholly beyond the fog's far end where it is the clear colour too.</summary>
+        public bool SkipUnseenFog { get; init; } = true;
+    }
+
+    /// <param name="hide">Comma-separated starts of mesh names not to draw (to find what a frame's drawing costs).</param>
+    private static int Mission(MissionRun run, bool msaa, string? hide, string? screenshot, bool occlusion, bool fixedStep, bool countFragments, bool overlap)
+    {
+        var level = run.Level;
         var hidden = hide?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? [];
         var hiddenDone = hidden.Length == 0;
         var census = Environment.GetEnvironmentVariable("QUINTORAX_MESH_CENSUS") == "1";
         Quintorax.Game.General.CurrentLevel = level;
-        var runtime = new Runtime(new RuntimeOptions { Log = DebugLog.ToConsole(), Seed = 1 });
+        var log = DebugLog.ToConsole();
+
+        // The busiest moment plays its sounds (through the suite's silent output); the other runs have none.
+        using var audio = run.Kind == MissionKind.Busy ? new RaylibAudioBackend(log) : null;
+        var runtime = new Runtime(new RuntimeOptions { Log = log, Seed = 1, AudioBackend = audio });
         Quintorax.Game.GameSetup.RegisterScenes(runtime.Scenes);
-        var scenario = new Quintorax.Bench.MissionScenario(runtime, 0, 300);
-        if (renderScale is int percent)
+        var scenario = new Quintorax.Bench.MissionScenario(runtime, 0, 300, busy: run.Kind == MissionKind.Busy);
+        var burstAt = new System.Numerics.Vector3[run.BurstCount];
+
+        // The meter starts with the mission (OK pressed, opponents set on the player): its first --skip frames are
+        // left out of the host's report too; the host stops once the meter is full.
+        var meter = new Quintorax.Bench.FrameMeter(run.Frames, run.Early);
+        var missionFrames = -1;
+        (double ResidentMiB, double PeakMiB) memory = (double.NaN, double.NaN);
+        if (run.RenderScale is int percent)
         {
             runtime.Settings.Display.RenderScalePercent = percent;
         }
 
         var code = RaylibHost.Run(runtime, Quintorax.Game.SceneNames.GamePlay, new WindowOptions
         {
-            Frames = frames,
-            WarmupFrames = Math.Min(300, frames / 3),
+            Width = run.Width,
+            Height = run.Height,
+            // A screenshot is taken at the window's frame --frames (counted from its first, as before the mission).
+            Frames = screenshot is null ? null : run.Frames,
+            WarmupFrames = screenshot is null ? run.Skip : Math.Min(300, run.Frames / 3),
             ScreenshotPath = screenshot,
             ReportFrameTimes = true,
             ThrottleWhenUnfocused = false,
@@ -188,11 +278,34 @@ internal static class Program
             OverlapSimulation = overlap,
             FixedFrameLength = fixedStep ? 1f / 60f : null,
             CountFragments = countFragments,
-            CountFragmentsByMaterial = byMaterial,
-            SkipUnseenFog = skipUnseenFog,
-            ApplyDisplaySettings = renderScale is not null,
+
+            // The busiest moment holds the fire key down itself, as the bot does.
+            ReadInput = run.Kind != MissionKind.Busy,
+            CountFragmentsByMaterial = run.ByMaterial,
+            SkipUnseenFog = run.SkipUnseenFog,
+            ApplyDisplaySettings = run.RenderScale is not null,
             BeforeFrame = (rt, _) =>
             {
+                if (scenario.Ready)
+                {
+                    missionFrames++;
+                    if (missionFrames >= run.Skip)
+                    {
+                        meter.Mark();
+                        if (run.Kind == MissionKind.Burst && meter.Count == run.Early)
+                        {
+                            Burst(rt, burstAt);
+                        }
+
+                        if (meter.Full && double.IsNaN(memory.ResidentMiB))
+                        {
+                            memory = Quintorax.Bench.ProcessMemory.Read();
+                            rt.RequestQuit();
+                        }
+                    }
+                }
+
+                var setUp = GC.GetAllocatedBytesForCurrentThread();
                 scenario.BeforeFrame();
                 if (census && scenario.Ready && rt.Clock.FrameCount % 600 == 0)
                 {
@@ -204,6 +317,7 @@ internal static class Program
                     }
                 }
 
+                meter.Exclude(GC.GetAllocatedBytesForCurrentThread() - setUp);
                 if (!hiddenDone && scenario.Ready)
                 {
                     hiddenDone = true;
@@ -224,7 +338,51 @@ internal static class Program
             },
         });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mission window: {scenario.Opponents} opponents after the player, {scenario.InFlight} bullets in flight, ready {scenario.Ready}"));
+        var (early, steady) = meter.Summarise();
+        var inv = CultureInfo.InvariantCulture;
+        switch (run.Kind)
+        {
+            case MissionKind.Busy:
+                Console.WriteLine(string.Create(inv, $"busiest moment {run.Width}x{run.Height}: {scenario.Kills} robots killed by {scenario.Rockets} rockets, sound {(audio!.IsAvailable ? "on" : "off (no device)")}; first {early.Frames} frames: {early.CpuPerFrame:0.00} ms processor time a frame, wall {early.MeanWall:0.00} ms mean, {early.BytesMean:0} B/frame; next {steady.Frames}: {steady.CpuPerFrame:0.00} ms, wall {steady.MeanWall:0.00} ms mean ({steady.Median:0.00} median), {steady.BytesMean:0} B/frame"));
+                Console.WriteLine(string.Create(inv, $"RESULT busywindow width={run.Width} height={run.Height} {steady.Keys(string.Empty)} {early.Keys("early")} kills={scenario.Kills} explosions={scenario.Rockets} sound={(audio.IsAvailable ? "on" : "off")}"));
+                break;
+            case MissionKind.Burst:
+                Console.WriteLine(string.Create(inv, $"burst {run.Width}x{run.Height}: {run.BurstCount} explosions at once after {early.Frames} frames of {early.Median:0.00} ms median; the longest of the {steady.Frames} frames from then on {steady.Max:0.00} ms ({steady.Max / early.Median:0.00}x)"));
+                Console.WriteLine(string.Create(inv, $"RESULT burst count={run.BurstCount} median={early.Median:0.00} max={steady.Max:0.00} afterMedian={steady.Median:0.00} afterP95={steady.P95:0.00} beforeMax={early.Max:0.00}"));
+                break;
+            default:
+                Console.WriteLine(string.Create(inv, $"RESULT window width={run.Width} height={run.Height} {steady.Keys(string.Empty)} rss={memory.ResidentMiB:0} hwm={memory.PeakMiB:0}"));
+                break;
+        }
+
         return code;
+    }
+
+    // Explosions of the player's rocket at once, spread in front of the camera 6 to 30 metres off: all in view.
+    private static void Burst(Runtime rt, System.Numerics.Vector3[] at)
+    {
+        var scene = rt.ActiveScene;
+        if (Camera.FindMain(scene) is not { } camera)
+        {
+            return;
+        }
+
+        var eye = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        var flat = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(forward.X, 0f, forward.Z));
+        var side = new System.Numerics.Vector3(flat.Z, 0f, -flat.X);
+        for (var i = 0; i < at.Length; i++)
+        {
+            var along = 6f + (24f * (i % 5) / 4f);
+            var across = ((i / 5 % 4) - 1.5f) * 0.18f * along;
+            at[i] = new System.Numerics.Vector3(eye.X, 0.6f, eye.Z) + (flat * along) + (side * across);
+        }
+
+        var template = Effects.ExplosionTemplate(0.8f);
+        foreach (var p in at)
+        {
+            scene.Pool.Spawn(template, p, System.Numerics.Quaternion.Identity);
+        }
     }
 
     private static int Bare()

@@ -10,6 +10,13 @@ namespace Quintorax.Bench;
 /// level's first enemy robot if asked, sends every opponent of the level after the player (they chase, then stop and
 /// fire), keeps the player alive and the clock running, and keeps a number of the player's bullets in flight along
 /// the streets above the opponents' heads. Call <see cref="BeforeFrame"/> between frames, outside the measured time.
+/// <para>
+/// Busy (the busiest moment of a mission): besides, the player holds its fire key (its own guns fire, with their
+/// sound), and every <see cref="KillEvery"/> frames one of the player's rockets is launched through the scene's pool at
+/// a living robot from a few metres away: it explodes there and the robot dies as under the player's fire (pieces,
+/// sound, a pickup perhaps). Each robot killed is replaced by a fresh one from the robot template, through the pool,
+/// at a crossing farther off, so the number of opponents stays as it was; the tally is kept from ending the mission.
+/// </para>
 /// </summary>
 internal sealed class MissionScenario
 {
@@ -18,16 +25,30 @@ internal sealed class MissionScenario
     private readonly GameObject?[] bullets;
     private readonly int[] generations;
     private readonly Random random = new(4321);
+    private readonly bool busy;
+    private readonly List<EnemyShooting> robots = new(256);
     private bool pressed;
     private ShootingScript? shooting;
+    private Key fireKey;
+    private int busyFrames;
 
-    public MissionScenario(Runtime runtime, int extraEnemies, int projectiles)
+    public MissionScenario(Runtime runtime, int extraEnemies, int projectiles, bool busy = false)
     {
         this.runtime = runtime;
         this.extraEnemies = extraEnemies;
+        this.busy = busy;
         bullets = new GameObject?[projectiles];
         generations = new int[projectiles];
     }
+
+    /// <summary>Busy: frames between two rockets sent at a robot (3 kills a second at 60 frames a second).</summary>
+    public const int KillEvery = 20;
+
+    /// <summary>Busy: robots killed by the rockets sent at them (and others the player's fire brought down).</summary>
+    public int Kills { get; private set; }
+
+    /// <summary>Busy: rockets launched at robots (each explodes where it strikes).</summary>
+    public int Rockets { get; private set; }
 
     /// <summary>True once the mission runs with the opponents set on the player.</summary>
     public bool Ready { get; private set; }
@@ -83,6 +104,73 @@ internal sealed class MissionScenario
         ui.health = ui.totalHealth;
         ui.time = 9999f;
         Refill();
+        if (busy)
+        {
+            Busy(ui);
+        }
+    }
+
+    private void Busy(UIScript ui)
+    {
+        // The tally never reaches zero: killing goes on without the mission being won.
+        if ((uint)General.CurrentLevel < (uint)ui.EC.Count)
+        {
+            var counts = ui.EC[General.CurrentLevel];
+            counts.totalRobots = Math.Max(counts.totalRobots, 1000);
+        }
+
+        runtime.Input.SetKey(fireKey, true);
+        for (var i = robots.Count - 1; i >= 0; i--)
+        {
+            var r = robots[i];
+            if (r.GameObject.IsDestroyed || !r.GameObject.ActiveInHierarchy || r.health <= 0f)
+            {
+                robots.RemoveAt(i);
+                Kills++;
+                Replace();
+            }
+        }
+
+        busyFrames++;
+        if (busyFrames % KillEvery != 0 || robots.Count == 0 || shooting?.rocket is not { } rocket)
+        {
+            return;
+        }
+
+        // The nearest robot to the player: where the player looks, so its blast is on screen.
+        var player = CanvasController.instance!.players[0].Transform.Position;
+        var target = robots[0];
+        foreach (var r in robots)
+        {
+            if (Vector3.DistanceSquared(r.Transform.Position, player) < Vector3.DistanceSquared(target.Transform.Position, player))
+            {
+                target = r;
+            }
+        }
+
+        var centre = target.Transform.Position + new Vector3(0f, 1.2f, 0f);
+        var from = centre + new Vector3(0f, 1f, -2.5f);
+        var dir = Vector3.Normalize(centre - from);
+        var copy = runtime.ActiveScene.Pool.Spawn(rocket.GameObject, from, MathUtil.LookRotation(dir, Vector3.UnitY));
+        copy.GetComponent<Rigidbody>()!.Velocity = dir * shooting.speed;
+        Rockets++;
+    }
+
+    // A fresh robot from the template at a crossing, sent at the player like the rest.
+    private void Replace()
+    {
+        var intersections = GamePlayScene.CityContent.Layout.Intersections;
+        var at = intersections[random.Next(intersections.Count)] + new Vector3(2f, 0f, 2f);
+        var copy = runtime.ActiveScene.Pool.Spawn(OpponentTemplates.EnemyRobot, at, Quaternion.Identity);
+        if (copy.GetComponent<EnemyTrigger>() is { } senses && copy.GetComponent<EnemyShooting>() is { } guns)
+        {
+            senses.shootingRange = 18f;
+            senses.runningRange = 10000f;
+            senses.FindPlayer();
+            guns.speed = 60f;
+            guns.TimeToShoot = 0.9f;
+            robots.Add(guns);
+        }
     }
 
     private void SetUp(CanvasController rig)
@@ -157,6 +245,17 @@ internal sealed class MissionScenario
         }
 
         Opponents = count;
+        if (busy)
+        {
+            fireKey = runtime.Settings.Bindings.First(GameActions.Fire);
+            foreach (var e in foot)
+            {
+                if (e.GameObject.CompareTag(Tags.EnemyRobot) && e.GameObject.GetComponent<EnemyShooting>() is { } guns)
+                {
+                    robots.Add(guns);
+                }
+            }
+        }
     }
 
     private void Refill()
