@@ -304,3 +304,56 @@ internal static class BurstBench
         }
     }
 }
+
+/// <summary>
+/// particles: a still camera on a field of the game's particle images (soft dots, smoke, sparks and rings, additive
+/// and blended, near and far), stepped at 1/60 s, so that two runs show the same moment. With <c>wholeQuads</c> every
+/// look draws the whole square of its image instead of the mesh fitted to what shows (to compare the two pictures and
+/// the fragments each shades). The particle budget is off, so both draw every particle at its own size.
+/// </summary>
+internal static class ParticleField
+{
+    public static void Build(Scene scene, bool wholeQuads)
+    {
+        var cam = scene.CreateObject("Main Camera", new Vector3(0f, 3f, -10f));
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearColor = new Color(0.32f, 0.36f, 0.42f);
+        camera.FogStart = 60f;
+        camera.FogEnd = 200f;
+
+        // Every particle at its own size, so that the two ways draw the same particles.
+        scene.Particles.Enabled = false;
+        cam.Transform.LookAt(new Vector3(0f, 2f, 8f));
+        var ground = scene.CreateObject("Ground");
+        ground.AddComponent<MeshRenderer>().Mesh = DemoMeshes.Plane(200f, 50f);
+        ground.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("ground", Color.White, DemoMeshes.Checker(128, new Color(0.36f, 0.40f, 0.34f), new Color(0.30f, 0.33f, 0.29f)));
+
+        var mesh = wholeQuads ? EffectMeshes.Quad : null;
+        (Texture Image, BlendMode Blend, ParticleFacing Facing, Color Color)[] kinds =
+        [
+            (EffectTextures.SoftDot, BlendMode.Additive, ParticleFacing.Camera, new Color(1f, 0.7f, 0.3f)),
+            (EffectTextures.Smoke, BlendMode.Transparent, ParticleFacing.Camera, new Color(0.25f, 0.24f, 0.23f, 0.9f)),
+            (EffectTextures.Smoke, BlendMode.Additive, ParticleFacing.Camera, new Color(1f, 0.5f, 0.15f)),
+            (EffectTextures.Spark, BlendMode.Additive, ParticleFacing.Velocity, new Color(1f, 0.9f, 0.6f)),
+            (EffectTextures.Ring, BlendMode.Additive, ParticleFacing.Horizontal, new Color(0.9f, 0.8f, 0.6f)),
+        ];
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            var (image, blend, facing, color) = kinds[i];
+            var look = ParticleLook.Create("Field " + i, image, blend, new ColorGradient(color, color.WithAlpha(color.A * 0.6f)), 2, facing, mesh);
+            foreach (var depth in new[] { 4f, 14f })
+            {
+                var e = scene.CreateObject($"Field {i} at {depth}", new Vector3((i - 2) * 2.6f, 1.5f, depth)).AddComponent<ParticleEmitter>();
+                e.Look = look;
+                e.Capacity = 24;
+                e.BurstCount = 24;
+                e.Shape = EmitShape.Sphere;
+                e.ShapeRadius = 1.2f;
+                e.StartSpeed = new(0.3f, 1.5f);
+                e.Lifetime = 30f;
+                e.StartSize = new(0.8f, 2.2f);
+                e.SpinSpeed = new(-30f, 30f);
+            }
+        }
+    }
+}

@@ -13,6 +13,7 @@ namespace Quintorax.RaylibBench;
 ///   cubes [--count N] [--separate] [--frames N] lit cubes, instanced (shared material) or one draw each
 ///   cubes --no-instancing                       shared material, but one draw call per cube
 ///   smoke --overlay                             with the F3 frame-time overlay shown
+///   particles [--whole-quads]                   a still view of the particle images; whole squares instead of fitted meshes
 ///   --no-msaa                                   any mode: no 4x multisampling
 ///   bare                                        a bare raylib window: time to its first frame
 ///   startup                                     the host with the smoke scene: time to its first frame
@@ -67,6 +68,9 @@ internal static class Program
             "                                                       the mission as above; N explosions (20) at once in view, --bursts times (5), taking turns\n" +
             "                                                       with as many controls: the longest of the 180 frames from each against the median of the\n" +
             "                                                       180 before, in wall and processor time; PREFIX-6.png and PREFIX-30.png after the first"),
+        ("particles", [FramesOption, Screenshot, NoMsaa, CountFragments, new("--whole-quads", Quintorax.Bench.BenchValue.Switch)],
+            "particles [--frames N] [--whole-quads] [--screenshot PATH]  a still view of the particle images at 1/60 s a frame; --whole-quads\n" +
+            "                                                       draws each one's whole square instead of the mesh fitted to what shows"),
         ("standin", [FramesOption, Screenshot, Width, Height, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--city", Quintorax.Bench.BenchValue.Text)],
             "standin [--frames N] [--width W --height H] [--level N] [--city FILE] [--screenshot PATH]\n" +
             "                                                       the mission's city, opponents, bullets and HUD drawn the plain way with bare\n" +
@@ -83,7 +87,7 @@ internal static class Program
         if (Quintorax.Bench.BenchArgs.WantsHelp(args))
         {
             Usage(Console.Out);
-            Console.WriteLine("  --no-msaa and --count-fragments go with smoke, cubes, mission and burst (and --no-msaa with startup).");
+            Console.WriteLine("  --no-msaa and --count-fragments go with smoke, cubes, mission, burst and particles (and --no-msaa with startup).");
             return 0;
         }
 
@@ -162,6 +166,8 @@ internal static class Program
                 return failed.Count == 0 ? 0 : 1;
             case "startup":
                 return Host("smoke", s => SmokeScene.Build(s, heavyMesh: false), new WindowOptions { Frames = 1, ReportFrameTimes = true, Antialiasing = msaa });
+            case "particles":
+                return Host("particles", s => ParticleField.Build(s, args.Contains("--whole-quads")), new WindowOptions { Frames = frames ?? 30, ScreenshotPath = screenshot, FixedFrameLength = 1f / 60f, ReportFrameTimes = true, Antialiasing = msaa, CountFragments = countFragments, ThrottleWhenUnfocused = false });
             case "smoke":
                 return Host("smoke", s => SmokeScene.Build(s, heavyMesh: true), new WindowOptions { Frames = frames, ScreenshotPath = screenshot, ReportFrameTimes = frames is not null, Antialiasing = msaa, ShowOverlay = args.Contains("--overlay"), CountFragments = countFragments });
             case "cubes":
