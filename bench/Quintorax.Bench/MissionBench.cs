@@ -9,7 +9,7 @@ namespace Quintorax.Bench;
 /// The real mission scene, headless:
 ///   mission [--level N] [--enemies N] [--projectiles N] [--frames N] [--warmup SECONDS] [--alloc-types]
 ///       every opponent of the level after the player, bullets in flight: ms per frame (median, p99), physics ms,
-///       bytes allocated per frame after a warm-up; --alloc-types also lists what allocated, by type (sampled)
+///       processor ms per frame (the frame loop's thread and the whole process), bytes allocated per frame after a warm-up; --alloc-types also lists what allocated, by type (sampled)
 ///   load [--level N] [--no-splash]
 ///       time to build and switch on "GamePlay" right after the menu shows: the first load of the process and a
 ///       repeat; the start runs the splash's 2 s at the window's pace (--no-splash: straight into the menu)
@@ -32,8 +32,9 @@ internal static class MissionBench
         Console.WriteLine(string.Create(Inv, $"mission: level {level}, {r.Opponents} opponents after the player, {r.InFlight} bullets in flight ({r.Launched} launched), {r.Objects} scene objects"));
         Console.WriteLine(string.Create(Inv, $"  ms/frame  median {r.Median:0.000}  p99 {r.P99:0.000}  max {r.Max:0.000}"));
         Console.WriteLine(string.Create(Inv, $"  physics ms/frame  median {r.PhysicsMedian:0.000}  p99 {r.PhysicsP99:0.000}"));
+        Console.WriteLine(string.Create(Inv, $"  processor ms/frame  frame loop's thread median {r.ThreadCpuMedian:0.000} mean {r.ThreadCpuMean:0.000}; whole process mean {r.ProcessCpuMean:0.000}"));
         Console.WriteLine(string.Create(Inv, $"  bytes/frame  median {r.BytesMedian}  mean {r.BytesMean:0.0}  max {r.BytesMax}  frames allocating {r.FramesAllocating}/{frames}"));
-        Console.WriteLine(string.Create(Inv, $"RESULT sim median={r.Median:0.000} p99={r.P99:0.000} physics={r.PhysicsMedian:0.000} bytesMedian={r.BytesMedian} bytesMean={r.BytesMean:0} allocFrames={r.FramesAllocating} frames={frames} opponents={r.Opponents} bullets={r.InFlight}"));
+        Console.WriteLine(string.Create(Inv, $"RESULT sim median={r.Median:0.000} p99={r.P99:0.000} physics={r.PhysicsMedian:0.000} bytesMedian={r.BytesMedian} bytesMean={r.BytesMean:0} allocFrames={r.FramesAllocating} frames={frames} opponents={r.Opponents} bullets={r.InFlight} threadCpu={r.ThreadCpuMedian:0.000} threadCpuMean={r.ThreadCpuMean:0.000} cpu={r.ProcessCpuMean:0.000}"));
         return 0;
     }
 
@@ -279,6 +280,9 @@ internal static class MissionBench
         var times = new double[frames];
         var physics = new double[frames];
         var bytes = new long[frames];
+        var threadCpu = new double[frames];
+        var processStart = ProcessTimes.CpuSeconds();
+        var threadSum = 0.0;
         for (var i = 0; i < frames; i++)
         {
             scenario.BeforeFrame();
@@ -290,9 +294,12 @@ internal static class MissionBench
             }
 
             var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var cpuStart = ProcessTimes.PreciseThreadCpuSeconds();
             var start = Stopwatch.GetTimestamp();
             host.Step();
             var end = Stopwatch.GetTimestamp();
+            threadCpu[i] = (ProcessTimes.PreciseThreadCpuSeconds() - cpuStart) * 1000.0;
+            threadSum += threadCpu[i];
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             if (types is not null)
             {
@@ -308,15 +315,19 @@ internal static class MissionBench
             throw new InvalidOperationException("the mission ended while it was measured");
         }
 
+        // The whole process over the measured frames, the set-up between them included (it is small).
+        var processMean = (ProcessTimes.CpuSeconds() - processStart) * 1000.0 / frames;
         types?.Print();
         var objects = runtime.ActiveScene.AllObjects.Count;
         Array.Sort(times);
         Array.Sort(physics);
+        Array.Sort(threadCpu);
         var sortedBytes = bytes.Order().ToArray();
         return new Result(
             Pct(times, 0.5), Pct(times, 0.99), times[^1], Pct(physics, 0.5), Pct(physics, 0.99),
             sortedBytes[frames / 2], bytes.Average(), bytes.Max(), bytes.Count(b => b > 0),
-            scenario.Opponents, scenario.InFlight, scenario.Launched, objects);
+            scenario.Opponents, scenario.InFlight, scenario.Launched, objects,
+            Pct(threadCpu, 0.5), threadSum / frames, processMean);
     }
 
     private static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * (sorted.Length - 1)))];
@@ -330,5 +341,6 @@ internal static class MissionBench
     private sealed record Result(
         double Median, double P99, double Max, double PhysicsMedian, double PhysicsP99,
         long BytesMedian, double BytesMean, long BytesMax, int FramesAllocating,
-        int Opponents, int InFlight, long Launched, int Objects);
+        int Opponents, int InFlight, long Launched, int Objects,
+        double ThreadCpuMedian, double ThreadCpuMean, double ProcessCpuMean);
 }

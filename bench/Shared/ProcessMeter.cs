@@ -18,6 +18,28 @@ internal static class ProcessTimes
     /// <summary>Processor time of the calling thread so far, in seconds (Linux); NaN elsewhere.</summary>
     public static double ThreadCpuSeconds() => OperatingSystem.IsLinux() ? Usage(1) : double.NaN;
 
+    /// <summary>
+    /// Processor time of the calling thread so far, in seconds, to the nanosecond (clock_gettime's thread clock), fine
+    /// enough for one frame, where getrusage counts in the scheduler's ticks on some kernels; NaN where it is not there.
+    /// </summary>
+    public static double PreciseThreadCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return double.NaN;
+        }
+
+        try
+        {
+            // CLOCK_THREAD_CPUTIME_ID is 3 on Linux.
+            return NativeMethods.clock_gettime(3, out var t) == 0 ? t.Seconds + (t.Nanoseconds / 1e9) : double.NaN;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return double.NaN;
+        }
+    }
+
     // who: RUSAGE_SELF (0) is the calling process, all its threads; RUSAGE_THREAD (1, Linux) the calling thread.
     private static double Usage(int who)
     {
@@ -36,6 +58,13 @@ internal static class ProcessTimes
         {
             return double.NaN;
         }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec
+    {
+        public long Seconds;
+        public long Nanoseconds;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -68,6 +97,10 @@ internal static class ProcessTimes
         [DllImport("libc", EntryPoint = "getrusage", SetLastError = false)]
         [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
         public static extern int getrusage(int who, out Rusage usage);
+
+        [DllImport("libc", EntryPoint = "clock_gettime", SetLastError = false)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int clock_gettime(int clock, out Timespec time);
     }
 }
 

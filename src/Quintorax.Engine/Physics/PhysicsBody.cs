@@ -69,6 +69,12 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
 
     public float SweepRadius { get; set; }
 
+    /// <summary>A static trigger's: the unmoved scenery it overlaps, as found at <see cref="SceneryEpoch"/>.</summary>
+    public List<PhysicsBody> SceneryPartners { get; } = [];
+
+    /// <summary>The world's scenery epoch when <see cref="SceneryPartners"/> was found; it is searched again once that moved on.</summary>
+    public int SceneryEpoch { get; set; } = -1;
+
     /// <summary>Seeks contacts itself each step: everything that moves, and every trigger.</summary>
     public bool SeeksOverlaps => Jitter is not null && (Kind != BodyKind.Static || HasTrigger);
 
@@ -92,6 +98,8 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
         InWorld = true;
         SweepCollider = null;
         SweepRadius = 0f;
+        SceneryPartners.Clear();
+        SceneryEpoch = -1;
     }
 
     public Vector3 ReadVelocity() =>

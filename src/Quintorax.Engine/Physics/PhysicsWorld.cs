@@ -53,6 +53,12 @@ public sealed partial class PhysicsWorld : IScenePhysics
     private PhysicsBody? sweeper;
     private int nextId;
     private float lastStep = 1f / 60f;
+
+    /// <summary>
+    /// Bumped whenever the unmoved scenery changes: a static body joins or leaves, one is moved, the layer rules
+    /// change. Until then what static triggers overlap among the scenery stays as it was found.
+    /// </summary>
+    private int sceneryEpoch;
     private bool disposed;
     private bool delivering;
 
@@ -95,6 +101,9 @@ public sealed partial class PhysicsWorld : IScenePhysics
     /// <summary>Number of object pairs touching after the last step.</summary>
     public int TouchingPairCount => touchingBefore.Count;
 
+    /// <summary>Searches of the tree for what a body overlaps, made by the steps so far (a measure of their cost).</summary>
+    internal long OverlapQueries { get; private set; }
+
     /// <summary>The scene's physics world, made on first use. Null once the scene was unloaded.</summary>
     public static PhysicsWorld? Of(Scene scene)
     {
@@ -135,6 +144,8 @@ public sealed partial class PhysicsWorld : IScenePhysics
             ignoredLayers[a] &= ~(1u << b);
             ignoredLayers[b] &= ~(1u << a);
         }
+
+        sceneryEpoch++;
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB) => (ignoredLayers[layerA & 31] & (1u << (layerB & 31))) != 0;
@@ -214,7 +225,14 @@ public sealed partial class PhysicsWorld : IScenePhysics
         for (var i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
-            if (body.SeeksOverlaps)
+            if (body.Kind == BodyKind.Static)
+            {
+                if (body.HasTrigger && body.Jitter is not null)
+                {
+                    TouchScenery(body);
+                }
+            }
+            else if (body.SeeksOverlaps)
             {
                 FindOverlaps(body);
             }
@@ -428,6 +446,11 @@ public sealed partial class PhysicsWorld : IScenePhysics
         }
 
         body.Jitter = jitter;
+        if (body.Kind == BodyKind.Static)
+        {
+            sceneryEpoch++;
+        }
+
         if (body.Kind == BodyKind.Dynamic)
         {
             SetUpDynamic(body, jitter, rigidbody!);
@@ -472,6 +495,11 @@ public sealed partial class PhysicsWorld : IScenePhysics
             if (!disposed)
             {
                 world.Remove(jitter);
+            }
+
+            if (body.Kind == BodyKind.Static)
+            {
+                sceneryEpoch++;
             }
 
             body.Jitter = null;
@@ -537,6 +565,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
 
             if (body.Kind == BodyKind.Static)
             {
+                sceneryEpoch++;
                 body.Kind = BodyKind.Moved;
                 jitter.MotionType = MotionType.Kinematic;
                 jitter.AffectedByGravity = false;
@@ -671,7 +700,33 @@ public sealed partial class PhysicsWorld : IScenePhysics
         }
     }
 
-    private void FindOverlaps(PhysicsBody body)
+    /// <summary>
+    /// The overlaps of a static trigger. What moves finds the trigger itself (every moving body seeks its own
+    /// overlaps), so the trigger only has the unmoved scenery to look for; that stays as it is until the scenery
+    /// changes, so it is searched for once per change and the pairs found are touched again every step. A city's
+    /// hundred pickups then cost no search of the tree a step.
+    /// </summary>
+    private void TouchScenery(PhysicsBody body)
+    {
+        var partners = body.SceneryPartners;
+        if (body.SceneryEpoch != sceneryEpoch)
+        {
+            body.SceneryEpoch = sceneryEpoch;
+            partners.Clear();
+            FindOverlaps(body, partners);
+        }
+
+        for (var i = 0; i < partners.Count; i++)
+        {
+            Touch(body, partners[i], trigger: true);
+        }
+    }
+
+    /// <summary>
+    /// Touches whatever the body's shapes overlap. With <paramref name="sceneryOnly"/> (a static trigger) only the
+    /// unmoved scenery counts, and each body it overlaps is added to that list.
+    /// </summary>
+    private void FindOverlaps(PhysicsBody body, List<PhysicsBody>? sceneryOnly = null)
     {
         var jitter = body.Jitter!;
         for (var s = 0; s < body.Shapes.Count; s++)
@@ -679,11 +734,13 @@ public sealed partial class PhysicsWorld : IScenePhysics
             var shape = body.Shapes[s];
             var mine = ((IOwnedShape)shape).Collider;
             candidates.Clear();
+            OverlapQueries++;
             world.DynamicTree.Query(candidates, shape.WorldBoundingBox);
             for (var c = 0; c < candidates.Count; c++)
             {
                 if (candidates[c] is not RigidBodyShape otherShape || otherShape is not IOwnedShape { Collider: var theirs }
-                    || theirs.Body is not { Jitter: { } otherJitter } other || other == body)
+                    || theirs.Body is not { Jitter: { } otherJitter } other || other == body
+                    || (sceneryOnly is not null && other.Kind != BodyKind.Static))
                 {
                     continue;
                 }
@@ -696,7 +753,8 @@ public sealed partial class PhysicsWorld : IScenePhysics
                     continue;
                 }
 
-                if (touching.Contains(Key(body, other, trigger)) || !MayTouch(body, other))
+                // A pair touched already this step needs no second test; a search for the scenery lists it all the same.
+                if ((sceneryOnly is null && touching.Contains(Key(body, other, trigger))) || !MayTouch(body, other))
                 {
                     continue;
                 }
@@ -704,6 +762,10 @@ public sealed partial class PhysicsWorld : IScenePhysics
                 if (NarrowPhase.Overlap(shape, otherShape, jitter.Orientation, otherJitter.Orientation, jitter.Position, otherJitter.Position))
                 {
                     Touch(body, other, trigger);
+                    if (sceneryOnly is not null && !sceneryOnly.Contains(other))
+                    {
+                        sceneryOnly.Add(other);
+                    }
                 }
             }
         }

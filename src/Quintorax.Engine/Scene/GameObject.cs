@@ -45,7 +45,21 @@ public sealed class GameObject
     public string Name { get; set; }
 
     /// <summary>At most one tag; compared as an exact, case-sensitive string.</summary>
-    public string Tag { get; set; } = Untagged;
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            var old = tag;
+            tag = value;
+            if (!string.Equals(old, value, StringComparison.Ordinal))
+            {
+                Scene?.OnTagChanged(this, old);
+            }
+        }
+    }
+
+    private string tag = Untagged;
 
     /// <summary>Any small integer the renderer or physics may use to group objects (e.g. minimap layers).</summary>
     public int Layer { get; set; }

@@ -26,6 +26,12 @@ public sealed class Scene
     private readonly List<Light> lights = [];
     private readonly List<Canvas> canvases = [];
     private readonly List<PoolEntry> returning = [];
+
+    // The scene's tagged objects by tag, each list in the order of the list of all objects, so a search by tag walks
+    // the few that carry it instead of every object (the HUD looks for the player's tag every frame).
+    private readonly Dictionary<string, List<GameObject>> tagged = new(StringComparer.Ordinal);
+    private readonly Predicate<GameObject> notListed;
+    private bool taggedRemoved;
     private InstancePool? pool;
     private ParticleBudget? particles;
     private bool pruneBuckets;
@@ -41,6 +47,7 @@ public sealed class Scene
         Name = name;
         Runtime = runtime;
         Scheduler = new Scheduler(runtime.Clock);
+        notListed = go => !IsListedObject(go);
     }
 
     public string Name { get; }
@@ -90,10 +97,10 @@ public sealed class Scene
         return go;
     }
 
-    /// <summary>An active object with this exact tag, or null.</summary>
+    /// <summary>An active object with this exact tag, or null; the first in creation order when several are.</summary>
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var go in objects)
+        foreach (var go in WithTag(tag))
         {
             if (go.ActiveInHierarchy && go.CompareTag(tag))
             {
@@ -106,7 +113,8 @@ public sealed class Scene
 
     public void FindAllWithTag(string tag, List<GameObject> results)
     {
-        foreach (var go in objects)
+        ArgumentNullException.ThrowIfNull(results);
+        foreach (var go in WithTag(tag))
         {
             if (go.ActiveInHierarchy && go.CompareTag(tag))
             {
@@ -114,6 +122,13 @@ public sealed class Scene
             }
         }
     }
+
+    // Untagged objects are not indexed: a search for them walks every object.
+    private List<GameObject> WithTag(string tag) =>
+        string.Equals(tag, GameObject.Untagged, StringComparison.Ordinal) ? objects
+        : tagged.TryGetValue(tag, out var list) ? list : NoObjects;
+
+    private static readonly List<GameObject> NoObjects = [];
 
     /// <summary>The active object with this exact name, or null.</summary>
     public GameObject? Find(string name)
@@ -237,6 +252,7 @@ public sealed class Scene
     {
         go.ObjectIndex = objects.Count;
         objects.Add(go);
+        AddTagged(go);
         if (go.Transform.Parent is null)
         {
             AddRoot(go);
@@ -245,6 +261,57 @@ public sealed class Scene
         foreach (var c in go.Components)
         {
             OnComponentAdded(c);
+        }
+    }
+
+    /// <summary>An object's tag changed: it moves to the other tag's list, if it is one of the scene's objects now.</summary>
+    internal void OnTagChanged(GameObject go, string oldTag)
+    {
+        if (!IsListedObject(go))
+        {
+            return;
+        }
+
+        if (tagged.TryGetValue(oldTag, out var old))
+        {
+            old.Remove(go);
+        }
+
+        AddTagged(go);
+    }
+
+    private bool IsListedObject(GameObject go) => go.ObjectIndex >= 0 && go.ObjectIndex < objects.Count && ReferenceEquals(objects[go.ObjectIndex], go);
+
+    private void AddTagged(GameObject go)
+    {
+        if (go.CompareTag(GameObject.Untagged))
+        {
+            return;
+        }
+
+        if (!tagged.TryGetValue(go.Tag, out var list))
+        {
+            list = [];
+            tagged.Add(go.Tag, list);
+        }
+
+        // Newly made objects come last; a tag given to an older object goes to its place in creation order.
+        var at = list.Count;
+        while (at > 0 && list[at - 1].ObjectIndex > go.ObjectIndex)
+        {
+            at--;
+        }
+
+        list.Insert(at, go);
+    }
+
+    /// <summary>Drops objects that are no longer in the list of all objects from the lists by tag.</summary>
+    private void PruneTagged()
+    {
+        taggedRemoved = false;
+        foreach (var list in tagged.Values)
+        {
+            list.RemoveAll(notListed);
         }
     }
 
@@ -421,6 +488,10 @@ public sealed class Scene
 
         removals.Clear();
         Compact(objects, ref firstRemovedObject, static (o, i) => o.ObjectIndex = i);
+        if (taggedRemoved)
+        {
+            PruneTagged();
+        }
         Compact(roots, ref firstRemovedRoot, static (o, i) => o.RootIndex = i);
         for (var i = 0; i < returning.Count; i++)
         {
@@ -485,6 +556,7 @@ public sealed class Scene
         Physics?.Dispose();
         Physics = null;
         objects.Clear();
+        tagged.Clear();
         roots.Clear();
         startQueue.Clear();
         updateBuckets.Clear();
@@ -817,6 +889,7 @@ public sealed class Scene
             firstRemovedRoot = 0;
         }
 
+        taggedRemoved |= !go.CompareTag(GameObject.Untagged);
         var children = go.Transform.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {

@@ -250,4 +250,76 @@ public class ContactTests
         Assert.Equal([("trigger", pickup)], Recorder(leg).Contacts);
         Assert.Equal(2, Recorder(pickup).Triggers);
     }
+
+    [Fact]
+    public void A_trigger_in_the_scenery_touches_it_once_and_again_after_each_change_of_the_scenery()
+    {
+        GameObject ground = null!, zone = null!;
+        using var f = new PhysicsFixture(scene =>
+        {
+            ground = Box(scene, "Ground", Vector3.Zero, new Vector3(6, 1, 6));
+            zone = Box(scene, "Zone", new Vector3(0, 0.5f, 0), Vector3.One, trigger: true);
+        });
+
+        f.Host.Step(5);
+        Assert.Equal([("trigger", ground)], Recorder(zone).Contacts);
+        Assert.Equal([("trigger", zone)], Recorder(ground).Contacts);
+
+        // The scenery switched off and on again: it left, so it comes back as a new contact.
+        ground.SetActive(false);
+        f.Host.Step(2);
+        ground.SetActive(true);
+        f.Host.Step(2);
+        Assert.Equal(2, Recorder(zone).Count("trigger", ground));
+
+        // Scenery made later where the trigger stands, and scenery made far from it.
+        var crate = Box(f.Scene, "Crate", new Vector3(0.3f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        Box(f.Scene, "Far", new Vector3(40, 0, 0), Vector3.One);
+        f.Host.Step(3);
+        Assert.Equal(1, Recorder(zone).Count("trigger", crate));
+        Assert.Equal(2, Recorder(zone).Count("trigger", ground));
+
+        // Layers that stop touching part the pair; touching again is a new contact.
+        zone.Layer = 3;
+        f.World.IgnoreLayerCollision(3, 0);
+        f.Host.Step(2);
+        f.World.IgnoreLayerCollision(3, 0, ignore: false);
+        f.Host.Step(2);
+        Assert.Equal(3, Recorder(zone).Count("trigger", ground));
+        Assert.Equal(2, Recorder(zone).Count("trigger", crate));
+        Assert.Equal(3, Recorder(ground).Count("trigger", zone));
+    }
+
+    [Fact]
+    public void Standing_triggers_search_the_tree_only_when_the_scenery_changes_and_still_meet_every_mover()
+    {
+        var pickups = new List<GameObject>();
+        GameObject mover = null!;
+        using var f = new PhysicsFixture(scene =>
+        {
+            Box(scene, "Ground", new Vector3(0, -1, 0), new Vector3(200, 1, 4));
+            for (var i = 0; i < 40; i++)
+            {
+                pickups.Add(Box(scene, $"Pickup{i}", new Vector3(i * 2, 0.5f, 0), Vector3.One, trigger: true));
+            }
+
+            mover = Box(scene, "Mover", new Vector3(-4, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+            Kinematic(mover);
+        });
+
+        f.Host.Step(2);
+        var before = f.World.OverlapQueries;
+        f.Host.Step(10);
+        // Only the standing mover (one shape) searches each step; the forty pickups do not.
+        Assert.Equal(10, f.World.OverlapQueries - before);
+
+        for (var x = -4f; x < 82f; x += 0.25f)
+        {
+            mover.Transform.Position = new Vector3(x, 0.5f, 0);
+            f.Host.Step();
+        }
+
+        Assert.All(pickups, p => Assert.Equal([("trigger", mover)], Recorder(p).Contacts));
+        Assert.Equal(pickups, Recorder(mover).Contacts.Where(c => c.Kind == "trigger").Select(c => c.Other));
+    }
 }

@@ -74,4 +74,60 @@ public class SceneListsTests
             live.Remove(go);
         }
     }
+
+    [Fact]
+    public void Lookups_by_tag_follow_retagging_removal_and_pooled_reuse_in_creation_order()
+    {
+        var world = new TestWorld().Load(static _ => { });
+        using var _ = world;
+        var scene = world.Scene;
+        var a = scene.CreateObject("A");
+        a.Tag = "T";
+        var b = scene.CreateObject("B");
+        var c = new GameObject("C-template") { Tag = "T" };
+        var cCopy = scene.Instantiate(c);
+        var shot = new GameObject("Shot") { Tag = "T" };
+        shot.CreateChild("Glow").Tag = "Glow";
+
+        Assert.Equal([a, cCopy], All("T"));
+        a.Tag = "X";
+        Assert.Same(cCopy, scene.FindWithTag("T"));
+        Assert.Same(a, scene.FindWithTag("X"));
+
+        // A tag given to an older object puts it before the newer ones, as in the list of all objects.
+        b.Tag = "T";
+        Assert.Equal([b, cCopy], All("T"));
+        Assert.Same(b, scene.FindWithTag("T"));
+        b.SetActive(false);
+        Assert.Same(cCopy, scene.FindWithTag("T"));
+        b.SetActive(true);
+
+        scene.Destroy(b);
+        Assert.Same(cCopy, scene.FindWithTag("T"));
+        world.Host.Step();
+        Assert.Equal([cCopy], All("T"));
+
+        // A pooled copy is found while it is out, once, and not while it waits in its pool.
+        for (var use = 0; use < 3; use++)
+        {
+            var copy = scene.Pool.Spawn(shot, Vector3.Zero, Quaternion.Identity);
+            Assert.Equal([cCopy, copy], All("T"));
+            Assert.Single(All("Glow"));
+            scene.Destroy(copy);
+            world.Host.Step();
+            Assert.Equal([cCopy], All("T"));
+            Assert.Empty(All("Glow"));
+        }
+
+        // Untagged objects are found too, the first active one in creation order.
+        var plain = scene.CreateObject("Plain");
+        Assert.Same(plain, scene.FindWithTag(GameObject.Untagged));
+
+        List<GameObject> All(string tag)
+        {
+            var list = new List<GameObject>();
+            scene.FindAllWithTag(tag, list);
+            return list;
+        }
+    }
 }
