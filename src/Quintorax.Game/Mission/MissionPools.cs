@@ -23,6 +23,12 @@ public sealed class MissionPools : Behaviour
     /// <summary>Rockets, their blasts and each muzzle flash of the player: two a volley, a few volleys at once.</summary>
     public const int PlayerVolleyCopies = 8;
 
+    /// <summary>
+    /// The rockets' blasts at once: twenty, the most the particle budget is made for, so that a burst of them takes
+    /// its copies from the pool instead of building 70 particle objects each in its first frame.
+    /// </summary>
+    public const int BlastsAtOnce = 20;
+
     /// <summary>Per opponent: shots in flight, their sparks or bursts, and muzzle flashes (two muzzles) at once.</summary>
     public const int PerOpponent = 2;
 
@@ -53,7 +59,7 @@ public sealed class MissionPools : Behaviour
         if (scene.FindObjectOfType<ShootingScript>() is { } player)
         {
             AddShot(counts, player.bullet, PlayerBullets, PlayerBulletImpacts);
-            AddShot(counts, player.rocket, PlayerVolleyCopies, PlayerVolleyCopies);
+            AddShot(counts, player.rocket, PlayerVolleyCopies, BlastsAtOnce);
             Add(counts, player.muzzle_BulletTemplate, PlayerVolleyCopies);
             Add(counts, player.muzzle_MissileTemplate, PlayerVolleyCopies);
         }
