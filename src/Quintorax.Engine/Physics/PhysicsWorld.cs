@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld : IScenePhysics
     private const int MaxSweepHits = 8;
     private const int MaxSpareBodies = 1024;
 
+    /// <summary>Shapes one overlap or blocker query may find without its list growing in play (a crowded crossing).</summary>
+    private const int QueryRoom = 256;
+
     /// <summary>Farther than this in one step a kinematic body is placed, not driven.</summary>
     private const float MaxDriveStep = 2.5f;
 
@@ -40,7 +43,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
     private readonly Dictionary<GameObject, PhysicsBody> byOwner = new(ReferenceEqualityComparer.Instance);
     private readonly List<PhysicsBody> dirty = [];
     private readonly Stack<PhysicsBody> spare = new();
-    private readonly List<IDynamicTreeProxy> candidates = [];
+    private readonly List<IDynamicTreeProxy> candidates = new(QueryRoom);
     private readonly List<PhysicsBody> sweepExcluded = [];
     private readonly List<ContactEvent> began = [];
     private readonly uint[] ignoredLayers = new uint[32];
