@@ -13,6 +13,7 @@ namespace Quintorax.RaylibBench;
 ///   cubes [--count N] [--separate] [--frames N] lit cubes, instanced (shared material) or one draw each
 ///   cubes --no-instancing                       shared material, but one draw call per cube
 ///   smoke --overlay                             with the F3 frame-time overlay shown
+///   particles [--whole-quads]                   a still view of the particle images; whole squares instead of fitted meshes
 ///   --no-msaa                                   any mode: no 4x multisampling
 ///   bare                                        a bare raylib window: time to its first frame
 ///   startup                                     the host with the smoke scene: time to its first frame
@@ -24,10 +25,10 @@ namespace Quintorax.RaylibBench;
 ///   mission --fog-everywhere                    work the fog out on every surface, even where it cannot show
 ///   mission --by-material                       count the scene's fragments draw by draw, summed by material
 ///   mission --render-scale N                    draw the 3D view at N % (50 to 100) and stretch it over the window
-///   explosions [--volleys N] [--no-budget]      level 14 with 20 blasts at once every 4 s: median and longest frames
 ///   mission --width W --height H --skip N       the window's size; N frames measured after the mission's first --skip
 ///   busy [--early N] [--frames N]               the busiest moment in a fresh process, the first --early frames apart
-///   burst [--count N]                           N explosions at once in view: the longest frame after against the median before
+///   burst [--count N] [--bursts N]              N explosions at once in view, several times: the longest frame after each against the median before
+///   burst --no-budget                           the same with the scene's particle budget off (--max-coverage X, --max-particles N try other limits)
 ///   standin [--frames N] [--city FILE]          the mission's city drawn the plain way with bare raylib calls, nothing culled
 ///   standin-capture --out FILE                  no window: what the stand-in draws, taken from the mission scene
 ///   occlusion [--frames N]                      no window: the CPU cost of finding what the buildings hide, along the streets
@@ -61,18 +62,21 @@ internal static class Program
             "busy [--level N] [--early N] [--frames N] [--width W --height H]\n" +
             "                                                       the busiest moment in a fresh process: the mission as above, the player firing, a robot\n" +
             "                                                       killed by a rocket 3 times a second, sound on; the first --early frames (600) apart"),
-        ("burst", [NoMsaa, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--count", Quintorax.Bench.BenchValue.WholeNumber, 1, 500), Width, Height],
-            "burst [--level N] [--count N] [--width W --height H]  the mission as above; after 600 frames, N explosions (20) at once in view:\n" +
-            "                                                       the longest of the next 180 frames against the median of the 300 before"),
+        ("burst", [NoMsaa, CountFragments, Screenshot, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--count", Quintorax.Bench.BenchValue.WholeNumber, 1, 500), new("--bursts", Quintorax.Bench.BenchValue.WholeNumber, 1, 50), Width, Height,
+            new("--no-budget", Quintorax.Bench.BenchValue.Switch), new("--max-coverage", Quintorax.Bench.BenchValue.Number, 0.1, 100), new("--max-particles", Quintorax.Bench.BenchValue.WholeNumber, 1, 100_000)],
+            "burst [--level N] [--count N] [--bursts N] [--width W --height H] [--no-budget] [--max-coverage X] [--max-particles N] [--screenshot PREFIX]\n" +
+            "                                                       the mission as above; N explosions (20) at once in view, --bursts times (5), taking turns\n" +
+            "                                                       with as many controls: the longest of the 180 frames from each against the median of the\n" +
+            "                                                       180 before, in wall and processor time; PREFIX-6.png and PREFIX-30.png after the first"),
+        ("particles", [FramesOption, Screenshot, NoMsaa, CountFragments, new("--whole-quads", Quintorax.Bench.BenchValue.Switch)],
+            "particles [--frames N] [--whole-quads] [--screenshot PATH]  a still view of the particle images at 1/60 s a frame; --whole-quads\n" +
+            "                                                       draws each one's whole square instead of the mesh fitted to what shows"),
         ("standin", [FramesOption, Screenshot, Width, Height, new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--city", Quintorax.Bench.BenchValue.Text)],
             "standin [--frames N] [--width W --height H] [--level N] [--city FILE] [--screenshot PATH]\n" +
             "                                                       the mission's city, opponents, bullets and HUD drawn the plain way with bare\n" +
             "                                                       raylib calls, nothing culled (the city taken by standin-capture, or FILE)"),
         ("standin-capture", [new("--level", Quintorax.Bench.BenchValue.WholeNumber, 0, 14), new("--out", Quintorax.Bench.BenchValue.Text)],
             "standin-capture [--level N] --out FILE                no window: build the mission headless and write what the stand-in draws"),
-        ("explosions", [NoMsaa, CountFragments, Screenshot, new("--volleys", Quintorax.Bench.BenchValue.WholeNumber, 1, 50), new("--no-budget", Quintorax.Bench.BenchValue.Switch), new("--max-coverage", Quintorax.Bench.BenchValue.Number, 0.1, 100), new("--max-particles", Quintorax.Bench.BenchValue.WholeNumber, 1, 100_000)],
-            "explosions [--volleys N] [--no-budget] [--max-coverage X] [--max-particles N] [--screenshot PREFIX]\n" +
-            "                                                       level 14 in a window, 20 blasts at once every 4 s: median and longest frames"),
         ("occlusion", [FramesOption], "occlusion [--frames N]                               no window: the CPU cost of finding what the buildings hide"),
         ("shadercost", [FramesOption], "shadercost [--frames N]                              processor time per fragment of each surface shader variant"),
         ("shaders", [], "shaders                                              compile every surface shader variant, exit 1 if one fails"),
@@ -83,7 +87,7 @@ internal static class Program
         if (Quintorax.Bench.BenchArgs.WantsHelp(args))
         {
             Usage(Console.Out);
-            Console.WriteLine("  --no-msaa and --count-fragments go with smoke, cubes and mission (and --no-msaa with startup).");
+            Console.WriteLine("  --no-msaa and --count-fragments go with smoke, cubes, mission, burst and particles (and --no-msaa with startup).");
             return 0;
         }
 
@@ -127,9 +131,15 @@ internal static class Program
             case "busy":
                 return Mission(new MissionRun(IntArg(args, "--level") ?? 14, (IntArg(args, "--early") ?? 600) + (frames ?? 900), 0, IntArg(args, "--width") ?? 1280, IntArg(args, "--height") ?? 720) { Kind = MissionKind.Busy, Early = IntArg(args, "--early") ?? 600 }, msaa, null, null, true, false, false, true);
             case "burst":
-                return Mission(new MissionRun(IntArg(args, "--level") ?? 14, BurstBefore + BurstAfter, 300, IntArg(args, "--width") ?? 1280, IntArg(args, "--height") ?? 720) { Kind = MissionKind.Burst, Early = BurstBefore, BurstCount = IntArg(args, "--count") ?? 20 }, msaa, null, null, true, false, false, true);
-            case "explosions":
-                return ExplosionBench.Run(IntArg(args, "--volleys") ?? 5, msaa, !args.Contains("--no-budget"), countFragments, FloatArg(args, "--max-coverage"), IntArg(args, "--max-particles"), screenshot);
+                return BurstBench.Run(new BurstRun(IntArg(args, "--level") ?? 14, IntArg(args, "--count") ?? 20, IntArg(args, "--bursts") ?? 5, IntArg(args, "--width") ?? 1280, IntArg(args, "--height") ?? 720)
+                {
+                    Msaa = msaa,
+                    CountFragments = countFragments,
+                    Budget = !args.Contains("--no-budget"),
+                    MaxCoverage = FloatArg(args, "--max-coverage"),
+                    MaxParticles = IntArg(args, "--max-particles"),
+                    Screenshots = screenshot,
+                });
             case "standin":
                 return StandIn.Run(frames ?? 900, IntArg(args, "--width") ?? 1280, IntArg(args, "--height") ?? 720, IntArg(args, "--level") ?? 14, StringArg(args, "--city"), screenshot);
             case "standin-capture":
@@ -156,6 +166,8 @@ internal static class Program
                 return failed.Count == 0 ? 0 : 1;
             case "startup":
                 return Host("smoke", s => SmokeScene.Build(s, heavyMesh: false), new WindowOptions { Frames = 1, ReportFrameTimes = true, Antialiasing = msaa });
+            case "particles":
+                return Host("particles", s => ParticleField.Build(s, args.Contains("--whole-quads")), new WindowOptions { Frames = frames ?? 30, ScreenshotPath = screenshot, FixedFrameLength = 1f / 60f, ReportFrameTimes = true, Antialiasing = msaa, CountFragments = countFragments, ThrottleWhenUnfocused = false });
             case "smoke":
                 return Host("smoke", s => SmokeScene.Build(s, heavyMesh: true), new WindowOptions { Frames = frames, ScreenshotPath = screenshot, ReportFrameTimes = frames is not null, Antialiasing = msaa, ShowOverlay = args.Contains("--overlay"), CountFragments = countFragments });
             case "cubes":
@@ -204,10 +216,6 @@ internal static class Program
         return code;
     }
 
-    // burst: the frames measured before the explosions (their median is the yardstick) and from them on.
-    private const int BurstBefore = 300;
-    private const int BurstAfter = 180;
-
     private enum MissionKind
     {
         /// <summary>Every opponent after the player, 300 bullets in flight.</summary>
@@ -215,9 +223,6 @@ internal static class Program
 
         /// <summary>Besides, the player firing, robots killed by rockets, sound on, from the mission's first frame.</summary>
         Busy,
-
-        /// <summary>Plain, with <see cref="MissionRun.BurstCount"/> explosions at once after <see cref="MissionRun.Early"/> measured frames.</summary>
-        Burst,
     }
 
     /// <summary>
@@ -229,8 +234,6 @@ internal static class Program
         public MissionKind Kind { get; init; }
 
         public int Early { get; init; }
-
-        public int BurstCount { get; init; }
 
         /// <summary>Count the scene's fragments by material (with the frame report).</summary>
         public bool ByMaterial { get; init; }
@@ -257,7 +260,6 @@ internal static class Program
         var runtime = new Runtime(new RuntimeOptions { Log = log, Seed = 1, AudioBackend = audio });
         Quintorax.Game.GameSetup.RegisterScenes(runtime.Scenes);
         var scenario = new Quintorax.Bench.MissionScenario(runtime, 0, 300, busy: run.Kind == MissionKind.Busy);
-        var burstAt = new System.Numerics.Vector3[run.BurstCount];
 
         // The meter starts with the mission (OK pressed, opponents set on the player): its first --skip frames are
         // left out of the host's report too; the host stops once the meter is full.
@@ -298,11 +300,6 @@ internal static class Program
                     if (missionFrames >= run.Skip)
                     {
                         meter.Mark();
-                        if (run.Kind == MissionKind.Burst && meter.Count == run.Early)
-                        {
-                            Burst(rt, burstAt);
-                        }
-
                         if (meter.Full && double.IsNaN(memory.ResidentMiB))
                         {
                             memory = Quintorax.Bench.ProcessMemory.Read();
@@ -352,43 +349,12 @@ internal static class Program
                 Console.WriteLine(string.Create(inv, $"busiest moment {run.Width}x{run.Height}: {scenario.Kills} robots killed by {scenario.Rockets} rockets, sound {(audio!.IsAvailable ? "on" : "off (no device)")}; first {early.Frames} frames: {early.CpuPerFrame:0.00} ms processor time a frame, wall {early.MeanWall:0.00} ms mean, {early.BytesMean:0} B/frame; next {steady.Frames}: {steady.CpuPerFrame:0.00} ms, wall {steady.MeanWall:0.00} ms mean ({steady.Median:0.00} median), {steady.BytesMean:0} B/frame"));
                 Console.WriteLine(string.Create(inv, $"RESULT busywindow width={run.Width} height={run.Height} {steady.Keys(string.Empty)} {early.Keys("early")} kills={scenario.Kills} explosions={scenario.Rockets} sound={(audio.IsAvailable ? "on" : "off")}"));
                 break;
-            case MissionKind.Burst:
-                Console.WriteLine(string.Create(inv, $"burst {run.Width}x{run.Height}: {run.BurstCount} explosions at once after {early.Frames} frames of {early.Median:0.00} ms median; the longest of the {steady.Frames} frames from then on {steady.Max:0.00} ms ({steady.Max / early.Median:0.00}x)"));
-                Console.WriteLine(string.Create(inv, $"RESULT burst count={run.BurstCount} median={early.Median:0.00} max={steady.Max:0.00} afterMedian={steady.Median:0.00} afterP95={steady.P95:0.00} beforeMax={early.Max:0.00}"));
-                break;
             default:
                 Console.WriteLine(string.Create(inv, $"RESULT window width={run.Width} height={run.Height} {steady.Keys(string.Empty)} rss={memory.ResidentMiB:0} hwm={memory.PeakMiB:0}"));
                 break;
         }
 
         return code;
-    }
-
-    // Explosions of the player's rocket at once, spread in front of the camera 6 to 30 metres off: all in view.
-    private static void Burst(Runtime rt, System.Numerics.Vector3[] at)
-    {
-        var scene = rt.ActiveScene;
-        if (Camera.FindMain(scene) is not { } camera)
-        {
-            return;
-        }
-
-        var eye = camera.Transform.Position;
-        var forward = camera.Transform.Forward;
-        var flat = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(forward.X, 0f, forward.Z));
-        var side = new System.Numerics.Vector3(flat.Z, 0f, -flat.X);
-        for (var i = 0; i < at.Length; i++)
-        {
-            var along = 6f + (24f * (i % 5) / 4f);
-            var across = ((i / 5 % 4) - 1.5f) * 0.18f * along;
-            at[i] = new System.Numerics.Vector3(eye.X, 0.6f, eye.Z) + (flat * along) + (side * across);
-        }
-
-        var template = Effects.ExplosionTemplate(0.8f);
-        foreach (var p in at)
-        {
-            scene.Pool.Spawn(template, p, System.Numerics.Quaternion.Identity);
-        }
     }
 
     private static int Bare()

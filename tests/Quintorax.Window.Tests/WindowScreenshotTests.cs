@@ -136,6 +136,40 @@ public sealed class WindowScreenshotTests : IClassFixture<XvfbServer>, IDisposab
     }
 
     [Fact]
+    public void Particles_cut_to_their_images_draw_the_same_picture_as_whole_squares_with_fewer_fragments()
+    {
+        // Soft dots, smoke, sparks and rings, additive and blended, near and far, at a fixed step: drawn with the
+        // meshes fitted to what their images show, then with the whole squares. Only texels too faint to see are
+        // left out, so no pixel moves by more than a few levels, and the rasteriser shades fewer fragments.
+        var fitted = Path.Combine(demo.Folder, "particles-fitted.png");
+        var whole = Path.Combine(demo.Folder, "particles-whole.png");
+        string[] common = ["particles", "--frames", "30", "--no-msaa", "--count-fragments"];
+        var r1 = demo.Run(x.Display, TimeSpan.FromSeconds(60), [.. common, "--screenshot", fitted]);
+        var r2 = demo.Run(x.Display, TimeSpan.FromSeconds(60), [.. common, "--whole-quads", "--screenshot", whole]);
+        Assert.True(r1.ExitCode == 0 && r2.ExitCode == 0, r1.Output + r2.Output);
+
+        static long Fragments(string output) => long.Parse(
+            System.Text.RegularExpressions.Regex.Match(output, @"Fragments shaded per frame: scene (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+
+        Assert.Equal(0, DifferingPixels(fitted, whole, 12));
+        var image = Rl.LoadImage(fitted);
+        try
+        {
+            // The glow of the additive ones and the dark smoke both show.
+            var view = new Rectangle(300, 250, 700, 250);
+            Assert.True(CountEvery(image, view, c => c.R > 200 && c.G > 150) > 5000, "no glow in the view");
+            Assert.True(CountEvery(image, view, c => Brightness(c) < 70) > 500, "no smoke in the view");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+
+        var (cut, full) = (Fragments(r1.Output), Fragments(r2.Output));
+        Assert.True(cut < full * 0.95, $"{cut} fragments shaded with the fitted meshes, {full} with whole squares");
+    }
+
+    [Fact]
     public void Simulating_while_the_picture_is_drawn_saves_the_same_screenshot_of_the_same_step()
     {
         // The busiest mission at a fixed step: the frames in between show the step before, but a frame saved as a

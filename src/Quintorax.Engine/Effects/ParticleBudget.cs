@@ -3,10 +3,12 @@ using System.Numerics;
 namespace Quintorax.Engine;
 
 /// <summary>
-/// What the particles of one scene (<see cref="Scene.Particles"/>) may cost to draw. Particles are blended quads, and
-/// the rasteriser shades every pixel of each one however many lie on top of each other, so their cost is the screen
-/// area they cover, summed. The budget holds that sum, in <em>view heights squared</em> (a quad as tall and as wide
-/// as the view is 1; a 16:9 screen is 1.78), and the number of particles alive, to three limits:
+/// What the particles of one scene (<see cref="Scene.Particles"/>) may cost to draw. Particles are blended quads (cut to
+/// the part of their image that shows, <see cref="EffectMeshes.FittedQuad"/>), and the rasteriser shades every pixel
+/// of each one however many lie on top of each other, so their cost is the screen area their meshes cover, summed
+/// (<see cref="ParticleLook.AreaShare"/> of each particle's square). The budget holds that sum, in <em>view heights
+/// squared</em> (a quad as tall and as wide as the view is 1; a 16:9 screen is 1.78), and the number of particles
+/// alive, to three limits:
 /// <list type="bullet">
 /// <item>No particle covers more than <see cref="MaxParticleHeight"/> of the view's height: one at the camera's
 /// face is made smaller (it would fill the screen many times over).</item>
@@ -27,10 +29,12 @@ namespace Quintorax.Engine;
 public sealed class ParticleBudget
 {
     /// <summary>
-    /// Default for <see cref="MaxCoverage"/>: about 1.35 screens of blended pixels (1.2 M at 1280x720), what a rocket's
-    /// blast 14 m ahead covers at its fullest. Twenty blasts at once then add about half the pixels of the scene.
+    /// Default for <see cref="MaxCoverage"/>: about 0.8 screens of blended pixels (0.73 M at 1280x720), what a rocket's
+    /// blast 14 m ahead covers at its fullest, so that one is drawn whole. Twenty blasts at once then add about a third
+    /// of the fragments of the mission's scene (1.9 M), and the frame's processor time about a quarter
+    /// (RaylibBench <c>burst</c>): little enough that the frames of a burst stay within the spread of the others.
     /// </summary>
-    public const float DefaultMaxCoverage = 2.4f;
+    public const float DefaultMaxCoverage = 1.4f;
 
     /// <summary>Default for <see cref="MaxParticles"/>: eight or nine full blasts.</summary>
     public const int DefaultMaxParticles = 640;

@@ -197,7 +197,7 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
             {
                 var most = budget.MaxParticleHeight * height;
                 var drawn = size * stretch > most ? size * most / (size * stretch) : size;
-                coverage = count * drawn * drawn * stretch / (height * height);
+                coverage = count * drawn * drawn * stretch * Look.AreaShare / (height * height);
             }
         }
 
@@ -635,7 +635,8 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
             }
         }
 
-        budget.Measure(p.Live, ahead, drawn);
+        // What the rasteriser shades: the share of each square its mesh covers.
+        budget.Measure(p.Live, ahead * look.AreaShare, drawn * look.AreaShare);
     }
 
     private bool AllEmittersDone()

@@ -96,6 +96,7 @@ public sealed class ParticleLook
         Mesh = mesh;
         this.bands = [.. bands];
         Facing = facing;
+        AreaShare = facing == ParticleFacing.Free ? 1f : Math.Clamp(EffectMeshes.FlatArea(mesh), 0.01f, 1f);
     }
 
     public string Name { get; }
@@ -103,6 +104,12 @@ public sealed class ParticleLook
     public Mesh Mesh { get; }
 
     public ParticleFacing Facing { get; }
+
+    /// <summary>
+    /// The share of a particle's square its mesh covers (1 for the plain quad, less for one fitted to its image, 1
+    /// for solids): what the particle budget counts of the screen a particle takes.
+    /// </summary>
+    public float AreaShare { get; }
 
     public int BandCount => bands.Length;
 
@@ -116,7 +123,8 @@ public sealed class ParticleLook
     }
 
     /// <summary>
-    /// Unlit textured quads (or another mesh) whose colour follows <paramref name="colors"/> in
+    /// Unlit textured quads (cut to the part of the image that shows, see <see cref="EffectMeshes.FittedQuad"/>; or
+    /// another mesh) whose colour follows <paramref name="colors"/> in
     /// <paramref name="bandCount"/> steps. Additive looks get the additive copy of the texture and colours that
     /// carry the square root of their alpha in both colour and alpha, so they fade out whether the backend adds
     /// colour times alpha or colour alone.
@@ -133,6 +141,9 @@ public sealed class ParticleLook
     {
         ArgumentNullException.ThrowIfNull(colors);
         bandCount = Math.Clamp(bandCount, 1, 32);
+
+        // Fitted to the image before it is made additive: the additive copy adds as much as the source's alpha.
+        mesh ??= texture is not null ? EffectMeshes.FittedQuad(texture) : EffectMeshes.Quad;
         if (blend == BlendMode.Additive && texture is not null)
         {
             texture = EffectTextures.ForAdditive(texture);
@@ -157,7 +168,7 @@ public sealed class ParticleLook
             };
         }
 
-        return new ParticleLook(name, mesh ?? EffectMeshes.Quad, materials, facing);
+        return new ParticleLook(name, mesh, materials, facing);
     }
 
     /// <summary>Solid lit chunks in one colour that darkens a little towards the end of their life.</summary>

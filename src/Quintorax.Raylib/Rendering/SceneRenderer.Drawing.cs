@@ -10,10 +10,10 @@ namespace Quintorax.Raylib;
 internal sealed partial class SceneRenderer
 {
     /// <summary>
-    /// An opaque group wholly nearer than this share of the fog's start is drawn without fog: every pixel of it
-    /// would have none, and working the fog out is about a quarter of a textured surface's cost on a software
-    /// rasteriser. The margin covers the pixel's distance as the shader works it out from its depth. (Blended
-    /// groups keep the fog: left out there, a few pixels of a far tracer came out otherwise.)
+    /// A group wholly nearer than this share of the fog's start is drawn without fog: every pixel of it would have
+    /// none, and working the fog out is about a quarter of a textured surface's cost on a software rasteriser (for
+    /// blended particles too, which a burst of explosions lays over much of the view). The margin covers the pixel's
+    /// distance as the shader works it out from its depth.
     /// </summary>
     private const float FoglessMargin = 0.98f;
 
@@ -46,7 +46,7 @@ internal sealed partial class SceneRenderer
         var textured = material.MainTexture is not null;
         var lighting = material.Unlit ? SurfaceLighting.Unlit : textured || material.Matte ? SurfaceLighting.PerVertex : SurfaceLighting.PerPixel;
         var additive = material.Blend == Engine.BlendMode.Additive;
-        var fogless = SkipUnseenFog && opaque && g.Farthest < frameFogStart * FoglessMargin;
+        var fogless = SkipUnseenFog && g.Farthest < frameFogStart * FoglessMargin;
         var variant = new SurfaceVariant(false, cutout, textured, additive, lighting, material.DoubleSided, fogless);
         var nearIndices = SkipUnseenFog && opaque && !fogless ? FoglessIndices(g, parts) : 0;
         if (nearIndices > 0)
@@ -225,7 +225,8 @@ internal sealed partial class SceneRenderer
         s.SetUvTransform(new Vector4(offset.X, offset.Y, scale.X, scale.Y));
     }
 
-    private static void SetFrameUniforms(SurfaceShader s, Camera camera, Light? light, Vector3 eye, Vector4 fogRay)
+    /// <summary>The sun, ambient, eye and fog of the frame; true when the variant has any of them (raylib then bound it).</summary>
+    private static bool SetFrameUniforms(SurfaceShader s, Camera camera, Light? light, Vector3 eye, Vector4 fogRay)
     {
         Vector3 direction;
         Vector3 sun;
@@ -245,16 +246,17 @@ internal sealed partial class SceneRenderer
             ambient = new Engine.Color(0.42f, 0.46f, 0.55f);
         }
 
-        s.Set(s.SunDirection, direction, ShaderUniformDataType.Vec3);
-        s.Set(s.SunColor, sun, ShaderUniformDataType.Vec3);
-        s.Set(s.SkyAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+        var any = s.Set(s.SunDirection, direction, ShaderUniformDataType.Vec3);
+        any |= s.Set(s.SunColor, sun, ShaderUniformDataType.Vec3);
+        any |= s.Set(s.SkyAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
 
         // Light bounced off the ground is dimmer and a little warmer than the sky.
-        s.Set(s.GroundAmbient, new Vector3(ambient.R * 0.62f, ambient.G * 0.55f, ambient.B * 0.48f), ShaderUniformDataType.Vec3);
-        s.Set(s.ViewPosition, eye, ShaderUniformDataType.Vec3);
+        any |= s.Set(s.GroundAmbient, new Vector3(ambient.R * 0.62f, ambient.G * 0.55f, ambient.B * 0.48f), ShaderUniformDataType.Vec3);
+        any |= s.Set(s.ViewPosition, eye, ShaderUniformDataType.Vec3);
         var fog = camera.FogColor;
-        s.Set(s.FogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
-        s.Set(s.FogRange, new Vector2(camera.FogStart, Math.Max(camera.FogStart + 0.01f, camera.FogEnd)), ShaderUniformDataType.Vec2);
-        s.Set(s.FogRay, fogRay, ShaderUniformDataType.Vec4);
+        any |= s.Set(s.FogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
+        any |= s.Set(s.FogRange, new Vector2(camera.FogStart, Math.Max(camera.FogStart + 0.01f, camera.FogEnd)), ShaderUniformDataType.Vec2);
+        any |= s.Set(s.FogRay, fogRay, ShaderUniformDataType.Vec4);
+        return any;
     }
 }

@@ -288,11 +288,15 @@ internal sealed partial class SceneRenderer : IDisposable
         var s = variants[v.Index] ??= Compile(v, v.Instanced ? instanced : single);
         if (s.FrameUniformsFrame != drawFrame && frameCamera is not null)
         {
-            SetFrameUniforms(s, frameCamera, frameLight, frameEye, frameFogRay);
             s.FrameUniformsFrame = drawFrame;
 
-            // raylib binds a shader to set its uniforms.
-            boundProgram = s.Shader.Id;
+            // raylib binds a shader to set its uniforms; an unlit variant without fog has none of these, and then
+            // nothing was bound (taking it as bound drew its groups with the program bound before, after the first
+            // frame, in which its surface uniforms happened to bind it).
+            if (SetFrameUniforms(s, frameCamera, frameLight, frameEye, frameFogRay))
+            {
+                boundProgram = s.Shader.Id;
+            }
         }
 
         return s;

@@ -92,13 +92,17 @@ internal sealed unsafe class SurfaceShader : IDisposable
 
     public void SetUvTransform(Vector4 value) => SetChanged(UvTransform, ref lastUvTransform, value, ShaderUniformDataType.Vec4);
 
-    public void Set<T>(int location, T value, ShaderUniformDataType type)
+    /// <summary>Sets a uniform the variant has; false (and nothing bound) where the compiler left it out.</summary>
+    public bool Set<T>(int location, T value, ShaderUniformDataType type)
         where T : unmanaged
     {
-        if (location >= 0)
+        if (location < 0)
         {
-            Rl.SetShaderValue(Shader, location, value, type);
+            return false;
         }
+
+        Rl.SetShaderValue(Shader, location, value, type);
+        return true;
     }
 
     private void SetChanged(int location, ref Vector4 last, Vector4 value, ShaderUniformDataType type)

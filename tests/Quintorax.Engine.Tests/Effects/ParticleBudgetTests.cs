@@ -17,7 +17,7 @@ public class ParticleBudgetTests
 
     private static Camera AddCamera(Scene scene) => scene.CreateObject("Camera", Eye).AddComponent<Camera>();
 
-    /// <summary>The screen the shown particles cover, worked out from their renderers, in view heights squared.</summary>
+    /// <summary>The screen the shown particles' meshes cover, worked out from their renderers, in view heights squared.</summary>
     private static float MeasuredCoverage(Scene scene, Camera camera)
     {
         var tanHalf = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
@@ -30,7 +30,7 @@ public class ParticleBudgetTests
                 continue;
             }
 
-            var s = r.Transform.LocalScale;
+            var s = r.Transform.LocalScale * MathF.Sqrt(EffectMeshes.FlatArea(r.Mesh!));
             var depth = Vector3.Dot(r.Transform.Position - camera.Transform.Position, forward);
             if (depth < -MathF.Max(s.X, s.Y))
             {
@@ -189,5 +189,121 @@ public class ParticleBudgetTests
         var shown = Assert.Single(ShownParticles(world.Scene, "Face"));
         var viewHeight = 2f * 2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         Assert.Equal(world.Scene.Particles.MaxParticleHeight * viewHeight, shown.Transform.LocalScale.Y, 3);
+    }
+
+    public static TheoryData<string, float> ParticleImages => new()
+    {
+        // The image and the most of its square the fitted mesh may keep.
+        { "soft dot", 0.75f },
+        { "smoke", 0.65f },
+        { "spark", 0.8f },
+        { "ring", 0.85f },
+    };
+
+    private static Texture Image(string name) => name switch
+    {
+        "soft dot" => EffectTextures.SoftDot,
+        "smoke" => EffectTextures.Smoke,
+        "spark" => EffectTextures.Spark,
+        _ => EffectTextures.Ring,
+    };
+
+    [Theory]
+    [MemberData(nameof(ParticleImages))]
+    public void A_fitted_quad_keeps_every_texel_that_shows_and_less_of_the_square(string image, float mostArea)
+    {
+        var texture = Image(image);
+        var mesh = EffectMeshes.FittedQuad(texture);
+        var area = EffectMeshes.FlatArea(mesh);
+        Assert.True(area < mostArea, $"the fitted {image} keeps {area:0.00} of its square");
+        Assert.True(area > 0.2f);
+        Assert.Same(mesh, EffectMeshes.FittedQuad(texture));
+
+        // Every point a texel at or above the threshold reaches through bilinear filtering (its centre, one texel
+        // either way) lies inside the mesh; a position and its texture coordinate agree as on the quad.
+        var (w, h) = (texture.Width, texture.Height);
+        for (var t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            foreach (var k in mesh.Indices.AsSpan(t, 3))
+            {
+                Assert.Equal(mesh.Uvs[k].X - 0.5f, mesh.Vertices[k].X, 5);
+                Assert.Equal(0.5f - mesh.Uvs[k].Y, mesh.Vertices[k].Y, 5);
+            }
+        }
+
+        var kept = 0;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                if (texture.GetPixel(x, y).A8 < EffectMeshes.FittedAlphaThreshold)
+                {
+                    continue;
+                }
+
+                kept++;
+                foreach (var (dx, dy) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f), (0f, 0f) })
+                {
+                    var uv = new Vector2(Math.Clamp((x + 0.5f + dx) / w, 0f, 1f), Math.Clamp((y + 0.5f + dy) / h, 0f, 1f));
+                    Assert.True(Inside(mesh, uv), $"texel ({x}, {y}) of the {image} reaches {uv} outside the fitted mesh");
+                }
+            }
+        }
+
+        Assert.True(kept > w * h / 10);
+    }
+
+    [Fact]
+    public void An_image_that_shows_nothing_keeps_the_whole_square()
+    {
+        var blank = new Texture("blank", 16, 16);
+        Assert.Equal(1f, EffectMeshes.FlatArea(EffectMeshes.FittedQuad(blank)), 5);
+    }
+
+    [Fact]
+    public void The_budget_counts_what_a_fitted_particle_covers_not_its_square()
+    {
+        // The same burst drawn with the fitted mesh and with the whole quad: the budget sees the fitted one cover
+        // its share of the other's screen, so a scene of round particles is held to the pixels it really shades.
+        float Coverage(Mesh? mesh)
+        {
+            var look = ParticleLook.Create("Share test", EffectTextures.SoftDot, BlendMode.Additive, new ColorGradient(Color.White), 1, mesh: mesh);
+            using var world = new TestWorld().Load(scene =>
+            {
+                AddCamera(scene);
+                var e = scene.CreateObject("Share", Eye + new Vector3(0f, 0f, 20f)).AddComponent<ParticleEmitter>();
+                e.Look = look;
+                e.BurstCount = 30;
+                e.Capacity = 30;
+                e.StartSpeed = 0f;
+                e.StartSize = 2f;
+                e.Lifetime = 5f;
+            });
+            world.Host.Step(3);
+            return world.Scene.Particles.Coverage;
+        }
+
+        var fitted = Coverage(null);
+        var whole = Coverage(EffectMeshes.Quad);
+        Assert.Equal(EffectMeshes.FlatArea(EffectMeshes.FittedQuad(EffectTextures.SoftDot)), fitted / whole, 3);
+    }
+
+    // Inside a convex fan (either winding), with a hair's margin for the edges the mesh was clipped along.
+    private static bool Inside(Mesh mesh, Vector2 uv)
+    {
+        var i = mesh.Indices;
+        for (var t = 0; t < i.Length; t += 3)
+        {
+            var (a, b, c) = (mesh.Uvs[i[t]], mesh.Uvs[i[t + 1]], mesh.Uvs[i[t + 2]]);
+            float Side(Vector2 p, Vector2 q) => ((q.X - p.X) * (uv.Y - p.Y)) - ((q.Y - p.Y) * (uv.X - p.X));
+            var (s1, s2, s3) = (Side(a, b), Side(b, c), Side(c, a));
+            const float eps = 1e-5f;
+            if ((s1 >= -eps && s2 >= -eps && s3 >= -eps) || (s1 <= eps && s2 <= eps && s3 <= eps))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
