@@ -16,6 +16,8 @@ namespace Quintorax.Bench;
 /// a living robot from a few metres away: it explodes there and the robot dies as under the player's fire (pieces,
 /// sound, a pickup perhaps). Each robot killed is replaced by a fresh one from the robot template, through the pool,
 /// at a crossing farther off, so the number of opponents stays as it was; the tally is kept from ending the mission.
+/// The game itself never sends in more robots, nor rockets this often (its rockets wait a cool-down), so the scenario
+/// makes the copies that only it needs (robots, rockets and their blasts) in the pool at its set-up, between frames.
 /// </para>
 /// </summary>
 internal sealed class MissionScenario
@@ -43,6 +45,12 @@ internal sealed class MissionScenario
 
     /// <summary>Busy: frames between two rockets sent at a robot (3 kills a second at 60 frames a second).</summary>
     public const int KillEvery = 20;
+
+    /// <summary>
+    /// Busy: copies of the robot, of the rocket and of its blast made at the set-up: a dead robot stays 3 s and a blast
+    /// 2.5 s before going back to the pool, about 9 of each at 3 a second, with a margin.
+    /// </summary>
+    public const int BusyCopies = 16;
 
     /// <summary>Busy: robots killed by the rockets sent at them (and others the player's fire brought down).</summary>
     public int Kills { get; private set; }
@@ -247,6 +255,16 @@ internal sealed class MissionScenario
         Opponents = count;
         if (busy)
         {
+            scene.Pool.Prewarm(OpponentTemplates.EnemyRobot, BusyCopies);
+            if (scene.FindObjectOfType<ShootingScript>()?.rocket is { } rocket)
+            {
+                scene.Pool.Prewarm(rocket.GameObject, BusyCopies);
+                if (rocket.GameObject.GetComponent<ProjectileImpact>()?.ImpactEffect is { } blast)
+                {
+                    scene.Pool.Prewarm(blast, BusyCopies);
+                }
+            }
+
             fireKey = runtime.Settings.Bindings.First(GameActions.Fire);
             foreach (var e in foot)
             {

@@ -53,6 +53,9 @@ public sealed class AnimationPose
 
     public int Count => rest.Length;
 
+    /// <summary>True when this pose was made over exactly <paramref name="restPose"/> (a buffer that can be reused for it).</summary>
+    internal bool HasRest(PartPose[] restPose) => ReferenceEquals(rest, restPose);
+
     public Vector3 GetPosition(int part) => positions[part];
 
     public Quaternion GetRotation(int part) => rotations[part];

@@ -9,7 +9,7 @@ namespace Quintorax.Engine;
 /// Time is the game's frame length, so a frozen game holds every pose. Runs as a late step, after the frame steps
 /// that set the flags; nothing is allocated per frame once the parts are bound.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IPrewarmable
 {
     private List<string?> partNames = [];
     private List<Transform?> partRefs = [];
@@ -22,10 +22,16 @@ public sealed class Animator : Behaviour
     private Dictionary<string, int> flagIndex = new(StringComparer.Ordinal);
     private HashSet<string>? reported;
 
+    // The bound buffers outlive a pooled copy's reuse: the copy has the same parts, so binding again fills them anew.
+    [KeepOnReuse]
     private Transform?[] parts = [];
+    [KeepOnReuse]
     private PartPose[]? rest;
+    [KeepOnReuse]
     private AnimationPose? output;
+    [KeepOnReuse]
     private AnimationPose? currentPose;
+    [KeepOnReuse]
     private AnimationPose? previousPose;
     private float[] stateTimes = [];
     private int current = -1;
@@ -285,11 +291,17 @@ public sealed class Animator : Behaviour
         // Lists were copied by the cloner; the look-up and the pose buffers must not be shared with the original.
         flagIndex = new Dictionary<string, int>(flagIndex, StringComparer.Ordinal);
         reported = null;
+        parts = [];
         output = null;
         currentPose = null;
         previousPose = null;
         bound = false;
     }
+
+    // Bound when it wakes (a level's opponents while the mission loads) or while a pooled copy waits, not in play.
+    protected internal override void Awake() => EnsureBound();
+
+    void IPrewarmable.PrewarmIdle() => EnsureBound();
 
     protected internal override void LateUpdate()
     {
@@ -345,7 +357,11 @@ public sealed class Animator : Behaviour
     private void Bind()
     {
         var count = partNames.Count;
-        parts = new Transform?[count];
+        if (parts.Length != count)
+        {
+            parts = new Transform?[count];
+        }
+
         for (var i = 0; i < count; i++)
         {
             var t = partRefs[i] ?? (IsAttached ? FindDescendant(Transform, partNames[i]!) : null);
@@ -356,18 +372,22 @@ public sealed class Animator : Behaviour
             }
         }
 
-        var oldRest = rest;
-        rest = new PartPose[count];
-        for (var i = 0; i < count; i++)
+        // A rest pose of the right size is kept as it is (a copy keeps its original's, read only).
+        if (rest is null || rest.Length != count)
         {
-            rest[i] = oldRest is not null && i < oldRest.Length ? oldRest[i]
-                : parts[i] is { } t ? PartPose.Of(t)
-                : PartPose.Identity;
+            var oldRest = rest;
+            rest = new PartPose[count];
+            for (var i = 0; i < count; i++)
+            {
+                rest[i] = oldRest is not null && i < oldRest.Length ? oldRest[i]
+                    : parts[i] is { } t ? PartPose.Of(t)
+                    : PartPose.Identity;
+            }
         }
 
-        output = new AnimationPose(rest);
-        currentPose = new AnimationPose(rest);
-        previousPose = new AnimationPose(rest);
+        output = AtRest(output, rest);
+        currentPose = AtRest(currentPose, rest);
+        previousPose = AtRest(previousPose, rest);
         if (stateTimes.Length < states.Count)
         {
             Array.Resize(ref stateTimes, states.Count);
@@ -381,6 +401,17 @@ public sealed class Animator : Behaviour
 
         bound = true;
         selectPending = true;
+    }
+
+    private static AnimationPose AtRest(AnimationPose? pose, PartPose[] rest)
+    {
+        if (pose is not null && pose.HasRest(rest))
+        {
+            pose.ResetToRest();
+            return pose;
+        }
+
+        return new AnimationPose(rest);
     }
 
     private static Transform? FindDescendant(Transform root, string name)

@@ -25,7 +25,7 @@ public enum PathEndMode
 /// a frame's distance past a point is carried on toward the next, so arrival times do not depend on the frame rate.
 /// With <see cref="AvoidObstacles"/> it walks round solid colliders instead of through them.
 /// </summary>
-public sealed class PathFollower : Behaviour
+public sealed class PathFollower : Behaviour, IPrewarmable
 {
     /// <summary>How near an obstacle-avoiding follower must get to a point for it to count as reached.</summary>
     private const float ArriveRadius = 0.05f;
@@ -130,14 +130,16 @@ public sealed class PathFollower : Behaviour
             return;
         }
 
+        // Straight into the kept list (a car sent along its route allocates nothing once the list has room).
         var children = path.Transform.Children;
-        var list = new Vector3[children.Count];
+        points.Clear();
+        points.EnsureCapacity(children.Count);
         for (var i = 0; i < children.Count; i++)
         {
-            list[i] = children[i].Position;
+            points.Add(children[i].Position);
         }
 
-        Replace(list, $"path '{path.Name}'");
+        Restarted(points.Count < 2 ? $"path '{path.Name}'" : null);
     }
 
     /// <summary>Follows <paramref name="path"/> (world positions, copied) from its first point.</summary>
@@ -150,13 +152,14 @@ public sealed class PathFollower : Behaviour
             return;
         }
 
-        var list = new Vector3[path.Count];
-        for (var i = 0; i < list.Length; i++)
+        points.Clear();
+        points.EnsureCapacity(path.Count);
+        for (var i = 0; i < path.Count; i++)
         {
-            list[i] = path[i];
+            points.Add(path[i]);
         }
 
-        Replace(list, "its path");
+        Restarted(points.Count < 2 ? "its path" : null);
     }
 
     /// <summary>Holds the object where it is until <see cref="Resume"/>.</summary>
@@ -198,6 +201,11 @@ public sealed class PathFollower : Behaviour
     }
 
     protected internal override void OnEnable() => ResetProgress();
+
+    /// <summary>Room for the points of a route, made while a pooled copy waits.</summary>
+    public const int PrewarmedPoints = 64;
+
+    void IPrewarmable.PrewarmIdle() => points.EnsureCapacity(PrewarmedPoints);
 
     protected internal override void Start()
     {
@@ -543,6 +551,12 @@ public sealed class PathFollower : Behaviour
             points.Add(p);
         }
 
+        Restarted(what);
+    }
+
+    // The points are in place: from the first again; what names the path for a warning (null: none is due).
+    private void Restarted(string? what)
+    {
         index = 0;
         direction = 1;
         ended = false;

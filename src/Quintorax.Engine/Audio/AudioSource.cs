@@ -5,9 +5,12 @@ namespace Quintorax.Engine;
 /// clip once on top of whatever is playing. Disabling the source stops it; enabling it again plays its clip from
 /// the start when <see cref="PlayOnAwake"/> is set.
 /// </summary>
-public sealed class AudioSource : Behaviour, IRemovalAware
+public sealed class AudioSource : Behaviour, IRemovalAware, IPrewarmable
 {
-    private List<int> oneShots = [];
+    /// <summary>One-shots a source keeps track of at once without growing its list (a volley, a blast, a death).</summary>
+    private const int OneShotRoom = 8;
+
+    private List<int> oneShots = new(OneShotRoom);
     private float volume = 1f;
     private int voice = -1;
 
@@ -83,6 +86,12 @@ public sealed class AudioSource : Behaviour, IRemovalAware
     }
 
     public void OnRemovedFromScene() => StopAll();
+
+    // The room is made as the object wakes (or while its pooled copy waits), not at its first shot in play; a copy's
+    // list comes from the copying, so the field's own room does not carry over.
+    protected internal override void Awake() => oneShots.EnsureCapacity(OneShotRoom);
+
+    void IPrewarmable.PrewarmIdle() => oneShots.EnsureCapacity(OneShotRoom);
 
     protected internal override void OnEnable()
     {

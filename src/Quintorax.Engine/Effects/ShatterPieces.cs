@@ -58,6 +58,38 @@ public sealed class ShatterPieces : Behaviour
         return PerScene.TryGetValue(scene, out var pool) && pool.IsAttached && !pool.GameObject.IsDestroyed ? pool : null;
     }
 
+    /// <summary>
+    /// Makes ahead of need, while a scene loads, what breaking <paramref name="bodies"/> takes: an object for every
+    /// piece (switched off until it flies) and the piece colour of each of their surfaces, so that breaking them in play
+    /// allocates nothing.
+    /// </summary>
+    public void Prepare(IEnumerable<GameObject> bodies)
+    {
+        ArgumentNullException.ThrowIfNull(bodies);
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            if (renderers[i] is null)
+            {
+                MakePiece(i).Enabled = false;
+            }
+        }
+
+        foreach (var body in bodies)
+        {
+            bodyRenderers.Clear();
+            CollectShown(body, isBody: true);
+            foreach (var r in bodyRenderers)
+            {
+                if (Breaks(r))
+                {
+                    PieceMaterialFor(r.SharedMaterial!);
+                }
+            }
+        }
+
+        bodyRenderers.Clear();
+    }
+
     /// <summary>Removes every piece at once.</summary>
     public void Clear()
     {
@@ -227,11 +259,7 @@ public sealed class ShatterPieces : Behaviour
         var renderer = renderers[i];
         if (renderer is null)
         {
-            var go = GameObject.CreateChild("Piece");
-            renderer = go.AddComponent<MeshRenderer>();
-            renderer.CastShadows = false;
-            renderers[i] = renderer;
-            transforms[i] = go.Transform;
+            renderer = MakePiece(i);
         }
         else
         {
@@ -269,6 +297,16 @@ public sealed class ShatterPieces : Behaviour
         transform.LocalPosition = p.Position;
         transform.LocalRotation = Quaternion.CreateFromAxisAngle(p.Axis, p.Angle);
         transform.LocalScale = p.Scale;
+    }
+
+    private MeshRenderer MakePiece(int i)
+    {
+        var go = GameObject.CreateChild("Piece");
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.CastShadows = false;
+        renderers[i] = renderer;
+        transforms[i] = go.Transform;
+        return renderer;
     }
 
     private void Kill(int i)

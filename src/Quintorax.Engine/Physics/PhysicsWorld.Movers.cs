@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
 
     private readonly List<PhysicsBody> pushers = [];
     private readonly List<PhysicsBody> blockers = [];
-    private readonly List<IDynamicTreeProxy> blockerQuery = [];
+    private readonly List<IDynamicTreeProxy> blockerQuery = new(QueryRoom);
     private DynamicTree.SweepCastFilterPre? movePre;
     private DynamicTree.SweepCastFilterPost? movePost;
     private RigidBodyShape? movingShape;

@@ -31,9 +31,6 @@ public abstract class Behaviour : Component
     /// <summary><see cref="Awake"/> has run and <see cref="OnDestroy"/> has not.</summary>
     internal bool Alive => Life is BehaviourLife.Awake or BehaviourLife.StartQueued or BehaviourLife.Started;
 
-    /// <summary>Delegates of the methods this behaviour called by name, made once (timed calls recur many times a second).</summary>
-    internal List<(System.Reflection.MethodInfo Method, Action Call)>? InvokeTargets { get; set; }
-
     /// <summary>Enabled, on an active object, not removed.</summary>
     internal bool Runnable { get; private set; }
 
@@ -211,7 +208,6 @@ public abstract class Behaviour : Component
     {
         Life = BehaviourLife.Created;
         Runnable = false;
-        InvokeTargets = null;
     }
 
     private Runtime RequireRuntime() =>

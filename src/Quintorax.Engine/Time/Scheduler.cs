@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Quintorax.Engine;
 
@@ -14,13 +15,18 @@ namespace Quintorax.Engine;
 /// </summary>
 public sealed class Scheduler
 {
-    private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> MethodCache = new();
+    /// <summary>Room made up front in the lists: a busy fight keeps a few hundred timed calls pending at once.</summary>
+    public const int InitialCapacity = 512;
+
+    // One compiled call per behaviour type and method name, shared by every behaviour of that type: a behaviour that
+    // first calls a method by name (a fresh opponent, a pooled copy handed out again) allocates nothing for it.
+    private static readonly ConcurrentDictionary<(Type Type, string Name), NamedCall?> MethodCache = new();
 
     private readonly GameClock clock;
-    private readonly List<TimedCall> calls = [];
-    private readonly List<int> due = [];
-    private readonly List<TimedCall> batch = [];
-    private readonly List<Routine> routines = [];
+    private readonly List<TimedCall> calls = new(InitialCapacity);
+    private readonly List<int> due = new(InitialCapacity);
+    private readonly List<TimedCall> batch = new(InitialCapacity);
+    private readonly List<Routine> routines = new(InitialCapacity);
     private readonly Comparison<int> compareDue;
     private long sequence;
 
@@ -39,8 +45,8 @@ public sealed class Scheduler
 
     internal void Schedule(Behaviour target, string methodName, float delay)
     {
-        var method = MethodCache.GetOrAdd((target.GetType(), methodName), static key => FindMethod(key.Type, key.Name));
-        if (method is null)
+        var named = MethodCache.GetOrAdd((target.GetType(), methodName), static key => NamedCall.Of(key.Type, FindMethod(key.Type, key.Name)));
+        if (named is null)
         {
             Log?.Error($"{target.GetType().Name} has no parameterless method '{methodName}' to call later.");
             return;
@@ -51,8 +57,7 @@ public sealed class Scheduler
             delay = 0f;
         }
 
-        var action = CallOf(target, method);
-        calls.Add(new TimedCall(target, methodName, action, clock.GameTime, clock.GameTime + delay, clock.FrameCount, sequence++));
+        calls.Add(new TimedCall(target, methodName, null, named, clock.GameTime, clock.GameTime + delay, clock.FrameCount, sequence++));
     }
 
     internal TimedCallHandle Schedule(Behaviour target, Action call, float delay)
@@ -64,7 +69,7 @@ public sealed class Scheduler
         }
 
         var id = sequence++;
-        calls.Add(new TimedCall(target, null, call, clock.GameTime, clock.GameTime + delay, clock.FrameCount, id));
+        calls.Add(new TimedCall(target, null, call, null, clock.GameTime, clock.GameTime + delay, clock.FrameCount, id));
         return new TimedCallHandle(this, id);
     }
 
@@ -233,31 +238,22 @@ public sealed class Scheduler
 
             try
             {
-                c.Action();
+                if (c.Named is { } named)
+                {
+                    named.Call(c.Target);
+                }
+                else
+                {
+                    c.Action!();
+                }
             }
 #pragma warning disable CA1031 // A failing call ends at the step that failed; the game goes on.
             catch (Exception ex)
 #pragma warning restore CA1031
             {
-                Log?.Error($"{c.Target.GetType().Name}.{c.Name ?? c.Action.Method.Name} on '{c.Target.GameObject.Name}' failed: {ex.Message}");
+                Log?.Error($"{c.Target.GetType().Name}.{c.Name ?? c.Action?.Method.Name} on '{c.Target.GameObject.Name}' failed: {ex.Message}");
             }
         }
-    }
-
-    private static Action CallOf(Behaviour target, MethodInfo method)
-    {
-        var targets = target.InvokeTargets ??= [];
-        foreach (var (m, call) in targets)
-        {
-            if (m == method)
-            {
-                return call;
-            }
-        }
-
-        var made = method.CreateDelegate<Action>(target);
-        targets.Add((method, made));
-        return made;
     }
 
     private int CompareDue(int a, int b)
@@ -308,8 +304,30 @@ public sealed class Scheduler
         return null;
     }
 
-    // Name is null for a delegate call: no cancelling by name reaches it.
-    private readonly record struct TimedCall(Behaviour Target, string? Name, Action Action, double ScheduledAt, double DueAt, long Frame, long Sequence);
+    // Name is null for a delegate call: no cancelling by name reaches it. A call by name has Named, a delegate Action.
+    private readonly record struct TimedCall(Behaviour Target, string? Name, Action? Action, NamedCall? Named, double ScheduledAt, double DueAt, long Frame, long Sequence);
+
+    /// <summary>A parameterless method of a behaviour type, compiled once to a call taking the behaviour.</summary>
+    private sealed class NamedCall(Action<Behaviour> call)
+    {
+        public Action<Behaviour> Call { get; } = call;
+
+        public static NamedCall? Of(Type type, MethodInfo? method)
+        {
+            if (method is null)
+            {
+                return null;
+            }
+
+            var dm = new DynamicMethod("Invoke" + method.Name, null, [typeof(Behaviour)], typeof(Scheduler).Module, skipVisibility: true);
+            var il = dm.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(method.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, method);
+            il.Emit(OpCodes.Ret);
+            return new NamedCall(dm.CreateDelegate<Action<Behaviour>>());
+        }
+    }
 }
 
 /// <summary>

@@ -139,6 +139,31 @@ public sealed class Minimap : Behaviour
     /// <summary>Marker images made so far (shown or waiting in the pool).</summary>
     public int PooledMarkerCount => slotImages.Count;
 
+    /// <summary>
+    /// Makes marker images ahead of need, switched off, until there are <paramref name="markers"/>, and room for as many
+    /// markers in the scene, so that markers joining in play (pickups dropped, opponents sent in) allocate nothing.
+    /// </summary>
+    public void ReserveMarkers(int markers)
+    {
+        if (markersRoot is null || markers <= slotImages.Count)
+        {
+            return;
+        }
+
+        registry?.Markers.EnsureCapacity(markers);
+        while (slotImages.Count < markers)
+        {
+            var go = markersRoot.CreateChild("Marker");
+            var layout = go.AddComponent(UiLayout.At(new Vector2(0.5f), Vector2.Zero, new Vector2(MarkerSize)));
+            var image = go.AddComponent<UIImage>();
+            slotImages.Add(image);
+            slotLayouts.Add(layout);
+            slotMarkers.Add(null);
+            slotOnRim.Add(false);
+            go.SetActive(false);
+        }
+    }
+
     /// <summary>The active minimap of a scene, or null.</summary>
     public static Minimap? Find(Scene scene)
     {

@@ -9,6 +9,8 @@ namespace Quintorax.Game;
 /// where shots end.
 /// The counts are the most seen at once in the busiest fight (level 14, every opponent after the player and a
 /// stream of the player's bullets along the streets), with a margin; a fight that needs more grows the pool as before.
+/// Pickups lie about until taken, so there are as many of each kind as the mission has opponents and vehicles that
+/// may drop one. Besides, the pieces its opponents and vehicles break into and the minimap's markers are made here.
 /// </summary>
 public sealed class MissionPools : Behaviour
 {
@@ -30,8 +32,11 @@ public sealed class MissionPools : Behaviour
     /// <summary>Per opponent: shots in flight, their sparks or bursts, and muzzle flashes (two muzzles) at once.</summary>
     public const int PerOpponent = 2;
 
-    /// <summary>Pickups and death blasts lying about at once.</summary>
+    /// <summary>Pickups of each kind and death blasts lying about at once, at the least.</summary>
     public const int Drops = 8;
+
+    /// <summary>Minimap markers beyond those of the mission's opponents and pickups (the player's, vehicles').</summary>
+    public const int SpareMarkers = 16;
 
     /// <summary>The cars <see cref="Traffic"/> sends along their route in a mission.</summary>
     public const int CarsPerMission = 3;
@@ -59,22 +64,46 @@ public sealed class MissionPools : Behaviour
             Add(counts, player.muzzle_MissileTemplate, PlayerVolleyCopies);
         }
 
-        if (scene.FindObjectOfType<Traffic>() is { } traffic)
+        var traffic = scene.FindObjectOfType<Traffic>();
+        if (traffic is not null)
         {
             Add(counts, traffic.compact3b_template, CarsPerMission);
             Add(counts, traffic.taxi_template, TaxisPerMission);
-        }
-
-        if (scene.FindObjectOfType<CanvasController>() is { } rig)
-        {
-            Add(counts, rig.bonus_health, Drops);
-            Add(counts, rig.bonus_time, Drops);
         }
 
         var shooters = new List<OpponentShooting>();
         if (scene.FindObjectOfType<UIScript>()?.LevelsParent is { } levels && levels.ChildCount > 0)
         {
             levels.GetChild(Math.Clamp(level, 0, levels.ChildCount - 1)).GetComponentsInChildren(shooters, includeInactive: true);
+        }
+
+        // Everything that may break apart and drop a pickup: the level's opponents, the parked and the moving traffic.
+        var breakable = new List<GameObject>(shooters.Count + 8);
+        foreach (var shooter in shooters)
+        {
+            breakable.Add(shooter.GameObject);
+        }
+
+        var droppers = shooters.Count;
+        if (traffic is not null)
+        {
+            var parked = new List<VehicleDestruction>();
+            traffic.parking_vehicles?.GetComponentsInChildren(parked, includeInactive: true);
+            droppers += parked.Count + CarsPerMission + TaxisPerMission;
+            foreach (var vehicle in parked)
+            {
+                breakable.Add(vehicle.GameObject);
+            }
+
+            AddIfSet(breakable, traffic.compact3b_template);
+            AddIfSet(breakable, traffic.taxi_template);
+        }
+
+        var pickups = Math.Max(Drops, droppers);
+        if (scene.FindObjectOfType<CanvasController>() is { } rig)
+        {
+            Add(counts, rig.bonus_health, pickups);
+            Add(counts, rig.bonus_time, pickups);
         }
 
         foreach (var shooter in shooters)
@@ -95,6 +124,17 @@ public sealed class MissionPools : Behaviour
         foreach (var (template, count) in counts)
         {
             scene.Pool.Prewarm(template, count);
+        }
+
+        ShatterPieces.For(scene).Prepare(breakable);
+        Minimap.Find(scene)?.ReserveMarkers(shooters.Count + (2 * pickups) + SpareMarkers);
+    }
+
+    private static void AddIfSet(List<GameObject> list, GameObject? item)
+    {
+        if (item is not null)
+        {
+            list.Add(item);
         }
     }
 

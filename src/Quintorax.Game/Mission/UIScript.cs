@@ -142,9 +142,18 @@ public sealed class UIScript : Behaviour
     /// <summary>Types <see cref="message"/> letter by letter with a tick each, then freezes the game until OK.</summary>
     public IEnumerator<Wait> TypeText()
     {
-        foreach (var letter in message)
+        // Every stage of the typing is made before the first letter shows (while the mission loads), so that typing
+        // allocates nothing frame by frame; the text grows by one letter a step as before.
+        var typed = textComp!.Text;
+        var stages = new string[message.Length];
+        for (var i = 0; i < stages.Length; i++)
         {
-            textComp!.Text += letter;
+            stages[i] = string.Concat(typed, message.AsSpan(0, i + 1));
+        }
+
+        foreach (var stage in stages)
+        {
+            textComp!.Text = stage;
             tictic!.PlayOneShot(tic);
             yield return Wait.ForSeconds(letterPause);
         }

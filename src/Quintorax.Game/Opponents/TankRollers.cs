@@ -14,7 +14,13 @@ public sealed class TankRollers : Behaviour
 
     private MeshRenderer? rend;
 
-    protected override void Start() => rend = GameObject.GetComponent<MeshRenderer>();
+    // The track's own copy of its material is made as the mission loads, not in play, and before the pieces the tank
+    // may break into are prepared (MissionPools), which then know its colour.
+    protected override void Awake()
+    {
+        rend = GameObject.GetComponent<MeshRenderer>();
+        _ = rend?.Material;
+    }
 
     protected override void Update() =>
         rend!.Material!.SetTextureOffset(MaterialProps.MainTex, new Vector2(0f, (float)(Clock.GameTime * scrollSpeed)));

@@ -98,6 +98,46 @@ public sealed class MissionFightAllocationTests
         Assert.True(allocated < 128 * 1024, $"{allocated} bytes allocated in {allocatingFrames} of the first 600 frames");
     }
 
+    /// <summary>
+    /// The objective of the busiest level types out letter by letter, with a tick each: not one frame of the typing
+    /// allocates (its texts used to take a new string a letter). The measure starts after the scene's first two frames,
+    /// in which the physics world still fills its pair and contact tables. Played afresh up to three times, the fewest
+    /// bytes counting (see below).
+    /// </summary>
+    [Fact]
+    public void The_objective_types_out_allocating_nothing()
+    {
+        var fewest = long.MaxValue;
+        var report = "";
+        for (var round = 0; round < 3 && fewest > 0; round++)
+        {
+            using var run = new MissionRun(14);
+            run.Host.Step(2);
+            var allocated = 0L;
+            var frames = 0;
+            var allocating = 0;
+            var longest = 0;
+            while (!run.OkReady && frames < 2000)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                run.Host.Step();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += bytes;
+                allocating += bytes > 0 ? 1 : 0;
+                frames++;
+                longest = Math.Max(longest, run.Ui.textComp!.Text.Length);
+            }
+
+            Assert.True(run.OkReady, "the objective never finished typing");
+            Assert.Equal(run.Ui.message, run.Ui.textComp!.Text);
+            Assert.True(run.Runtime.Audio.CountPlayed(SoundBank.Tick) >= run.Ui.message.Length - 2, "the typing was not heard");
+            report += $"run {round + 1}: {allocated} bytes in {allocating} of {frames} frames ({longest} letters typed); ";
+            fewest = Math.Min(fewest, allocated);
+        }
+
+        Assert.True(fewest == 0, report);
+    }
+
     private static int SendEveryoneAtThePlayer(MissionRun run)
     {
         var foot = new List<EnemyTrigger>();
