@@ -86,6 +86,9 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
     /// <summary>A shot's: how far along its corridor the scenery is known to be out of its way.</summary>
     public float CorridorClear { get; set; }
 
+    /// <summary>A shot's: the corridor ends at scenery (not at the end of the search's reach).</summary>
+    public bool CorridorBlocked { get; set; }
+
     /// <summary>A static trigger's: the unmoved scenery it overlaps, as found at <see cref="SceneryEpoch"/>.</summary>
     public List<PhysicsBody> SceneryPartners { get; } = [];
 

@@ -156,9 +156,19 @@ public sealed partial class PhysicsWorld
             var from = start - body.CorridorStart;
             var along = Vector3.Dot(from, body.CorridorDirection);
             var aside = from - (body.CorridorDirection * along);
-            if (along >= 0f && along + length <= body.CorridorClear && aside.LengthSquared() < CorridorMargin * CorridorMargin * 0.25f)
+            if (along >= 0f && aside.LengthSquared() < CorridorMargin * CorridorMargin * 0.25f)
             {
-                return true;
+                if (along + length <= body.CorridorClear)
+                {
+                    return true;
+                }
+
+                // The step reaches the scenery that ends the corridor: it is swept through the tree. Searching again
+                // from here would only find the same scenery; once the shot is past it, it searches again.
+                if (body.CorridorBlocked && along <= body.CorridorClear)
+                {
+                    return false;
+                }
             }
         }
 
@@ -173,6 +183,7 @@ public sealed partial class PhysicsWorld
         var hit = world.DynamicTree.SweepCastSphere(
             body.SweepRadius + CorridorMargin, jStart, PhysicsConvert.ToJitter(body.CorridorDirection * reach), 1f, corridorFilterPre, null, out _, out _, out _, out _, out var lambda);
         body.CorridorClear = hit ? Math.Max(0f, lambda) * reach : reach;
+        body.CorridorBlocked = hit;
         return length <= body.CorridorClear;
     }
 

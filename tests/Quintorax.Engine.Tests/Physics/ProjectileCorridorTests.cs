@@ -154,4 +154,20 @@ public class ProjectileCorridorTests
         Assert.Equal(Vector3.Zero, rb.Velocity);
         Assert.True(f.World.CorridorSearches > searches);
     }
+
+    [Fact]
+    public void A_shot_flying_at_a_wall_searches_its_way_once_and_sweeps_the_tree_only_where_it_reaches_the_wall()
+    {
+        GameObject wall = null!;
+        using var f = new PhysicsFixture(scene => wall = Box(scene, "Wall", new Vector3(5, 0, 0), new Vector3(0.5f, 4, 4)));
+        var shot = f.Scene.Instantiate(BulletTemplate(0.12f), Vector3.Zero, Quaternion.Identity);
+        shot.GetComponent<Rigidbody>()!.Velocity = new Vector3(30f, 0, 0);
+        var searches = f.World.CorridorSearches;
+        var sweeps = f.World.TreeSweeps;
+        f.Host.Step(20);
+
+        Assert.Equal([("collision", wall)], Recorder(shot).Contacts);
+        Assert.Equal(1, f.World.CorridorSearches - searches);
+        Assert.InRange(f.World.TreeSweeps - sweeps, 1, 2);
+    }
 }
