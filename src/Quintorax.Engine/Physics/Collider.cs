@@ -43,6 +43,44 @@ public abstract class Collider : Behaviour, IRemovalAware
     /// <summary>The body this collider belongs to while it is in the world.</summary>
     internal PhysicsBody? Body { get; set; }
 
+    // What a trigger's body left in the world when its object went away (a pooled pickup taken or returned): its
+    // Jitter body, emptied, and this collider's shape with what it was made for. The object's next body takes them
+    // back instead of making new ones; a trigger never takes part in Jitter's contacts, so nothing else changes.
+    [KeepOnReuse]
+    private RigidBodyShape? keptShape;
+    [KeepOnReuse]
+    private (Vector4 Parameters, Vector3 Center, Vector3 Scale) keptFor;
+    [KeepOnReuse]
+    private Jitter2.Dynamics.RigidBody? keptJitter;
+
+    /// <summary>What sizes the shape, besides its centre and the object's scale (a box's size, a sphere's radius...).</summary>
+    private protected abstract Vector4 ShapeParameters { get; }
+
+    /// <summary>The kept shape when it fits <paramref name="lossyScale"/> and this collider as it is now, else a new one.</summary>
+    internal RigidBodyShape TakeShape(Vector3 lossyScale, DebugLog? log)
+    {
+        var shape = keptShape;
+        keptShape = null;
+        return shape is not null && shape.RigidBody is null && keptFor == (ShapeParameters, center, lossyScale)
+            ? shape
+            : CreateShape(lossyScale, log);
+    }
+
+    internal void KeepShape(RigidBodyShape shape, Vector3 lossyScale)
+    {
+        keptShape = shape;
+        keptFor = (ShapeParameters, center, lossyScale);
+    }
+
+    internal Jitter2.Dynamics.RigidBody? TakeJitterBody()
+    {
+        var body = keptJitter;
+        keptJitter = null;
+        return body;
+    }
+
+    internal void KeepJitterBody(Jitter2.Dynamics.RigidBody body) => keptJitter = body;
+
     /// <summary>The world-space radius used when this collider is swept as a projectile.</summary>
     internal abstract float SweepRadius(Vector3 lossyScale);
 
@@ -83,6 +121,8 @@ public abstract class Collider : Behaviour, IRemovalAware
     {
         base.ResetEngineState();
         Body = null;
+        keptShape = null;
+        keptJitter = null;
     }
 
     private protected void Changed() => Refresh();
@@ -135,6 +175,8 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    private protected override Vector4 ShapeParameters => new(size, 0f);
+
     internal override float SweepRadius(Vector3 lossyScale)
     {
         var s = size * lossyScale;
@@ -166,6 +208,8 @@ public sealed class SphereCollider : Collider
             Changed();
         }
     }
+
+    private protected override Vector4 ShapeParameters => new(radius, 0f, 0f, 0f);
 
     internal override float SweepRadius(Vector3 lossyScale) => radius * MaxAbs(lossyScale);
 
@@ -200,6 +244,8 @@ public sealed class CapsuleCollider : Collider
             Changed();
         }
     }
+
+    private protected override Vector4 ShapeParameters => new(radius, height, 0f, 0f);
 
     internal override float SweepRadius(Vector3 lossyScale) => radius * MathF.Max(MathF.Abs(lossyScale.X), MathF.Abs(lossyScale.Z));
 
