@@ -494,6 +494,15 @@ public sealed partial class PhysicsWorld : IScenePhysics
     private static bool KeepsItsParts(PhysicsBody body) =>
         body.Kind is BodyKind.Static or BodyKind.Moved or BodyKind.Kinematic && body.Colliders.Count > 0;
 
+    /// <summary>An empty, still Jitter body for a pooled copy's collider to keep until its object is first in the world.</summary>
+    internal RigidBody MakeKeptJitterBody()
+    {
+        var jitter = world.CreateRigidBody();
+        jitter.MotionType = MotionType.Static;
+        jitter.AffectedByGravity = false;
+        return jitter;
+    }
+
     // Empties the Jitter body (its shapes go, and with them its contacts) and leaves it in the world, still; its first
     // collider takes it back with the shapes.
     private static void Park(PhysicsBody body, RigidBody jitter)
