@@ -69,6 +69,26 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
 
     public float SweepRadius { get; set; }
 
+    /// <summary>A shot's: the world's scenery epoch its corridor was searched at (-1: none); see PhysicsWorld.Projectiles.</summary>
+    public int CorridorEpoch { get; set; } = -1;
+
+    /// <summary>A shot's: its transform's version after its last step, so a move by anything else is seen.</summary>
+    public int CorridorVersion { get; set; }
+
+    /// <summary>A shot's: the step its corridor was searched for; another step (a turn, another speed) searches again.</summary>
+    public Vector3 CorridorStep { get; set; }
+
+    /// <summary>A shot's: where the corridor starts (the centre of its swept volume) and which way it goes.</summary>
+    public Vector3 CorridorStart { get; set; }
+
+    public Vector3 CorridorDirection { get; set; }
+
+    /// <summary>A shot's: how far along its corridor the scenery is known to be out of its way.</summary>
+    public float CorridorClear { get; set; }
+
+    /// <summary>A shot's: the corridor ends at scenery (not at the end of the search's reach).</summary>
+    public bool CorridorBlocked { get; set; }
+
     /// <summary>A static trigger's: the unmoved scenery it overlaps, as found at <see cref="SceneryEpoch"/>.</summary>
     public List<PhysicsBody> SceneryPartners { get; } = [];
 
@@ -100,6 +120,7 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
         SweepRadius = 0f;
         SceneryPartners.Clear();
         SceneryEpoch = -1;
+        CorridorEpoch = -1;
     }
 
     public Vector3 ReadVelocity() =>

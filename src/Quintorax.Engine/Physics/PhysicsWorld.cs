@@ -217,6 +217,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
         ResolvePushedBodies();
 
         touching.Clear();
+        moversListed = false;
         for (var i = 0; i < bodies.Count; i++)
         {
             if (bodies[i].Kind == BodyKind.Projectile)
@@ -411,6 +412,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
         if (rigidbody is { ContinuousSweep: true, IsKinematic: false })
         {
             body.Kind = BodyKind.Projectile;
+            body.CorridorEpoch = -1;
             body.SweepCollider = body.Colliders.Count > 0 ? body.Colliders[0] : null;
             body.SweepRadius = body.SweepCollider?.SweepRadius(scale) ?? 0f;
             if (!float.IsFinite(body.SweepRadius) || body.SweepRadius < 0f)
@@ -682,71 +684,6 @@ public sealed partial class PhysicsWorld : IScenePhysics
             var transform = body.Owner.Transform;
             transform.SetPositionAndRotation(PhysicsConvert.ToNumerics(jitter.Position), PhysicsConvert.ToNumerics(jitter.Orientation));
             body.SyncedVersion = transform.Version;
-        }
-    }
-
-    private void SweepProjectile(PhysicsBody body, float dt)
-    {
-        var rigidbody = body.Rigidbody!;
-        var velocity = rigidbody.StoredVelocity;
-        if (rigidbody.UseGravity)
-        {
-            velocity += Gravity * dt;
-        }
-
-        if (rigidbody.Drag > 0f)
-        {
-            velocity *= MathF.Exp(-rigidbody.Drag * dt);
-        }
-
-        rigidbody.StoredVelocity = velocity;
-        var displacement = velocity * dt;
-        if (displacement.LengthSquared() < 1e-12f)
-        {
-            return;
-        }
-
-        var transform = body.Owner.Transform;
-        var position = transform.Position;
-        var start = body.SweepCollider?.WorldCenter(position, transform.Rotation, transform.LossyScale) ?? position;
-        var jStart = PhysicsConvert.ToJitter(start);
-        var jDisplacement = PhysicsConvert.ToJitter(displacement);
-        var selfTrigger = body.SweepCollider?.IsTrigger ?? false;
-        var reached = 1f;
-        var stopped = false;
-
-        sweeper = body;
-        sweepExcluded.Clear();
-        for (var n = 0; n < MaxSweepHits; n++)
-        {
-            IDynamicTreeProxy? proxy;
-            float lambda;
-            bool hit = body.SweepRadius > 1e-4f
-                ? world.DynamicTree.SweepCastSphere(body.SweepRadius, jStart, jDisplacement, 1f, sweepFilterPre, null, out proxy, out _, out _, out _, out lambda)
-                : world.DynamicTree.RayCast(jStart, jDisplacement, 1f, sweepRayFilterPre, null, out proxy, out _, out lambda);
-            if (!hit || proxy is not IOwnedShape { Collider.Body: { } other } owned)
-            {
-                break;
-            }
-
-            var trigger = selfTrigger || owned.Collider.IsTrigger;
-            Touch(body, other, trigger);
-            if (!trigger && !rigidbody.PassThrough)
-            {
-                reached = Math.Clamp(lambda, 0f, 1f);
-                stopped = true;
-                break;
-            }
-
-            sweepExcluded.Add(other);
-        }
-
-        sweeper = null;
-        sweepExcluded.Clear();
-        transform.Position = position + (displacement * reached);
-        if (stopped)
-        {
-            rigidbody.StoredVelocity = Vector3.Zero;
         }
     }
 

@@ -124,10 +124,23 @@ public sealed class Transform
         return null;
     }
 
+    /// <summary>Places and turns the object at once: one change of <see cref="Version"/> for it and everything under it.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (Parent is null)
+        {
+            localPosition = Sanitize(position, localPosition);
+            localRotation = SanitizeRotation(rotation);
+        }
+        else
+        {
+            // Neither depends on this transform's own pose, so both are worked out before the one change.
+            Matrix4x4.Invert(Parent.LocalToWorld, out var inverse);
+            localPosition = Sanitize(Vector3.Transform(position, inverse), localPosition);
+            localRotation = SanitizeRotation(Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation));
+        }
+
+        Touch();
     }
 
     /// <summary>Turns the object so that its forward axis points at <paramref name="target"/>.</summary>
@@ -234,9 +247,11 @@ public sealed class Transform
     internal void Touch()
     {
         Version++;
-        foreach (var child in children)
+        // A robot's forty parts are touched each time it turns or steps: a plain walk over the list's items.
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        for (var i = 0; i < list.Length; i++)
         {
-            child.Touch();
+            list[i].Touch();
         }
     }
 

@@ -28,6 +28,35 @@ public class WorldMatrixCacheTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Placing_and_turning_at_once_ends_where_placing_then_turning_does(bool underParent)
+    {
+        var parent = new GameObject("Parent");
+        parent.Transform.LocalPosition = new Vector3(5f, -2f, 1f);
+        parent.Transform.LocalRotation = MathUtil.FromEulerDegrees(20f, 70f, -10f);
+        parent.Transform.LocalScale = new Vector3(2f, 0.5f, 1.5f);
+        var once = new GameObject("Once", underParent ? parent : null);
+        var twice = new GameObject("Twice", underParent ? parent : null);
+        var position = new Vector3(1.5f, 3f, -4f);
+        var rotation = MathUtil.FromEulerDegrees(-15f, 130f, 40f);
+
+        var before = once.Transform.Version;
+        once.Transform.SetPositionAndRotation(position, rotation);
+        twice.Transform.Position = position;
+        twice.Transform.Rotation = rotation;
+
+        Assert.Equal(twice.Transform.LocalPosition, once.Transform.LocalPosition);
+        Assert.Equal(twice.Transform.LocalRotation, once.Transform.LocalRotation);
+        Assert.NotEqual(before, once.Transform.Version);
+
+        // Bad numbers leave the pose as it was, as each setter does.
+        once.Transform.SetPositionAndRotation(new Vector3(float.NaN, 0f, 0f), new Quaternion(0f, 0f, 0f, 0f));
+        Assert.Equal(twice.Transform.LocalPosition, once.Transform.LocalPosition);
+        Assert.Equal(twice.Transform.LocalRotation, once.Transform.LocalRotation);
+    }
+
     [Fact]
     public void Every_change_up_the_chain_shows_in_the_leaf_at_once()
     {
@@ -45,6 +74,7 @@ public class WorldMatrixCacheTests
             ("mid turned", () => mid.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, 90f, 0f)),
             ("root scaled", () => root.Transform.LocalScale = new Vector3(2f, 1f, 3f)),
             ("leaf set in world space", () => leaf.Transform.Position = new Vector3(4f, 5f, 6f)),
+            ("mid placed and turned at once", () => mid.Transform.SetPositionAndRotation(new Vector3(3f, 1f, -2f), MathUtil.FromEulerDegrees(10f, -40f, 5f))),
             ("mid moved to another parent", () => mid.Transform.SetParent(other.Transform)),
             ("new parent turned", () => other.Transform.Rotate(Vector3.UnitX, 30f)),
             ("mid taken off its parent", () => mid.Transform.SetParent(null, keepWorldPose: false)),
