@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Quintorax.Engine;
 using Quintorax.Game;
+using Quintorax.Game.Content;
 
 namespace Quintorax.Bench;
 
@@ -136,6 +137,8 @@ internal static class MissionBench
         using var host = new HeadlessHost(runtime, Frame);
         double menuMs;
         var longestSplashFrame = 0.0;
+        var warmedAt = double.NaN;
+        var loadAt = double.NaN;
         if (noSplash)
         {
             // Straight into the menu, as --scene Menu does: the city and the sounds are made right then.
@@ -150,6 +153,10 @@ internal static class MissionBench
             // meanwhile); "menu" is the frame that ends the splash and shows the menu.
             runtime.Start(SceneNames.Splash);
             var clock = Stopwatch.StartNew();
+
+            // The splash's MenuPreload started the process's warm-up; when it is done tells whether the first load
+            // found the mission's content and code ready.
+            ContentWarmup.Begin().AllReady.ContinueWith(_ => warmedAt = clock.Elapsed.TotalMilliseconds, TaskScheduler.Default);
             var frame = 0;
             menuMs = 0;
             while (runtime.ActiveScene.Name == SceneNames.Splash && frame < 600)
@@ -184,16 +191,23 @@ internal static class MissionBench
             var step = Stopwatch.GetTimestamp();
             host.Step();
             menuMs += Stopwatch.GetElapsedTime(step).TotalMilliseconds;
+            loadAt = clock.Elapsed.TotalMilliseconds;
         }
 
         var times = new List<double>();
+        var cost = new List<string>();
         for (var i = 0; i < 4; i++)
         {
             runtime.Scenes.LoadScene(SceneNames.GamePlay);
             var start = Stopwatch.GetTimestamp();
+            var (methods, jit, pause, cpu) = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime(), GC.GetTotalPauseDuration(), Environment.CpuUsage.TotalTime);
             host.Step();
             host.Step();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+
+            // Where a load's time went: methods compiled (by any thread) and the time the JIT took, the collector's
+            // pauses, and the processor time of the whole process (the warm-up's workers included).
+            cost.Add(string.Create(Inv, $"{System.Runtime.JitInfo.GetCompiledMethodCount() - methods} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime() - jit).TotalMilliseconds:0} ms, collector pauses {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0} ms, processor {(Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds:0} ms"));
             if (runtime.ActiveScene.Name != SceneNames.GamePlay)
             {
                 Console.Error.WriteLine($"load: the active scene is '{runtime.ActiveScene.Name}', not GamePlay.");
@@ -212,10 +226,13 @@ internal static class MissionBench
         else
         {
             Console.WriteLine(string.Create(Inv, $"splash 2 s at 60 frames a second: longest frame step {longestSplashFrame:0.0} ms; the frame that shows the menu and its first step: {menuMs:0.0} ms"));
+            var warmed = double.IsNaN(warmedAt) ? "still working when the loads were done" : string.Create(Inv, $"done {warmedAt:0} ms after the splash began");
+            Console.WriteLine(string.Create(Inv, $"content warm-up {warmed}; the first load began at {loadAt:0} ms"));
         }
 
         Console.WriteLine(string.Create(Inv, $"load GamePlay (level {level}, build + switch on + first frame) right after the menu shows: first {times[0]:0.0} ms, repeated {repeat[repeat.Count / 2]:0.0} ms median of {repeat.Count}"));
-        Console.WriteLine(string.Create(Inv, $"RESULT load first={times[0]:0.0} repeat={repeat[repeat.Count / 2]:0.0} menu={menuMs:0.0} splash={(noSplash ? "none" : "2s")} splashLongest={longestSplashFrame:0.0}"));
+        Console.WriteLine($"  first load: {cost[0]}; second: {cost[1]}");
+        Console.WriteLine(string.Create(Inv, $"RESULT load first={times[0]:0.0} repeat={repeat[repeat.Count / 2]:0.0} menu={menuMs:0.0} splash={(noSplash ? "none" : "2s")} splashLongest={longestSplashFrame:0.0} warmed={warmedAt:0} loadAt={loadAt:0}"));
         return 0;
     }
 

@@ -49,42 +49,89 @@ internal static class Launcher
         var log = DebugLog.ToConsole();
         using var logFile = LogFile.TryOpen(log);
         RaylibLog.Attach(log);
-        using var store = FilePreferenceStore.Open(dataFolder, log);
-        StoredValueLimits.Mend(store, log);
 
-        var audio = options.Headless ? null : new DeferredAudioBackend(() => new RaylibAudioBackend(log));
-        var platform = options.Headless ? null : new RaylibPlatformServices(log);
-        var settings = new UserSettings();
-        var settingsFile = SettingsFile.AtDefaultPlace(log);
-        settingsFile.Load(settings);
-        var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log, AudioBackend = audio, Platform = platform, Settings = settings });
-        ReplayRecorder.Attach(runtime, ReplayLibrary.In(dataFolder, log), Program.Version);
-        using var signals = QuitSignals.Register(runtime, store);
-        var links = LinkSettings.Load(Path.Combine(DataPaths.ConfigFolder(), LinkSettings.FileName), log);
-        GameSetup.RegisterScenes(runtime.Scenes, links);
-
-        // The bot given a level goes straight into that mission.
+        // The bot given a level goes straight into that mission. A --scene that names no scene was refused before.
         var first = options.Scene ?? (options.Autoplay && options.Level is not null && options.Soak is null ? SceneNames.GamePlay : GameSetup.FirstScene);
-        if (!runtime.Scenes.Exists(first))
+
+        // The window opens once nothing on the command line can send the launch back. Opening it (the display
+        // connection, the GL context, the first swap) is mostly waiting on the display server, so the game is set up
+        // meanwhile on a worker: the progress, the settings, the runtime and its scenes. Nothing of that touches the
+        // window; the log is safe to write from both threads.
+        var setup = options.Headless ? Task.FromResult(GameProcess.Set(options, dataFolder, log)) : Task.Run(() => GameProcess.Set(options, dataFolder, log));
+        try
         {
-            Console.Error.WriteLine($"There is no scene named '{first}'. Scenes: {string.Join(", ", runtime.Scenes.BuildOrder)}.");
-            return 2;
+            if (!options.Headless)
+            {
+                RaylibHost.OpenEarly();
+            }
+        }
+        catch
+        {
+            // The store and the signals are let go once the setup is done.
+            setup.ContinueWith(
+                static t =>
+                {
+                    if (t.IsCompletedSuccessfully)
+                    {
+                        t.Result.Dispose();
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default).Wait();
+            throw;
         }
 
-        // The window opens once nothing on the command line can send the launch back.
-        if (!options.Headless)
-        {
-            RaylibHost.OpenEarly();
-        }
-
+        using var game = setup.GetAwaiter().GetResult();
+        var runtime = game.Runtime;
         var code = Play(runtime, first, options);
-        if (signals.Received is { } signal)
+        if (game.Signals.Received is { } signal)
         {
-            log.Log(store.Flush() ? $"Quit on {signal}; progress saved." : $"Quit on {signal}.");
+            log.Log(game.Store.Flush() ? $"Quit on {signal}; progress saved." : $"Quit on {signal}.");
             return 0;
         }
 
         return code;
+    }
+
+    /// <summary>The game of one launch: its progress store, its runtime with the scenes registered, and the quit signals.</summary>
+    private sealed class GameProcess(FilePreferenceStore store, Runtime runtime, QuitSignals signals) : IDisposable
+    {
+        public FilePreferenceStore Store => store;
+
+        public Runtime Runtime => runtime;
+
+        public QuitSignals Signals => signals;
+
+        public static GameProcess Set(LaunchOptions options, string dataFolder, DebugLog log)
+        {
+            var store = FilePreferenceStore.Open(dataFolder, log);
+            try
+            {
+                StoredValueLimits.Mend(store, log);
+                var audio = options.Headless ? null : new DeferredAudioBackend(() => new RaylibAudioBackend(log));
+                var platform = options.Headless ? null : new RaylibPlatformServices(log);
+                var settings = new UserSettings();
+                var settingsFile = SettingsFile.AtDefaultPlace(log);
+                settingsFile.Load(settings);
+                var runtime = new Runtime(new RuntimeOptions { Seed = options.Seed, Store = store, Log = log, AudioBackend = audio, Platform = platform, Settings = settings });
+                ReplayRecorder.Attach(runtime, ReplayLibrary.In(dataFolder, log), Program.Version);
+                var links = LinkSettings.Load(Path.Combine(DataPaths.ConfigFolder(), LinkSettings.FileName), log);
+                GameSetup.RegisterScenes(runtime.Scenes, links);
+                return new GameProcess(store, runtime, QuitSignals.Register(runtime, store));
+            }
+            catch
+            {
+                store.Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            signals.Dispose();
+            store.Dispose();
+        }
     }
 
     /// <summary>The scene a replay's window opens on before the replay builds its mission: nothing to draw.</summary>

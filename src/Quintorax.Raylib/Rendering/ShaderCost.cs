@@ -57,9 +57,17 @@ public static class ShaderCost
             output.WriteLine("Stretching a smaller 3D view over the window, per frame:");
             foreach (var scale in new[] { 0.5f, 0.75f })
             {
-                MeasureUpscale(scale, Math.Max(4, frames / 4));
-                var (cpu, wall) = MeasureUpscale(scale, frames);
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  from {scale * 100f,3:0} %: {cpu,6:0.00} ms cpu, {wall,6:0.00} ms wall"));
+                foreach (var how in Enum.GetValues<Stretch>())
+                {
+                    if (how is Stretch.BlitLinear or Stretch.BlitNearest && !GlBlit.Available)
+                    {
+                        continue;
+                    }
+
+                    MeasureUpscale(scale, how, Math.Max(4, frames / 4));
+                    var (cpu, wall) = MeasureUpscale(scale, how, frames);
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  from {scale * 100f,3:0} %, {Describe(how),-40} {cpu,6:0.00} ms cpu, {wall,6:0.00} ms wall"));
+                }
             }
         }
         finally
@@ -151,10 +159,27 @@ public static class ShaderCost
     /// test, which llvmpipe draws on its fast path for plain copies (a tenth of a scene fragment's cost; its
     /// glBlitFramebuffer with linear filtering measured five times slower).
     /// </summary>
-    private static (double CpuMs, double WallMs) MeasureUpscale(float scale, int frames)
+    /// <summary>Ways to stretch the smaller view over the window.</summary>
+    private enum Stretch
+    {
+        QuadBilinear,
+        QuadNearest,
+        BlitLinear,
+        BlitNearest,
+    }
+
+    private static string Describe(Stretch how) => how switch
+    {
+        Stretch.QuadBilinear => "a textured quad, bilinear (as the game)",
+        Stretch.QuadNearest => "a textured quad, nearest texel",
+        Stretch.BlitLinear => "glBlitFramebuffer, linear",
+        _ => "glBlitFramebuffer, nearest",
+    };
+
+    private static (double CpuMs, double WallMs) MeasureUpscale(float scale, Stretch how, int frames)
     {
         var target = Rl.LoadRenderTexture((int)(Width * scale), (int)(Height * scale));
-        Rl.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        Rl.SetTextureFilter(target.Texture, how == Stretch.QuadNearest ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         Rl.BeginTextureMode(target);
         Rl.ClearBackground(Raylib_cs.Color.DarkGreen);
         Rl.DrawCircle(100, 100, 80, Raylib_cs.Color.Orange);
@@ -167,6 +192,12 @@ public static class ShaderCost
             Rl.BeginDrawing();
             for (var q = 0; q < QuadsPerFrame; q++)
             {
+                if (how is Stretch.BlitLinear or Stretch.BlitNearest)
+                {
+                    GlBlit.ToWindow(target.Id, target.Texture.Width, target.Texture.Height, Width, Height, linear: how == Stretch.BlitLinear);
+                    continue;
+                }
+
                 var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
                 Rl.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
                 Rlgl.DrawRenderBatchActive();
