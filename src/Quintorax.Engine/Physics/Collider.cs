@@ -10,7 +10,7 @@ namespace Quintorax.Engine;
 /// (it still follows its transform if something moves it). A trigger only reports overlaps and pushes nothing.
 /// Colliders take part in the world while enabled on an active object of a running scene.
 /// </summary>
-public abstract class Collider : Behaviour, IRemovalAware
+public abstract class Collider : Behaviour, IRemovalAware, IPrewarmable
 {
     /// <summary>Smallest size a collider is given when it is set up with a zero, negative or broken size.</summary>
     public const float MinimumSize = 0.01f;
@@ -42,6 +42,116 @@ public abstract class Collider : Behaviour, IRemovalAware
 
     /// <summary>The body this collider belongs to while it is in the world.</summary>
     internal PhysicsBody? Body { get; set; }
+
+    // What a trigger's body left in the world when its object went away (a pooled pickup taken or returned): its
+    // Jitter body, emptied, and this collider's shape with what it was made for. The object's next body takes them
+    // back instead of making new ones; a trigger never takes part in Jitter's contacts, so nothing else changes.
+    [KeepOnReuse]
+    private RigidBodyShape? keptShape;
+    [KeepOnReuse]
+    private (Vector4 Parameters, Vector3 Center, Vector3 Scale) keptFor;
+    [KeepOnReuse]
+    private Jitter2.Dynamics.RigidBody? keptJitter;
+
+    /// <summary>What sizes the shape, besides its centre and the object's scale (a box's size, a sphere's radius...).</summary>
+    private protected abstract Vector4 ShapeParameters { get; }
+
+    /// <summary>The kept shape when it fits <paramref name="lossyScale"/> and this collider as it is now, else a new one.</summary>
+    internal RigidBodyShape TakeShape(Vector3 lossyScale, DebugLog? log)
+    {
+        var shape = keptShape;
+        keptShape = null;
+        if (shape is null || shape.RigidBody is not null)
+        {
+            return CreateShape(lossyScale, log);
+        }
+
+        if (keptFor == (ShapeParameters, center, lossyScale))
+        {
+            return shape;
+        }
+
+        // The same make with other sizes (a pickup fitted to the ground it fell on): the kept shape takes them.
+        var offset = center * lossyScale;
+        var scale = Abs(lossyScale);
+        if (offset.LengthSquared() > 1e-12f)
+        {
+            if (shape is OwnedOffsetShape moved && Resize(moved.OriginalShape, scale, log))
+            {
+                moved.Translation = PhysicsConvert.ToJitter(offset);
+                return shape;
+            }
+        }
+        else if (shape is not OwnedOffsetShape && Resize(shape, scale, log))
+        {
+            return shape;
+        }
+
+        return CreateShape(lossyScale, log);
+    }
+
+    /// <summary>Gives a shape this collider made the sizes it would be made with now; false when it is of another make.</summary>
+    private protected abstract bool Resize(RigidBodyShape shape, Vector3 scale, DebugLog? log);
+
+    internal void KeepShape(RigidBodyShape shape, Vector3 lossyScale)
+    {
+        keptShape = shape;
+        keptFor = (ShapeParameters, center, lossyScale);
+    }
+
+    internal Jitter2.Dynamics.RigidBody? TakeJitterBody()
+    {
+        var body = keptJitter;
+        keptJitter = null;
+        return body;
+    }
+
+    internal void KeepJitterBody(Jitter2.Dynamics.RigidBody body) => keptJitter = body;
+
+    /// <summary>
+    /// A pooled copy of an object of trigger volumes only (a pickup) gets its shape, and its first collider the Jitter
+    /// body, while it waits, so that its first time in play makes neither. A trigger never takes part in Jitter's
+    /// contacts, so making them early changes nothing of how things collide.
+    /// </summary>
+    void IPrewarmable.PrewarmIdle()
+    {
+        var go = GameObject;
+        if (go.Scene is not { } scene || go.GetComponent<Rigidbody>() is not null || PhysicsWorld.Of(scene) is not { } world)
+        {
+            return;
+        }
+
+        var first = true;
+        var seenSelf = false;
+        foreach (var c in go.Components)
+        {
+            if (c is not Collider other)
+            {
+                continue;
+            }
+
+            if (!other.IsTrigger)
+            {
+                return;
+            }
+
+            if (other == this)
+            {
+                seenSelf = true;
+            }
+            else if (!seenSelf)
+            {
+                first = false;
+            }
+        }
+
+        var scale = Transform.LossyScale;
+        KeepShape(CreateShape(scale, Runtime?.Log), scale);
+        if (first)
+        {
+            keptJitter ??= world.MakeKeptJitterBody();
+        }
+    }
 
     /// <summary>The world-space radius used when this collider is swept as a projectile.</summary>
     internal abstract float SweepRadius(Vector3 lossyScale);
@@ -83,6 +193,8 @@ public abstract class Collider : Behaviour, IRemovalAware
     {
         base.ResetEngineState();
         Body = null;
+        keptShape = null;
+        keptJitter = null;
     }
 
     private protected void Changed() => Refresh();
@@ -135,6 +247,8 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    private protected override Vector4 ShapeParameters => new(size, 0f);
+
     internal override float SweepRadius(Vector3 lossyScale)
     {
         var s = size * lossyScale;
@@ -149,6 +263,20 @@ public sealed class BoxCollider : Collider
             Checked(size.Z, "size z", log) * scale.Z);
         s = new JVector(MathF.Max(s.X, MinimumSize), MathF.Max(s.Y, MinimumSize), MathF.Max(s.Z, MinimumSize));
         return new OwnedBoxShape(s, this);
+    }
+
+    private protected override bool Resize(RigidBodyShape shape, Vector3 scale, DebugLog? log)
+    {
+        if (shape is not OwnedBoxShape box)
+        {
+            return false;
+        }
+
+        box.Size = new JVector(
+            MathF.Max(Checked(size.X, "size x", log) * scale.X, MinimumSize),
+            MathF.Max(Checked(size.Y, "size y", log) * scale.Y, MinimumSize),
+            MathF.Max(Checked(size.Z, "size z", log) * scale.Z, MinimumSize));
+        return true;
     }
 }
 
@@ -167,10 +295,23 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    private protected override Vector4 ShapeParameters => new(radius, 0f, 0f, 0f);
+
     internal override float SweepRadius(Vector3 lossyScale) => radius * MaxAbs(lossyScale);
 
     private protected override RigidBodyShape CreateBaseShape(Vector3 scale, DebugLog? log) =>
         new OwnedSphereShape(MathF.Max(Checked(radius, "radius", log) * MaxAbs(scale), MinimumSize), this);
+
+    private protected override bool Resize(RigidBodyShape shape, Vector3 scale, DebugLog? log)
+    {
+        if (shape is not OwnedSphereShape sphere)
+        {
+            return false;
+        }
+
+        sphere.Radius = MathF.Max(Checked(radius, "radius", log) * MaxAbs(scale), MinimumSize);
+        return true;
+    }
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
@@ -201,6 +342,8 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    private protected override Vector4 ShapeParameters => new(radius, height, 0f, 0f);
+
     internal override float SweepRadius(Vector3 lossyScale) => radius * MathF.Max(MathF.Abs(lossyScale.X), MathF.Abs(lossyScale.Z));
 
     private protected override RigidBodyShape CreateBaseShape(Vector3 scale, DebugLog? log)
@@ -208,5 +351,18 @@ public sealed class CapsuleCollider : Collider
         var r = MathF.Max(Checked(radius, "radius", log) * MathF.Max(scale.X, scale.Z), MinimumSize);
         var h = Checked(height, "height", log) * scale.Y;
         return new OwnedCapsuleShape(r, MathF.Max(0f, h - (2f * r)), this);
+    }
+
+    private protected override bool Resize(RigidBodyShape shape, Vector3 scale, DebugLog? log)
+    {
+        if (shape is not OwnedCapsuleShape capsule)
+        {
+            return false;
+        }
+
+        var r = MathF.Max(Checked(radius, "radius", log) * MathF.Max(scale.X, scale.Z), MinimumSize);
+        capsule.Radius = r;
+        capsule.Length = MathF.Max(0f, (Checked(height, "height", log) * scale.Y) - (2f * r));
+        return true;
     }
 }

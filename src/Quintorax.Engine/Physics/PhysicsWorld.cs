@@ -430,7 +430,8 @@ public sealed partial class PhysicsWorld : IScenePhysics
         }
 
         body.Kind = rigidbody is null ? BodyKind.Static : rigidbody.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
-        var jitter = world.CreateRigidBody();
+        var keeps = KeepsItsParts(body);
+        var jitter = (keeps ? body.Colliders[0].TakeJitterBody() : null) ?? world.CreateRigidBody();
         jitter.Tag = body;
         // The pose goes in before the shapes so the tree never sees them at the origin.
         jitter.Position = PhysicsConvert.ToJitter(transform.Position);
@@ -445,7 +446,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
         var mode = body.Kind == BodyKind.Dynamic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve;
         foreach (var collider in body.Colliders)
         {
-            var shape = collider.CreateShape(scale, log);
+            var shape = keeps ? collider.TakeShape(scale, log) : collider.CreateShape(scale, log);
             body.Shapes.Add(shape);
             jitter.AddShape(shape, mode);
         }
@@ -487,6 +488,48 @@ public sealed partial class PhysicsWorld : IScenePhysics
         jitter.Velocity = PhysicsConvert.ToJitter(rigidbody.StoredVelocity);
     }
 
+    /// <summary>
+    /// A body that Jitter moves no further than it is told (a still or a driven one, not a dynamic one): its Jitter body
+    /// and shapes are kept for its object's next time in the world (a pooled pickup, car or opponent handed out again)
+    /// instead of being made anew, about 1 KB each time.
+    /// </summary>
+    private static bool KeepsItsParts(PhysicsBody body) =>
+        body.Kind is BodyKind.Static or BodyKind.Moved or BodyKind.Kinematic && body.Colliders.Count > 0;
+
+    /// <summary>An empty, still Jitter body for a pooled copy's collider to keep until its object is first in the world.</summary>
+    internal RigidBody MakeKeptJitterBody()
+    {
+        var jitter = world.CreateRigidBody();
+        jitter.MotionType = MotionType.Static;
+        jitter.AffectedByGravity = false;
+        return jitter;
+    }
+
+    // Empties the Jitter body (its shapes go, and with them its contacts) and leaves it in the world, still; its first
+    // collider takes it back with the shapes.
+    private static void Park(PhysicsBody body, RigidBody jitter)
+    {
+        for (var i = 0; i < body.Shapes.Count; i++)
+        {
+            var shape = body.Shapes[i];
+            jitter.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (shape is IOwnedShape { Collider: var owner })
+            {
+                owner.KeepShape(shape, body.BuiltScale);
+            }
+        }
+
+        if (jitter.MotionType != MotionType.Static)
+        {
+            // Still while it waits, so that Jitter neither moves nor wakes it.
+            jitter.Velocity = JVector.Zero;
+            jitter.AngularVelocity = JVector.Zero;
+            jitter.MotionType = MotionType.Static;
+        }
+
+        body.Colliders[0].KeepJitterBody(jitter);
+    }
+
     /// <summary>Drops the Jitter body and every link from the scene's components to this body.</summary>
     private void Unlink(PhysicsBody body)
     {
@@ -497,7 +540,11 @@ public sealed partial class PhysicsWorld : IScenePhysics
                 rb.StoredVelocity = PhysicsConvert.ToNumerics(jitter.Velocity);
             }
 
-            if (!disposed)
+            if (!disposed && KeepsItsParts(body))
+            {
+                Park(body, jitter);
+            }
+            else if (!disposed)
             {
                 world.Remove(jitter);
             }

@@ -133,6 +133,12 @@ public sealed class InstancePool
                 }
             }
 
+            // Its tagged objects join the lists by tag when handed out.
+            foreach (var node in made.Nodes)
+            {
+                scene.ReserveTagRoom(node.Source.Tag);
+            }
+
             made.PrepareRestore();
             bodies += made.BodyCount;
             scene.Destroy(root);

@@ -31,6 +31,7 @@ public sealed class Scene
     // the few that carry it instead of every object (the HUD looks for the player's tag every frame).
     private readonly Dictionary<string, List<GameObject>> tagged = new(StringComparer.Ordinal);
     private readonly Predicate<GameObject> notListed;
+    private readonly Dictionary<string, int> reservedTags = new(StringComparer.Ordinal);
     private bool taggedRemoved;
     private InstancePool? pool;
     private ParticleBudget? particles;
@@ -281,6 +282,28 @@ public sealed class Scene
     }
 
     private bool IsListedObject(GameObject go) => go.ObjectIndex >= 0 && go.ObjectIndex < objects.Count && ReferenceEquals(objects[go.ObjectIndex], go);
+
+    /// <summary>
+    /// Makes room ahead of need in the list of <paramref name="tag"/> for one more object (a pooled copy made ahead of
+    /// play), so that copies handed out in play join it without its list growing.
+    /// </summary>
+    internal void ReserveTagRoom(string tag)
+    {
+        if (string.Equals(tag, GameObject.Untagged, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        if (!tagged.TryGetValue(tag, out var list))
+        {
+            list = [];
+            tagged.Add(tag, list);
+        }
+
+        var reserved = reservedTags.GetValueOrDefault(tag) + 1;
+        reservedTags[tag] = reserved;
+        list.EnsureCapacity(list.Count + reserved);
+    }
 
     private void AddTagged(GameObject go)
     {
