@@ -25,33 +25,11 @@ public sealed class MissionFightAllocationTests
         Assert.True(opponents >= 20, $"only {opponents} opponents in the fight");
         run.Host.KeyDown(Key.LeftControl);
 
-        void Frame()
-        {
-            // The player never dies and the clock never runs out; the fight itself is untouched.
-            run.Ui.health = run.Ui.totalHealth;
-            run.Ui.time = 500f;
-            run.Host.Step();
-        }
-
-        for (var i = 0; i < 60 * 120; i++)
-        {
-            Frame();
-        }
+        MeasureFight(run, 60 * 120);
 
         var windowStart = run.Clock.FrameCount;
         var reusedBefore = run.Scene.Pool.ReusedCount;
-        var allocated = 0L;
-        var allocatingFrames = 0;
-        for (var i = 0; i < 600; i++)
-        {
-            run.Ui.health = run.Ui.totalHealth;
-            run.Ui.time = 500f;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            run.Host.Step();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            allocated += bytes;
-            allocatingFrames += bytes > 0 ? 1 : 0;
-        }
+        var (allocated, allocatingFrames) = MeasureFight(run, 600);
 
         Assert.True(run.Ui.timerFlag, "the mission ended during the fight");
         Assert.True(recorder!.Recording, "the mission was not recorded");
@@ -79,18 +57,7 @@ public sealed class MissionFightAllocationTests
         var created = run.Scene.Pool.CreatedCount;
         Assert.True(created > 500, $"only {created} copies made at the start");
 
-        var allocated = 0L;
-        var allocatingFrames = 0;
-        for (var i = 0; i < 600; i++)
-        {
-            run.Ui.health = run.Ui.totalHealth;
-            run.Ui.time = 500f;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            run.Host.Step();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            allocated += bytes;
-            allocatingFrames += bytes > 0 ? 1 : 0;
-        }
+        var (allocated, allocatingFrames) = MeasureFight(run, 600);
 
         Assert.True(run.Ui.timerFlag, "the mission ended during the fight");
         Assert.True(run.Scene.Pool.ReusedCount > 100, $"only {run.Scene.Pool.ReusedCount} copies handed out in 10 s of fight");
@@ -136,6 +103,28 @@ public sealed class MissionFightAllocationTests
         }
 
         Assert.True(fewest == 0, report);
+    }
+
+    /// <summary>
+    /// Steps <paramref name="frames"/> frames of the fight, the player kept alive and the clock running (the fight
+    /// itself is untouched), and counts the bytes the frames allocate on this thread and how many frames allocated.
+    /// </summary>
+    private static (long Bytes, int AllocatingFrames) MeasureFight(MissionRun run, int frames)
+    {
+        var allocated = 0L;
+        var allocatingFrames = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            run.Ui.health = run.Ui.totalHealth;
+            run.Ui.time = 500f;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += bytes;
+            allocatingFrames += bytes > 0 ? 1 : 0;
+        }
+
+        return (allocated, allocatingFrames);
     }
 
     private static int SendEveryoneAtThePlayer(MissionRun run)
