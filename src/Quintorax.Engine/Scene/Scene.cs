@@ -294,12 +294,7 @@ public sealed class Scene
             return;
         }
 
-        if (!tagged.TryGetValue(tag, out var list))
-        {
-            list = [];
-            tagged.Add(tag, list);
-        }
-
+        var list = TaggedList(tag);
         var reserved = reservedTags.GetValueOrDefault(tag) + 1;
         reservedTags[tag] = reserved;
         list.EnsureCapacity(list.Count + reserved);
@@ -312,12 +307,7 @@ public sealed class Scene
             return;
         }
 
-        if (!tagged.TryGetValue(go.Tag, out var list))
-        {
-            list = [];
-            tagged.Add(go.Tag, list);
-        }
-
+        var list = TaggedList(go.Tag);
         // Newly made objects come last; a tag given to an older object goes to its place in creation order.
         var at = list.Count;
         while (at > 0 && list[at - 1].ObjectIndex > go.ObjectIndex)
@@ -326,6 +316,17 @@ public sealed class Scene
         }
 
         list.Insert(at, go);
+    }
+
+    private List<GameObject> TaggedList(string tag)
+    {
+        if (!tagged.TryGetValue(tag, out var list))
+        {
+            list = [];
+            tagged.Add(tag, list);
+        }
+
+        return list;
     }
 
     /// <summary>Drops objects that are no longer in the list of all objects from the lists by tag.</summary>
