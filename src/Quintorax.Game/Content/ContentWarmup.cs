@@ -22,7 +22,11 @@ public sealed class ContentWarmup
     {
         MenuReady = Task.Run(WarmMenu);
         AllReady = MenuReady.ContinueWith(_ => WarmMissions(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        Fight = FightWarmup.Begin(AllReady);
     }
+
+    /// <summary>The fight played unseen once the content is warm, to compile and tier up the fight's code (see <see cref="FightWarmup"/>).</summary>
+    public FightWarmup Fight { get; }
 
     /// <summary>Done when the menu scene can be built without long work: the city, the menu's sounds, its builder's code.</summary>
     public Task MenuReady { get; }
