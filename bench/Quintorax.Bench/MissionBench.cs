@@ -121,8 +121,8 @@ internal static class MissionBench
         var s = Phase(times.AsSpan(early), bytes.AsSpan(early));
         Console.WriteLine(string.Create(Inv, $"busy: level {level}, {scenario.Opponents} opponents, {scenario.InFlight} bullets in flight, the player firing, {scenario.Kills} robots killed by {scenario.Rockets} rockets, sound {(audio.IsAvailable ? "on" : "off (no device)")}"));
         Console.WriteLine(string.Create(Inv, $"  first {early} frames: ms/frame mean {e.Mean:0.000} median {e.Median:0.000} max {e.Max:0.000}; bytes/frame mean {e.Bytes:0} ({e.Allocating} frames allocating)"));
-        Console.WriteLine(string.Create(Inv, $"  fight warm-up before the mission: {fight.FramesPlayed} of {FightWarmup.FightFrames} frames{(fight.Stopped ? " (stopped by the mission's load)" : string.Empty)}, done {fightDoneAt:0} ms after the splash began, the mission loaded at {missionLoadAt:0} ms{(fight.Problems.Count > 0 ? "; problems: " + string.Join("; ", fight.Problems) : string.Empty)}"));
-        Console.WriteLine(string.Create(Inv, $"  methods compiled, first {early} frames: {jitEarly.All - jitReady.All} by any thread, {jitEarly.Mine - jitReady.Mine} by the frame loop's in {(jitEarly.MineTime - jitReady.MineTime).TotalMilliseconds:0.0} ms; next {frames}: {jitEnd.All - jitEarly.All}, {jitEnd.Mine - jitEarly.Mine} in {(jitEnd.MineTime - jitEarly.MineTime).TotalMilliseconds:0.0} ms"));
+        Console.WriteLine(string.Create(Inv, $"  fight warm-up before the mission: {fight.FramesPlayed} of {FightWarmup.FightFrames} frames{(fight.Stopped ? " (stopped before its end)" : string.Empty)}, done {fightDoneAt:0} ms after the splash began, the mission loaded at {missionLoadAt:0} ms{(fight.Problems.Count > 0 ? "; problems: " + string.Join("; ", fight.Problems) : string.Empty)}"));
+        Console.WriteLine(string.Create(Inv, $"  methods compiled, first {early} frames: {jitEarly.All - jitReady.All} by any thread, {jitEarly.Mine - jitReady.Mine} by the frame loop's in {(jitEarly.MineTime - jitReady.MineTime).TotalMilliseconds:0.0} ms; next {frames}: {jitEnd.All - jitEarly.All}, {jitEnd.Mine - jitEarly.Mine} in {(jitEnd.MineTime - jitEarly.MineTime).TotalMilliseconds:0.0} ms; collections (gen0/1/2) {jitEarly.CollectionsSince(jitReady)} and {jitEnd.CollectionsSince(jitEarly)}"));
         Console.WriteLine(string.Create(Inv, $"  next {frames} frames:  ms/frame mean {s.Mean:0.000} median {s.Median:0.000} p99 {s.P99:0.000}; bytes/frame mean {s.Bytes:0} ({s.Allocating} frames allocating)"));
         Console.WriteLine(string.Create(Inv, $"RESULT busy mean={s.Mean:0.000} median={s.Median:0.000} p99={s.P99:0.000} bytes={s.Bytes:0} allocFrames={s.Allocating} earlyMean={e.Mean:0.000} earlyMedian={e.Median:0.000} earlyMax={e.Max:0.000} earlyBytes={e.Bytes:0} earlyAllocFrames={e.Allocating} kills={scenario.Kills} rockets={scenario.Rockets} sound={(audio.IsAvailable ? "on" : "off")}"));
         return 0;
@@ -173,9 +173,14 @@ internal static class MissionBench
     /// <summary>Seconds in the menu before the mission loads: the quickest a person clicks through to a mission card.</summary>
     private const double MenuSeconds = 1.0;
 
-    private readonly record struct JitCounts(long All, long Mine, TimeSpan MineTime)
+    // Methods compiled (by any thread, by this one and its time) and collections (gen0, gen1, gen2) so far.
+    private readonly record struct JitCounts(long All, long Mine, TimeSpan MineTime, int Gen0, int Gen1, int Gen2)
     {
-        public static JitCounts Now() => new(System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true));
+        public static JitCounts Now() => new(
+            System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true),
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+
+        public string CollectionsSince(JitCounts before) => string.Create(Inv, $"{Gen0 - before.Gen0}/{Gen1 - before.Gen1}/{Gen2 - before.Gen2}");
     }
 
     private static (double Mean, double Median, double P99, double Max, double Bytes, int Allocating) Phase(ReadOnlySpan<double> times, ReadOnlySpan<long> bytes)

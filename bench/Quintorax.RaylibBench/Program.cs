@@ -354,7 +354,7 @@ internal static class Program
         if (throughMenu)
         {
             var fight = Quintorax.Game.Content.ContentWarmup.Begin().Fight;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fight warm-up before the mission: {fight.FramesPlayed} of {Quintorax.Game.FightWarmup.FightFrames} frames{(fight.Stopped ? " (stopped by the mission's load)" : string.Empty)}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fight warm-up before the mission: {fight.FramesPlayed} of {Quintorax.Game.FightWarmup.FightFrames} frames{(fight.Stopped ? " (stopped before its end)" : string.Empty)}"));
         }
         var (early, steady) = meter.Summarise();
         var inv = CultureInfo.InvariantCulture;

@@ -22,8 +22,16 @@ namespace Quintorax.Game;
 /// </summary>
 public sealed class FightWarmup
 {
-    /// <summary>Frames of fight (60 a second of game time): the three forms in turn, about 3 s each.</summary>
-    public const int FightFrames = 600;
+    /// <summary>
+    /// Frames of fight (60 a second of game time): the robot first (what a mission's first seconds fight most), then
+    /// the cat, then the car; a change of form takes 2 to 2.5 s of its own, and the robot's special attacks hold its
+    /// buttons 3.2 s. About a second of work on a quiet machine.
+    /// </summary>
+    public const int FightFrames = 780;
+
+    // The frames from which the cat, then the car, is wanted (from the cat the way to the car is through the robot).
+    private const int CatFrom = 220;
+    private const int CarFrom = 420;
 
     /// <summary>Frames to wait for the objective to type out and its OK to answer, at the most.</summary>
     private const int StartFrames = 1200;
@@ -100,9 +108,10 @@ public sealed class FightWarmup
     /// <summary>Another fight after <paramref name="after"/>, once the last one is over (the process's own warm-up is started by <see cref="Begin"/>).</summary>
     internal static FightWarmup StartAnother(Task after)
     {
+        // One being played ends first; one still to start never will.
+        StopBeforeMission();
         lock (StateLock)
         {
-            current?.finished.Task.Wait();
             current = null;
         }
 
@@ -220,6 +229,14 @@ public sealed class FightWarmup
             runtime.StepFrame(Frame);
         }
 
+        if (!stop && !script.Fighting)
+        {
+            lock (problems)
+            {
+                problems.Add("the fight never began (the objective's OK did not start the mission)");
+            }
+        }
+
         while (!stop && FramesPlayed < FightFrames && script.Fighting)
         {
             script.BeforeFrame();
@@ -232,14 +249,14 @@ public sealed class FightWarmup
     private sealed class Script(Runtime runtime, FightWarmup tally)
     {
         // Frames between two rockets sent at the nearest robot (each kills it with its blast).
-        private const int KillEvery = 30;
+        private const int KillEvery = 20;
 
         private readonly List<EnemyShooting> robots = [];
         private readonly List<(GameObject Pickup, int Generation)> pickups = [];
-        private const int FormFrames = FightFrames / 3;
-
         private readonly List<Key> tapped = [];
         private int nextChange;
+        private int form;
+        private int formSince;
         private bool pressed;
         private int frame;
 
@@ -306,40 +323,46 @@ public sealed class FightWarmup
             }
 
             tapped.Clear();
-            var phase = frame % FormFrames;
+            // Each form in turn, the robot, the cat, then the car: a change key answers only while its button is ready,
+            // so it is pressed again until the change is made.
+            var wanted = frame < CatFrom ? 0 : frame < CarFrom ? 1 : 2;
+            if (rig.currentPlayer != form)
+            {
+                form = rig.currentPlayer;
+                formSince = frame;
+            }
 
-            // Each form in turn, the robot, the cat, then the car: from the cat the way to the car is through the robot,
-            // and a change key answers only while its button is ready, so it is pressed again until the change is made.
-            var wanted = Math.Min(frame / FormFrames, 2);
+            // What each form does is counted from when it came.
+            var phase = frame - formSince;
             if (rig.currentPlayer != wanted && frame >= nextChange)
             {
                 nextChange = frame + 10;
                 Tap(rig.currentPlayer != 0 ? GameActions.Robot : wanted == 1 ? GameActions.Cat : GameActions.Car);
             }
 
-            Hold(GameActions.Fire, phase is > 5 and < 190);
-            Hold(GameActions.MoveForward, phase is > 60 and < 120);
-            Hold(GameActions.Sprint, phase is > 80 and < 120);
-            Hold(GameActions.MoveLeft, phase is > 120 and < 150);
+            Hold(GameActions.Fire, phase > 3);
+            Hold(GameActions.MoveForward, phase is > 40 and < 80);
+            Hold(GameActions.Sprint, phase is > 50 and < 80);
+            Hold(GameActions.MoveLeft, phase is > 80 and < 100);
             switch (phase)
             {
                 // The robot's special attacks lock its buttons for a while: they come first, so the change is ready later.
-                case 10 when rig.currentPlayer == 0:
+                case 5 when frame < CatFrom:
                     Tap(GameActions.Fireball);
                     break;
-                case 40 when rig.currentPlayer == 0:
+                case 25 when frame < CatFrom:
                     Tap(GameActions.GroundPower);
                     break;
-                case 100:
+                case 60:
                     Tap(GameActions.Rocket);
                     break;
-                case 130:
+                case 90:
                     Tap(GameActions.Jump);
                     break;
             }
 
             var player = rig.players[Math.Clamp(rig.currentPlayer, 0, rig.players.Count - 1)].Transform.Position;
-            if (frame % 50 == 25)
+            if (frame % 40 == 20)
             {
                 // A pickup of each kind where the player stands: it is taken at once.
                 if (rig.bonus_health is { } health)
