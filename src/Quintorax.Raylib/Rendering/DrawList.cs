@@ -148,11 +148,15 @@ internal sealed class DrawList
     public int Kept { get; private set; }
 
     /// <summary>
-    /// Sorts the scene's renderers into groups for one view. <paramref name="fogCullDistance"/>: beyond it (measured
-    /// to a bounding sphere's near side) a surface would be all fog and no different from the clear colour, so it is
-    /// dropped; infinity keeps everything.
+    /// Sorts the scene's renderers, and the particles of its emitters, into groups for one view.
+    /// <paramref name="fogCullDistance"/>: beyond it (measured to a bounding sphere's near side) a surface would be all
+    /// fog and no different from the clear colour, so it is dropped; infinity keeps everything.
     /// </summary>
-    public void Collect(ListView<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float fogCullDistance = float.PositiveInfinity, OcclusionCuller? occlusion = null)
+    public void Collect(ListView<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float fogCullDistance = float.PositiveInfinity, OcclusionCuller? occlusion = null) =>
+        Collect(renderers, default, frustum, eye, fogCullDistance, occlusion);
+
+    /// <inheritdoc cref="Collect(ListView{MeshRenderer}, in Frustum, Vector3, float, OcclusionCuller?)"/>
+    public void Collect(ListView<MeshRenderer> renderers, ListView<ParticleEmitter> emitters, in Frustum frustum, Vector3 eye, float fogCullDistance = float.PositiveInfinity, OcclusionCuller? occlusion = null)
     {
         frame++;
         Culled = 0;
@@ -173,7 +177,25 @@ internal sealed class DrawList
         {
             if (renderers[i] is { IsActiveAndEnabled: true, Mesh: { } mesh, SharedMaterial: { } material } r)
             {
-                Add(r, mesh, material, frustum, eye, fogCullDistance, occlusion);
+                var look = new CopyLook(r.Tint, r.CullDistance, r.FarMesh, r.FarMeshDistance);
+                Add(r.Transform.LocalToWorld, mesh, material, look, frustum, eye, fogCullDistance, occlusion);
+            }
+        }
+
+        // Particles are drawn as copies of their look's mesh, untinted, at any distance.
+        var plain = new CopyLook(Engine.Color.White, float.PositiveInfinity, null, float.PositiveInfinity);
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            if (emitters[i] is not { IsActiveAndEnabled: true, DrawnCount: > 0, Look.Mesh: { } mesh } e)
+            {
+                continue;
+            }
+
+            var worlds = e.DrawnWorlds;
+            var materials = e.DrawnMaterials;
+            for (var k = 0; k < worlds.Length; k++)
+            {
+                Add(worlds[k], mesh, materials[k], plain, frustum, eye, fogCullDistance, occlusion);
             }
         }
 
@@ -236,13 +258,12 @@ internal sealed class DrawList
         return m;
     }
 
-    private void Add(MeshRenderer renderer, EngineMesh mesh, EngineMaterial material, in Frustum frustum, Vector3 eye, float fogCullDistance, OcclusionCuller? occlusion)
+    private void Add(in Matrix4x4 world, EngineMesh mesh, EngineMaterial material, in CopyLook copy, in Frustum frustum, Vector3 eye, float fogCullDistance, OcclusionCuller? occlusion)
     {
-        var world = renderer.Transform.LocalToWorld;
         var (center, radius) = Frustum.BoundingSphere(mesh.BoundsMin, mesh.BoundsMax, world);
         var distance = Vector3.Distance(center, eye);
         var nearSide = MathF.Max(0f, distance - radius);
-        if (nearSide > renderer.CullDistance || nearSide > fogCullDistance || !frustum.Intersects(center, radius))
+        if (nearSide > copy.CullDistance || nearSide > fogCullDistance || !frustum.Intersects(center, radius))
         {
             Culled++;
             return;
@@ -256,14 +277,14 @@ internal sealed class DrawList
         }
 
         Kept++;
-        if (renderer.FarMesh is { } coarse && nearSide > renderer.FarMeshDistance)
+        if (copy.FarMesh is { } coarse && nearSide > copy.FarMeshDistance)
         {
             mesh = coarse;
         }
 
         // The colour travels with the copy, so materials that differ only in colour share a draw.
         var mc = material.Color;
-        var rt = renderer.Tint;
+        var rt = copy.Tint;
         var colour = new Engine.Color(mc.R * rt.R, mc.G * rt.G, mc.B * rt.B, mc.A * rt.A);
         var packed = Pack(world, colour);
         switch (material.Blend)
@@ -356,6 +377,9 @@ internal sealed class DrawList
     {
         public static SurfaceLook Of(EngineMaterial m) => new(m.MainTexture, m.MainTextureOffset, m.MainTextureScale, m.Emission, m.Unlit, m.Blend, m.DoubleSided, m.Matte);
     }
+
+    /// <summary>What a copy adds to its mesh and material: a renderer's tint and draw distances (particles have none).</summary>
+    private readonly record struct CopyLook(Engine.Color Tint, float CullDistance, EngineMesh? FarMesh, float FarMeshDistance);
 
     private readonly record struct TransparentItem(EngineMesh Mesh, EngineMaterial Material, Matrix4x4 Packed, float TintAlpha, float Distance, float FarSide);
 

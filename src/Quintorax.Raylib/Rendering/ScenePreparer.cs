@@ -24,17 +24,33 @@ internal sealed class ScenePreparer(GpuResources gpu)
     {
         foreach (var renderer in scene.Renderers)
         {
-            if (renderer.Mesh is { } mesh && !GpuResources.IsReady(mesh))
-            {
-                _ = gpu.Get(mesh);
-                Uploaded++;
-            }
+            Upload(renderer.Mesh, renderer.SharedMaterial);
+        }
 
-            if (renderer.SharedMaterial?.MainTexture is { } texture && !GpuResources.IsReady(texture))
+        foreach (var emitter in scene.ParticleEmitters)
+        {
+            if (emitter.Look is { } look)
             {
-                _ = gpu.Get(texture);
-                Uploaded++;
+                for (var i = 0; i < look.BandCount; i++)
+                {
+                    Upload(look.Mesh, look.Band(i));
+                }
             }
+        }
+    }
+
+    private void Upload(Engine.Mesh? mesh, Engine.Material? material)
+    {
+        if (mesh is not null && !GpuResources.IsReady(mesh))
+        {
+            _ = gpu.Get(mesh);
+            Uploaded++;
+        }
+
+        if (material?.MainTexture is { } texture && !GpuResources.IsReady(texture))
+        {
+            _ = gpu.Get(texture);
+            Uploaded++;
         }
     }
 
@@ -71,6 +87,25 @@ internal sealed class ScenePreparer(GpuResources gpu)
                     {
                         return;
                     }
+                }
+            }
+
+            foreach (var emitter in scene.ParticleEmitters)
+            {
+                if (emitter.Look is not { } look)
+                {
+                    continue;
+                }
+
+                var before = Uploaded;
+                for (var i = 0; i < look.BandCount; i++)
+                {
+                    Upload(look.Mesh, look.Band(i));
+                }
+
+                if (Uploaded > before && Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds)
+                {
+                    return;
                 }
             }
         }

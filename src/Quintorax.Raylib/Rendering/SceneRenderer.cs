@@ -176,7 +176,7 @@ internal sealed partial class SceneRenderer : IDisposable
         // Past the fog's far end a surface is all fog colour; when that is the clear colour too it need not be drawn.
         var fogCull = SameColour(camera.FogColor, frameClear) ? Math.Max(camera.FogStart, camera.FogEnd) : float.PositiveInfinity;
         var occlusion = PrepareOcclusion(scene, eye, forward, up, near, fov, aspect, MathF.Min(far, fogCull)) ? occluder : null;
-        list.Collect(scene.Renderers, frustum, eye, fogCull, occlusion);
+        list.Collect(scene.Renderers, scene.ParticleEmitters, frustum, eye, fogCull, occlusion);
         Culled = list.Culled;
         Occluded = list.Occluded;
         frameLight = FindLight(scene);
