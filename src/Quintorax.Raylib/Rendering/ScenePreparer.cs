@@ -11,30 +11,58 @@ namespace Quintorax.Raylib;
 internal sealed class ScenePreparer(GpuResources gpu)
 {
     private readonly List<Scene> held = [];
+    private readonly List<Material> materials = [];
+    private readonly HashSet<Material> seen = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Meshes and textures uploaded ahead of their scene so far.</summary>
     public int Uploaded { get; private set; }
 
     /// <summary>
-    /// Uploads every mesh and texture the scene's renderers hold, shown or not (the particles of effects made ahead
-    /// for the pool among them), with no time limit: for the frame a scene becomes active, so that what first appears
-    /// in play is on the GPU already.
+    /// Uploads every mesh and texture the scene's renderers hold, shown or not (the copies a pool holds among them),
+    /// their far meshes too, and those its particle emitters give their particles over their lives, with no time
+    /// limit: for the frame a scene becomes active (and again when it has more renderers than before), so that what
+    /// first appears in play is on the GPU already. <see cref="Materials"/> then holds every material found.
     /// </summary>
     public void PrepareAll(Scene scene)
     {
+        materials.Clear();
+        seen.Clear();
         foreach (var renderer in scene.Renderers)
         {
-            if (renderer.Mesh is { } mesh && !GpuResources.IsReady(mesh))
-            {
-                _ = gpu.Get(mesh);
-                Uploaded++;
-            }
+            Upload(renderer.Mesh);
+            Upload(renderer.FarMesh);
+            Note(renderer.SharedMaterial);
+        }
 
-            if (renderer.SharedMaterial?.MainTexture is { } texture && !GpuResources.IsReady(texture))
+        // A particle takes its mesh and its materials from the emitter's look only when it is emitted.
+        foreach (var go in scene.AllObjects)
+        {
+            foreach (var component in go.Components)
             {
-                _ = gpu.Get(texture);
-                Uploaded++;
+                if (component is ParticleEmitter { Look: { } look })
+                {
+                    Upload(look.Mesh);
+                    for (var i = 0; i < look.BandCount; i++)
+                    {
+                        Note(look.Band(i));
+                    }
+                }
             }
+        }
+
+        seen.Clear();
+    }
+
+    /// <summary>The materials the last <see cref="PrepareAll"/> found, each once.</summary>
+    public IReadOnlyList<Material> Materials => materials;
+
+    /// <summary>Keeps a material among <see cref="Materials"/> (once) and uploads its texture.</summary>
+    private void Note(Material? material)
+    {
+        if (material is not null && seen.Add(material))
+        {
+            materials.Add(material);
+            Upload(material.MainTexture);
         }
     }
 
@@ -53,28 +81,39 @@ internal sealed class ScenePreparer(GpuResources gpu)
         {
             foreach (var renderer in scene.Renderers)
             {
-                if (renderer.Mesh is { } mesh && !GpuResources.IsReady(mesh))
+                if ((Upload(renderer.Mesh) | Upload(renderer.FarMesh) | Upload(renderer.SharedMaterial?.MainTexture)) &&
+                    Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds)
                 {
-                    _ = gpu.Get(mesh);
-                    Uploaded++;
-                    if (Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds)
-                    {
-                        return;
-                    }
-                }
-
-                if (renderer.SharedMaterial?.MainTexture is { } texture && !GpuResources.IsReady(texture))
-                {
-                    _ = gpu.Get(texture);
-                    Uploaded++;
-                    if (Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds)
-                    {
-                        return;
-                    }
+                    return;
                 }
             }
         }
 
         held.Clear();
+    }
+
+    /// <summary>Uploads a mesh not on the GPU yet; true when it did.</summary>
+    private bool Upload(Mesh? mesh)
+    {
+        if (mesh is null || GpuResources.IsReady(mesh))
+        {
+            return false;
+        }
+
+        _ = gpu.Get(mesh);
+        Uploaded++;
+        return true;
+    }
+
+    private bool Upload(Texture? texture)
+    {
+        if (texture is null || GpuResources.IsReady(texture))
+        {
+            return false;
+        }
+
+        _ = gpu.Get(texture);
+        Uploaded++;
+        return true;
     }
 }

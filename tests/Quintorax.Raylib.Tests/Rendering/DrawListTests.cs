@@ -73,7 +73,7 @@ public class DrawListTests
 
         var list = new DrawList();
         list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
-        var drawn = new HashSet<Vector3>(list.Opaque.SelectMany(g => g.Transforms.Take(g.Count)).Select(m => new Vector3(m.M14, m.M24, m.M34)));
+        var drawn = new HashSet<Vector3>(list.Opaque.SelectMany(g => Enumerable.Range(0, g.Count).Select(k => g.Copy(k))).Select(m => new Vector3(m.M14, m.M24, m.M34)));
         var seen = renderers.Where(r => AnyPointInView(Cube, r.Transform.LocalToWorld)).ToList();
         Assert.InRange(seen.Count, 30, 400); // the fixture has both kinds
         Assert.All(seen, r => Assert.Contains(r.Transform.Position, drawn));
@@ -123,7 +123,7 @@ public class DrawListTests
         var list = new DrawList();
         list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero, fogCullDistance: 100f);
         Assert.Equal(1, list.Kept);
-        Assert.Equal(99f, list.Opaque[0].Transforms[0].M34, 3);
+        Assert.Equal(99f, list.Opaque[0].Copy(0).M34, 3);
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public class DrawListTests
         var cubes = list.Opaque[2];
         Assert.Equal(2, cubes.Count);
         Assert.Equal(0.5f, cubes.MinTintAlpha);
-        var colours = Enumerable.Range(0, cubes.Count).Select(i => DrawList.Unpack(cubes.Transforms[i], out var c) is var _ ? c : c).ToList();
+        var colours = Enumerable.Range(0, cubes.Count).Select(i => DrawList.Unpack(cubes.Copy(i), out var c) is var _ ? c : c).ToList();
         Assert.Contains(new Color(1f, 0f, 0f, 1f), colours);
         Assert.Contains(new Color(0f, 0f, 0.5f, 0.5f), colours);
     }
@@ -251,7 +251,7 @@ public class DrawListTests
 
         // The glass (another look) breaks the smoke into two runs; the order inside a run stays farthest first.
         Assert.Equal([2, 1, 2], list.Transparent.Select(g => g.Count));
-        Assert.Equal([50f, 45f, 40f, 35f, 30f], list.Transparent.SelectMany(g => g.Transforms.Take(g.Count)).Select(t => t.M34));
+        Assert.Equal([50f, 45f, 40f, 35f, 30f], list.Transparent.SelectMany(g => Enumerable.Range(0, g.Count).Select(k => g.Copy(k))).Select(t => t.M34));
         var additive = Assert.Single(list.Additive);
         Assert.Equal(2, additive.Count);
         Assert.Empty(list.Opaque);
