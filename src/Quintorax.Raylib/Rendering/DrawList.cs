@@ -544,7 +544,15 @@ internal sealed class DrawList
         foreach (var key in staleKeys)
         {
             var group = byKey[key];
-            all.Remove(group);
+
+            // Found by reference: List.Remove goes through the default comparer, which allocated on its first use here.
+            var at = all.Count - 1;
+            while (at >= 0 && !ReferenceEquals(all[at], group))
+            {
+                at--;
+            }
+
+            all.RemoveAt(at);
             byKey.Remove(key);
             group.Reset(group.Mesh, group.Material);
             spare.Push(group);

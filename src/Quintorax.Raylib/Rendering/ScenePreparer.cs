@@ -50,6 +50,9 @@ internal sealed class ScenePreparer(GpuResources gpu)
             }
         }
 
+        // Room to find as many again later (effects swap their materials, copies come with their own) without growing.
+        materials.EnsureCapacity(materials.Count * 2);
+        seen.EnsureCapacity(materials.Count * 2);
         seen.Clear();
     }
 
