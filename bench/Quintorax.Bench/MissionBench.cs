@@ -73,6 +73,11 @@ internal static class MissionBench
         var total = early + frames;
         var times = new double[total];
         var bytes = new long[total];
+
+        // The frame loop's thread's processor time beside the wall time: a frame that waits for a core, or that
+        // comes back to a cold processor after the sleep, shows as wall time above it.
+        var cpu = new double[total];
+        var processStart = 0.0;
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < total; i++)
         {
@@ -83,13 +88,22 @@ internal static class MissionBench
             }
 
             scenario.BeforeFrame();
+            if (i == early)
+            {
+                processStart = ProcessTimes.CpuSeconds();
+            }
+
             var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var cpuStart = ProcessTimes.PreciseThreadCpuSeconds();
             var start = Stopwatch.GetTimestamp();
             host.Step();
             var end = Stopwatch.GetTimestamp();
+            cpu[i] = (ProcessTimes.PreciseThreadCpuSeconds() - cpuStart) * 1000.0;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             times[i] = (end - start) * 1000.0 / Stopwatch.Frequency;
         }
+
+        var processMean = (ProcessTimes.CpuSeconds() - processStart) * 1000.0 / Math.Max(1, frames);
 
         if (runtime.ActiveScene.Name != SceneNames.GamePlay || UIScript.instance?.timerFlag != true)
         {
@@ -99,10 +113,13 @@ internal static class MissionBench
 
         var e = Phase(times.AsSpan(0, early), bytes.AsSpan(0, early));
         var s = Phase(times.AsSpan(early), bytes.AsSpan(early));
+        var ec = Phase(cpu.AsSpan(0, early), bytes.AsSpan(0, early));
+        var sc = Phase(cpu.AsSpan(early), bytes.AsSpan(early));
         Console.WriteLine(string.Create(Inv, $"busy: level {level}, {scenario.Opponents} opponents, {scenario.InFlight} bullets in flight, the player firing, {scenario.Kills} robots killed by {scenario.Rockets} rockets, sound {(audio.IsAvailable ? "on" : "off (no device)")}"));
         Console.WriteLine(string.Create(Inv, $"  first {early} frames: ms/frame mean {e.Mean:0.000} median {e.Median:0.000} max {e.Max:0.000}; bytes/frame mean {e.Bytes:0} ({e.Allocating} frames allocating)"));
         Console.WriteLine(string.Create(Inv, $"  next {frames} frames:  ms/frame mean {s.Mean:0.000} median {s.Median:0.000} p99 {s.P99:0.000}; bytes/frame mean {s.Bytes:0} ({s.Allocating} frames allocating)"));
-        Console.WriteLine(string.Create(Inv, $"RESULT busy mean={s.Mean:0.000} median={s.Median:0.000} p99={s.P99:0.000} bytes={s.Bytes:0} allocFrames={s.Allocating} earlyMean={e.Mean:0.000} earlyMedian={e.Median:0.000} earlyMax={e.Max:0.000} earlyBytes={e.Bytes:0} earlyAllocFrames={e.Allocating} kills={scenario.Kills} rockets={scenario.Rockets} sound={(audio.IsAvailable ? "on" : "off")}"));
+        Console.WriteLine(string.Create(Inv, $"  processor ms/frame  frame loop's thread median {sc.Median:0.000} mean {sc.Mean:0.000} (first {early}: median {ec.Median:0.000} mean {ec.Mean:0.000}); whole process mean {processMean:0.000}"));
+        Console.WriteLine(string.Create(Inv, $"RESULT busy mean={s.Mean:0.000} median={s.Median:0.000} p99={s.P99:0.000} bytes={s.Bytes:0} allocFrames={s.Allocating} earlyMean={e.Mean:0.000} earlyMedian={e.Median:0.000} earlyMax={e.Max:0.000} earlyBytes={e.Bytes:0} earlyAllocFrames={e.Allocating} kills={scenario.Kills} rockets={scenario.Rockets} sound={(audio.IsAvailable ? "on" : "off")} threadCpu={sc.Median:0.000} threadCpuMean={sc.Mean:0.000} earlyThreadCpu={ec.Median:0.000} cpu={processMean:0.000}"));
         return 0;
     }
 

@@ -26,25 +26,28 @@ public enum EmitShape
 
 /// <summary>
 /// Emits and moves particles: bursts and continuous emission from a shape, each particle with its lifetime,
-/// velocity, gravity, drag, size over life and colour over life (the bands of its <see cref="Look"/>). Every
-/// particle is a small scene object with a mesh renderer that shares the look's mesh and band material, so the
-/// renderer batches them; <see cref="Capacity"/> objects are made when the emitter starts and reused. An emitter
-/// without a look emits nothing. Particles live
-/// under a holder object of their own that follows this emitter's active state and is removed with it.
-/// Particles move in game time in the late step, so they freeze when the time scale is 0. What they may cost to draw
+/// velocity, gravity, drag, size over life and colour over life (the bands of its <see cref="Look"/>). Particles are
+/// plain data in arrays of <see cref="Capacity"/> made when the emitter starts and reused, not scene objects: each
+/// late step moves them in one loop and writes each one's world matrix and band material
+/// (<see cref="DrawnWorlds"/>, <see cref="DrawnMaterials"/>), from which the renderer draws them with the look's
+/// mesh, batched with the other particles of that look. They show while the emitter is active and enabled.
+/// An emitter without a look emits nothing. Particles move in game time in the late step, so they freeze when the time scale is 0. What they may cost to draw
 /// is held by the scene's <see cref="ParticleBudget"/>: fewer far away, none larger than most of the view, and all
 /// drawn smaller together when too many would cover the screen.
 /// </summary>
-public sealed class ParticleEmitter : Behaviour, IPrewarmable
+public sealed class ParticleEmitter : Behaviour, IPrewarmable, ISceneListed
 {
     private const float StandardGravity = 9.81f;
 
     /// <summary>The shortest frame the budget's look one frame ahead assumes, in seconds.</summary>
     private const float LookAhead = 1f / 30f;
 
-    // A pooled copy keeps its particle objects from one use to the next.
+    // A pooled copy keeps its particle arrays from one use to the next.
     [KeepOnReuse]
     private Pool? pool;
+
+    /// <summary>Where the scene keeps this emitter in its list (-1: not in one), so taking it out is no search.</summary>
+    internal int SceneIndex = -1;
     private bool playRequested;
     private bool playing;
     private int pendingBurst;
@@ -120,6 +123,21 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
     public float Bounciness { get; set; } = 0.3f;
 
     public int LiveCount => pool?.Live ?? 0;
+
+    /// <summary>How many particles the latest late step wrote to be drawn (those in <see cref="DrawnWorlds"/>).</summary>
+    public int DrawnCount => pool?.Drawn ?? 0;
+
+    /// <summary>The drawn particles' world matrices (scale, turn, place), as of the latest late step.</summary>
+    public ReadOnlySpan<Matrix4x4> DrawnWorlds => pool is { } p ? p.Worlds.AsSpan(0, p.Drawn) : default;
+
+    /// <summary>The drawn particles' band materials (of <see cref="Look"/>), beside <see cref="DrawnWorlds"/>.</summary>
+    public ReadOnlySpan<Material> DrawnMaterials => pool is { } p ? p.Materials.AsSpan(0, p.Drawn) : default;
+
+    int ISceneListed.SceneIndex
+    {
+        get => SceneIndex;
+        set => SceneIndex = value;
+    }
 
     /// <summary>True while continuous emission runs or a burst waits to be emitted.</summary>
     public bool IsEmitting => playRequested || pendingBurst > 0 || (playing && Rate > 0f && elapsed < Duration);
@@ -210,7 +228,7 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
         if (pool is not null)
         {
             pool.Live = 0;
-            pool.SyncVisible();
+            pool.Drawn = 0;
         }
     }
 
@@ -224,34 +242,14 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
         }
     }
 
-    protected internal override void OnEnable() => pool?.Holder.SetActive(true);
-
-    protected internal override void OnDisable()
-    {
-        if (pool is not null && !pool.Holder.IsDestroyed)
-        {
-            pool.Holder.SetActive(false);
-        }
-    }
-
     protected internal override void OnDestroy()
     {
-        if (pool is null)
+        if (pool is not null && GameObject.IsReturningToPool)
         {
-            return;
-        }
-
-        if (GameObject.IsReturningToPool)
-        {
-            // The copy will be handed out again: keep the particle objects, hidden and empty.
+            // The copy will be handed out again: keep the particle arrays, empty.
             pool.Live = 0;
+            pool.Drawn = 0;
             pool.HasPlayed = false;
-            pool.SyncVisible();
-            pool.Holder.SetActive(false);
-        }
-        else
-        {
-            pool.Holder.Scene?.Destroy(pool.Holder);
         }
     }
 
@@ -274,25 +272,26 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
         var dt = Clock.DeltaTime;
         var budget = Scene.Particles;
         budget.BeginFrame(Clock.FrameCount);
+        if (p.Live == 0 && !IsEmitting)
+        {
+            // Nothing to move, emit or draw (a spent impact waits so until its other emitters are done, and a fight
+            // has a hundred such at once): only what the full step would leave behind.
+            if (playing && Rate > 0f && dt > 0f)
+            {
+                playing = false;
+            }
+
+            p.Drawn = 0;
+            p.LastEmitterPosition = Transform.Position;
+            DestroyIfDone();
+            return;
+        }
         var view = new ParticleBudget.View(Camera.FindMain(Scene));
         var emitterPosition = Transform.Position;
         var emitterRotation = Transform.Rotation;
 
-        // The holder carries the emitter's pose for local-space particles and stays at the origin otherwise.
-        var holderRotation = Quaternion.Identity;
-        if (SimulateInLocalSpace)
-        {
-            p.Holder.Transform.LocalPosition = emitterPosition;
-            p.Holder.Transform.LocalRotation = emitterRotation;
-            holderRotation = emitterRotation;
-        }
-        else if (p.HolderMoved)
-        {
-            p.Holder.Transform.LocalPosition = Vector3.Zero;
-            p.Holder.Transform.LocalRotation = Quaternion.Identity;
-        }
-
-        p.HolderMoved = SimulateInLocalSpace;
+        // Local-space particles are placed in the emitter's frame; world-space ones in the world's.
+        var holderRotation = SimulateInLocalSpace ? emitterRotation : Quaternion.Identity;
 
         if (dt > 0f)
         {
@@ -302,8 +301,11 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
         Emit(p, dt, emitterPosition, emitterRotation, budget, budget.DistanceShare(view.DistanceTo(emitterPosition)));
         p.LastEmitterPosition = emitterPosition;
         WritePoses(p, holderRotation, emitterPosition, budget, view, dt);
-        p.SyncVisible();
+        DestroyIfDone();
+    }
 
+    private void DestroyIfDone()
+    {
         if (DestroyWhenDone && !destroyRequested && IsDone && AllEmittersDone())
         {
             destroyRequested = true;
@@ -320,13 +322,10 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
             return pool;
         }
 
-        var holder = Scene.CreateObject(GameObject.Name + " particles");
-        holder.SetActive(GameObject.ActiveInHierarchy && Enabled);
-        pool = new Pool(holder, Math.Clamp(Capacity, 1, 4096))
+        pool = new Pool(Math.Clamp(Capacity, 1, 4096))
         {
             LastEmitterPosition = Transform.Position,
         };
-        pool.CreateObjects();
         return pool;
     }
 
@@ -502,7 +501,7 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
         var velocity = direction * StartSpeed.Draw(random);
         if (SimulateInLocalSpace)
         {
-            // Local particles live in the emitter's frame (the holder follows the emitter).
+            // Local particles live in the emitter's frame, which is drawn where the emitter is.
             q.Position = offset;
             q.Velocity = velocity;
         }
@@ -531,6 +530,7 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
     private void WritePoses(Pool p, Quaternion holderRotation, Vector3 holderPosition, ParticleBudget budget, ParticleBudget.View view, float dt)
     {
         var look = Look;
+        p.Drawn = 0;
         if (look is null || p.Live == 0)
         {
             return;
@@ -549,6 +549,11 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
         var facing = look.Facing;
         var upright = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f);
         var particles = p.Particles;
+        var worlds = p.Worlds;
+        var materials = p.Materials;
+
+        // Local-space particles sit in a frame at the emitter's pose (unscaled), world-space ones in the world.
+        var frame = localSpace ? Matrix4x4.CreateFromQuaternion(holderRotation) * Matrix4x4.CreateTranslation(holderPosition) : Matrix4x4.Identity;
 
         for (var i = 0; i < p.Live; i++)
         {
@@ -622,18 +627,12 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
             size *= shrink;
             scale = new Vector3(size, size * stretchY, size);
 
-            var transform = p.Transforms[i];
-            transform.LocalPosition = q.Position;
-            transform.LocalRotation = rotation;
-            transform.LocalScale = scale;
-            var renderer = p.Renderers[i];
-            renderer.Mesh = look.Mesh;
-            var material = look.At(t);
-            if (!ReferenceEquals(renderer.SharedMaterial, material))
-            {
-                renderer.SharedMaterial = material;
-            }
+            var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(q.Position);
+            worlds[i] = localSpace ? local * frame : local;
+            materials[i] = look.At(t);
         }
+
+        p.Drawn = p.Live;
 
         // What the rasteriser shades: the share of each square its mesh covers.
         budget.Measure(p.Live, ahead * look.AreaShare, drawn * look.AreaShare);
@@ -684,56 +683,24 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable
         public float Spin;
     }
 
-    /// <summary>The particle state and the scene objects that show it; made once, reused for the emitter's life.</summary>
-    private sealed class Pool(GameObject holder, int capacity)
+    /// <summary>The particle state and what the renderer draws of it; made once, reused for the emitter's life.</summary>
+    private sealed class Pool(int capacity)
     {
-        private int visible;
-
-        public GameObject Holder { get; } = holder;
-
         public int Capacity { get; } = capacity;
 
         public Particle[] Particles { get; } = new Particle[capacity];
 
-        public Transform[] Transforms { get; } = new Transform[capacity];
+        public Matrix4x4[] Worlds { get; } = new Matrix4x4[capacity];
 
-        public MeshRenderer[] Renderers { get; } = new MeshRenderer[capacity];
+        public Material[] Materials { get; } = new Material[capacity];
 
         public int Live { get; set; }
 
+        /// <summary>Particles written to <see cref="Worlds"/> and <see cref="Materials"/> by the latest late step.</summary>
+        public int Drawn { get; set; }
+
         public bool HasPlayed { get; set; }
 
-        public bool HolderMoved { get; set; }
-
         public Vector3 LastEmitterPosition { get; set; }
-
-        /// <summary>Makes every particle object up front, hidden, so a running emitter never allocates.</summary>
-        public void CreateObjects()
-        {
-            for (var i = 0; i < Capacity; i++)
-            {
-                var go = Holder.CreateChild("Particle");
-                var renderer = go.AddComponent<MeshRenderer>();
-                renderer.CastShadows = false;
-                renderer.Enabled = false;
-                Transforms[i] = go.Transform;
-                Renderers[i] = renderer;
-            }
-        }
-
-        /// <summary>Shows exactly the renderers of living particles.</summary>
-        public void SyncVisible()
-        {
-            var target = Live;
-            while (visible > target)
-            {
-                Renderers[--visible].Enabled = false;
-            }
-
-            while (visible < target)
-            {
-                Renderers[visible++].Enabled = true;
-            }
-        }
     }
 }

@@ -1,13 +1,19 @@
 namespace Quintorax.Engine;
 
 /// <summary>Draws a mesh with a material at its object's pose. Renderers sharing a mesh and a material are drawn in one batch.</summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Behaviour, ISceneListed
 {
     private Material? sharedMaterial;
     private bool ownsMaterial;
 
     /// <summary>Where the scene keeps this renderer in its list (-1: not in one), so taking it out is no search.</summary>
     internal int SceneIndex = -1;
+
+    int ISceneListed.SceneIndex
+    {
+        get => SceneIndex;
+        set => SceneIndex = value;
+    }
 
     public Mesh? Mesh { get; set; }
 

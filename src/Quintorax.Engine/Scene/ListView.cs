@@ -12,7 +12,8 @@ public readonly struct ListView<T> : IReadOnlyList<T>
         this.list = list;
     }
 
-    public int Count => list.Count;
+    /// <summary>The list's length; 0 for a default view, which stands for an empty list.</summary>
+    public int Count => list?.Count ?? 0;
 
     public T this[int index] => list[index];
 

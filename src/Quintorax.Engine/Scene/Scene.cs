@@ -22,6 +22,7 @@ public sealed class Scene
     private readonly List<UpdateBucket> lateBuckets = [];
     private readonly List<UpdateBucket> fixedBuckets = [];
     private readonly List<MeshRenderer> renderers = [];
+    private readonly List<ParticleEmitter> emitters = [];
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
     private readonly List<Canvas> canvases = [];
@@ -81,6 +82,12 @@ public sealed class Scene
 
     /// <summary>Every mesh renderer of the scene (active or not), in no set order; the renderer walks this instead of the hierarchy.</summary>
     public ListView<MeshRenderer> Renderers => new(renderers);
+
+    /// <summary>
+    /// Every particle emitter of the scene (active or not), in no set order: the renderer draws their particles from
+    /// the emitters' own arrays (<see cref="ParticleEmitter.DrawnCount"/>), as particles are no scene objects.
+    /// </summary>
+    public ListView<ParticleEmitter> ParticleEmitters => new(emitters);
 
     public ListView<Camera> Cameras => new(cameras);
 
@@ -588,6 +595,7 @@ public sealed class Scene
         fixedBuckets.Clear();
         reservedBuckets.Clear();
         renderers.Clear();
+        emitters.Clear();
         cameras.Clear();
         lights.Clear();
         canvases.Clear();
@@ -605,7 +613,19 @@ public sealed class Scene
                 }
                 else
                 {
-                    RemoveRenderer(r);
+                    RemoveListed(renderers, r);
+                }
+
+                break;
+            case ParticleEmitter e:
+                if (add)
+                {
+                    e.SceneIndex = emitters.Count;
+                    emitters.Add(e);
+                }
+                else
+                {
+                    RemoveListed(emitters, e);
                 }
 
                 break;
@@ -634,29 +654,30 @@ public sealed class Scene
     }
 
     /// <summary>
-    /// Takes a renderer out by moving the last one into its place: a fight returns dozens of pooled shots and sparks a
-    /// frame, and searching thousands of renderers for each was a good part of the frame. The order of the list is
-    /// no promise (the renderer sorts what it draws).
+    /// Takes a renderer or emitter out by moving the last one into its place: a fight returns dozens of pooled shots and
+    /// sparks a frame, and searching thousands of renderers for each was a good part of the frame. The order of the
+    /// list is no promise (the renderer sorts what it draws).
     /// </summary>
-    private void RemoveRenderer(MeshRenderer r)
+    private static void RemoveListed<T>(List<T> list, T item)
+        where T : Component, ISceneListed
     {
-        var i = r.SceneIndex;
-        r.SceneIndex = -1;
-        if (i < 0 || i >= renderers.Count || !ReferenceEquals(renderers[i], r))
+        var i = item.SceneIndex;
+        item.SceneIndex = -1;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item))
         {
-            renderers.Remove(r);
+            list.Remove(item);
             return;
         }
 
-        var last = renderers.Count - 1;
+        var last = list.Count - 1;
         if (i != last)
         {
-            var moved = renderers[last];
-            renderers[i] = moved;
+            var moved = list[last];
+            list[i] = moved;
             moved.SceneIndex = i;
         }
 
-        renderers.RemoveAt(last);
+        list.RemoveAt(last);
     }
 
     private void WakeTree(GameObject go)

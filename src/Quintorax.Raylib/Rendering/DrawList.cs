@@ -150,6 +150,7 @@ internal sealed class DrawList
     private Matrix4x4[] keptPacked = [];
     private DrawGroup[] keptGroup = [];
     private int keptCount;
+    private int groupRoom;
     private long frame;
 
     public DrawList()
@@ -189,22 +190,24 @@ internal sealed class DrawList
     /// <summary>Renderers kept this frame.</summary>
     public int Kept { get; private set; }
 
-    /// <summary>Room made by <see cref="Reserve"/>: the renderers the frame's copies fit (the scene's, with a margin).</summary>
-    public int ReservedRenderers { get; private set; }
+    /// <summary>Room made by <see cref="Reserve"/>: the copies a frame holds without growing (the scene's renderers and particles, with a margin).</summary>
+    public int ReservedCopies { get; private set; }
 
     /// <summary>Groups made for a pair of the scene's renderers and kept (<see cref="Reserve"/>).</summary>
     public int KeptGroups { get; private set; }
 
     /// <summary>
-    /// Makes ahead the room that a scene's renderers can fill, shown or not (the copies a pool holds among them): room
-    /// for every copy among the frame's, a kept group for each opaque and additive (mesh, look) pair they hold (far
-    /// meshes too) with room for its sections, and spare groups for pairs no renderer holds yet (a texture scrolled
-    /// since). So the frame in which something first comes into view (the far side of the city, a pooled blast's
-    /// sparks, a robot sent in) allocates nothing. A new scene (<paramref name="newScene"/>) lets the last one's groups
-    /// go; otherwise what is missing is added. <see cref="Collect"/> calls it when the scene holds more renderers than
-    /// <see cref="ReservedRenderers"/>.
+    /// Makes ahead the room that a scene's renderers and particle emitters can fill, shown or not (the copies a pool
+    /// holds among them): room for every renderer and every particle an emitter holds among the frame's copies, a kept
+    /// group for each opaque and additive (mesh, look) pair they hold (far meshes and every band of a particle look
+    /// too) with room for its sections, and spare groups for pairs nothing holds yet (a texture scrolled since). So the
+    /// frame in which something first comes into view (the far side of the city, a pooled blast's sparks, a robot sent
+    /// in) allocates nothing. A new scene (<paramref name="newScene"/>) lets the last one's groups go; otherwise what is
+    /// missing is added. <c>Collect</c> calls it when a frame holds more copies than <see cref="ReservedCopies"/>.
     /// </summary>
-    public void Reserve(ListView<MeshRenderer> renderers, bool newScene)
+    public void Reserve<TRenderers, TEmitters>(TRenderers renderers, TEmitters emitters, bool newScene)
+        where TRenderers : IReadOnlyList<MeshRenderer>
+        where TEmitters : IReadOnlyList<ParticleEmitter>
     {
         if (newScene)
         {
@@ -236,6 +239,31 @@ internal sealed class DrawList
             }
         }
 
+        var particles = 0;
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            if (emitters[i] is not { Look: { } look } e)
+            {
+                continue;
+            }
+
+            var capacity = Math.Max(0, e.Capacity);
+            particles += capacity;
+            var anyBlended = false;
+            for (var b = 0; b < look.BandCount; b++)
+            {
+                var band = look.Band(b);
+                if (band.Blend is Engine.BlendMode.Opaque or Engine.BlendMode.Additive)
+                {
+                    tally.TryAdd((look.Mesh, SurfaceLook.Of(band)), band);
+                }
+
+                anyBlended |= band.Blend != Engine.BlendMode.Opaque;
+            }
+
+            blended += anyBlended ? capacity : 0;
+        }
+
         foreach (var (key, material) in tally)
         {
             var group = material.Blend == Engine.BlendMode.Additive
@@ -252,33 +280,44 @@ internal sealed class DrawList
             spare.Push(new DrawGroup(null!, null!));
         }
 
-        // A margin, so that a pool growing by a few copies leaves all this as it is; the blended copies' (sparks and
-        // smoke go from additive to see-through over their lives, a fading piece from opaque) with a margin too.
-        var room = renderers.Count + (renderers.Count / 4) + 64;
-        var blendedRoom = Math.Min(room, blended + (blended / 2) + BlendedMargin);
-        var groups = Math.Max(opaqueAll.Count, additiveAll.Count) + spare.Count;
-        opaqueByKey.EnsureCapacity(groups);
-        additiveByKey.EnsureCapacity(groups);
-        opaqueAll.EnsureCapacity(groups);
-        additiveAll.EnsureCapacity(groups);
-        Opaque.EnsureCapacity(groups);
-        Additive.EnsureCapacity(groups);
-        staleKeys.EnsureCapacity(groups);
-        transparentItems.EnsureCapacity(blendedRoom);
-        Transparent.EnsureCapacity(blendedRoom);
-        while (transparentPool.Count < blendedRoom)
+        // What is short gets room for a quarter more than there is, so that a pool growing by a few copies at a time
+        // does not make it all again each time. The blended copies (sparks and smoke go from additive to see-through
+        // over their lives, a fading piece from opaque) have a margin of their own.
+        var copies = renderers.Count + particles;
+        if (transforms.Length < copies)
         {
-            transparentPool.Add(new DrawGroup(null!, null!));
-        }
-
-        if (transforms.Length < room)
-        {
+            var room = copies + (copies / 4) + 64;
             transforms = new Matrix4x4[room];
             keptPacked = new Matrix4x4[room];
             keptGroup = new DrawGroup[room];
         }
 
-        ReservedRenderers = room;
+        var blendedCopies = Math.Min(copies, blended + BlendedMargin);
+        if (transparentPool.Count < blendedCopies)
+        {
+            var room = Math.Min(transforms.Length, blendedCopies + (blendedCopies / 4));
+            transparentItems.EnsureCapacity(room);
+            Transparent.EnsureCapacity(room);
+            while (transparentPool.Count < room)
+            {
+                transparentPool.Add(new DrawGroup(null!, null!));
+            }
+        }
+
+        var groups = Math.Max(opaqueAll.Count, additiveAll.Count) + spare.Count;
+        if (groupRoom < groups)
+        {
+            groupRoom = groups + (groups / 4);
+            opaqueByKey.EnsureCapacity(groupRoom);
+            additiveByKey.EnsureCapacity(groupRoom);
+            opaqueAll.EnsureCapacity(groupRoom);
+            additiveAll.EnsureCapacity(groupRoom);
+            Opaque.EnsureCapacity(groupRoom);
+            Additive.EnsureCapacity(groupRoom);
+            staleKeys.EnsureCapacity(groupRoom);
+        }
+
+        ReservedCopies = transforms.Length;
     }
 
     /// <summary>Lets every group go back to the spare stack, kept or not, holding nothing of the scene it was made for.</summary>
@@ -309,15 +348,25 @@ internal sealed class DrawList
     }
 
     /// <summary>
-    /// Sorts the scene's renderers into groups for one view. <paramref name="fogCullDistance"/>: beyond it (measured
-    /// to a bounding sphere's near side) a surface would be all fog and no different from the clear colour, so it is
-    /// dropped; infinity keeps everything.
+    /// Sorts the scene's renderers, and the particles of its emitters, into groups for one view.
+    /// <paramref name="fogCullDistance"/>: beyond it (measured to a bounding sphere's near side) a surface would be all
+    /// fog and no different from the clear colour, so it is dropped; infinity keeps everything.
     /// </summary>
-    public void Collect(ListView<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float fogCullDistance = float.PositiveInfinity, OcclusionCuller? occlusion = null)
+    public void Collect(ListView<MeshRenderer> renderers, in Frustum frustum, Vector3 eye, float fogCullDistance = float.PositiveInfinity, OcclusionCuller? occlusion = null) =>
+        Collect(renderers, default, frustum, eye, fogCullDistance, occlusion);
+
+    /// <inheritdoc cref="Collect(ListView{MeshRenderer}, in Frustum, Vector3, float, OcclusionCuller?)"/>
+    public void Collect(ListView<MeshRenderer> renderers, ListView<ParticleEmitter> emitters, in Frustum frustum, Vector3 eye, float fogCullDistance = float.PositiveInfinity, OcclusionCuller? occlusion = null)
     {
-        if (renderers.Count > ReservedRenderers)
+        var copies = renderers.Count;
+        for (var i = 0; i < emitters.Count; i++)
         {
-            Reserve(renderers, newScene: false);
+            copies += emitters[i].DrawnCount;
+        }
+
+        if (copies > ReservedCopies)
+        {
+            Reserve(renderers, emitters, newScene: false);
         }
 
         frame++;
@@ -340,7 +389,25 @@ internal sealed class DrawList
         {
             if (renderers[i] is { IsActiveAndEnabled: true, Mesh: { } mesh, SharedMaterial: { } material } r)
             {
-                Add(r, mesh, material, frustum, eye, fogCullDistance, occlusion);
+                var look = new CopyLook(r.Tint, r.CullDistance, r.FarMesh, r.FarMeshDistance);
+                Add(r.Transform.LocalToWorld, mesh, material, look, frustum, eye, fogCullDistance, occlusion);
+            }
+        }
+
+        // Particles are drawn as copies of their look's mesh, untinted, at any distance.
+        var plain = new CopyLook(Engine.Color.White, float.PositiveInfinity, null, float.PositiveInfinity);
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            if (emitters[i] is not { IsActiveAndEnabled: true, DrawnCount: > 0, Look.Mesh: { } mesh } e)
+            {
+                continue;
+            }
+
+            var worlds = e.DrawnWorlds;
+            var materials = e.DrawnMaterials;
+            for (var k = 0; k < worlds.Length; k++)
+            {
+                Add(worlds[k], mesh, materials[k], plain, frustum, eye, fogCullDistance, occlusion);
             }
         }
 
@@ -425,13 +492,12 @@ internal sealed class DrawList
         return m;
     }
 
-    private void Add(MeshRenderer renderer, EngineMesh mesh, EngineMaterial material, in Frustum frustum, Vector3 eye, float fogCullDistance, OcclusionCuller? occlusion)
+    private void Add(in Matrix4x4 world, EngineMesh mesh, EngineMaterial material, in CopyLook copy, in Frustum frustum, Vector3 eye, float fogCullDistance, OcclusionCuller? occlusion)
     {
-        var world = renderer.Transform.LocalToWorld;
         var (center, radius) = Frustum.BoundingSphere(mesh.BoundsMin, mesh.BoundsMax, world);
         var distance = Vector3.Distance(center, eye);
         var nearSide = MathF.Max(0f, distance - radius);
-        if (nearSide > renderer.CullDistance || nearSide > fogCullDistance || !frustum.Intersects(center, radius))
+        if (nearSide > copy.CullDistance || nearSide > fogCullDistance || !frustum.Intersects(center, radius))
         {
             Culled++;
             return;
@@ -445,14 +511,14 @@ internal sealed class DrawList
         }
 
         Kept++;
-        if (renderer.FarMesh is { } coarse && nearSide > renderer.FarMeshDistance)
+        if (copy.FarMesh is { } coarse && nearSide > copy.FarMeshDistance)
         {
             mesh = coarse;
         }
 
         // The colour travels with the copy, so materials that differ only in colour share a draw.
         var mc = material.Color;
-        var rt = renderer.Tint;
+        var rt = copy.Tint;
         var colour = new Engine.Color(mc.R * rt.R, mc.G * rt.G, mc.B * rt.B, mc.A * rt.A);
         var packed = Pack(world, colour);
         switch (material.Blend)
@@ -564,6 +630,9 @@ internal sealed class DrawList
     {
         public static SurfaceLook Of(EngineMaterial m) => new(m.MainTexture, m.MainTextureOffset, m.MainTextureScale, m.Emission, m.Unlit, m.Blend, m.DoubleSided, m.Matte);
     }
+
+    /// <summary>What a copy adds to its mesh and material: a renderer's tint and draw distances (particles have none).</summary>
+    private readonly record struct CopyLook(Engine.Color Tint, float CullDistance, EngineMesh? FarMesh, float FarMeshDistance);
 
     private readonly record struct TransparentItem(EngineMesh Mesh, EngineMaterial Material, Matrix4x4 Packed, float TintAlpha, float Distance, float FarSide);
 

@@ -179,12 +179,14 @@ internal sealed partial class SceneRenderer : IDisposable
         // Past the fog's far end a surface is all fog colour; when that is the clear colour too it need not be drawn.
         var fogCull = SameColour(camera.FogColor, frameClear) ? Math.Max(camera.FogStart, camera.FogEnd) : float.PositiveInfinity;
         var occlusion = PrepareOcclusion(scene, eye, forward, up, near, fov, aspect, MathF.Min(far, fogCull)) ? occluder : null;
-        Reserve(scene);
-        list.Collect(scene.Renderers, frustum, eye, fogCull, occlusion);
-        if (instanceStaging.Length < list.ReservedRenderers)
+        if (!ReferenceEquals(scene, reservedScene))
         {
-            instanceStaging = new Matrix4x4[list.ReservedRenderers];
+            reservedScene = scene;
+            list.Reserve(scene.Renderers, scene.ParticleEmitters, newScene: true);
         }
+
+        list.Collect(scene.Renderers, scene.ParticleEmitters, frustum, eye, fogCull, occlusion);
+        StageRoom();
         Culled = list.Culled;
         Occluded = list.Occluded;
         frameLight = FindLight(scene);
@@ -202,16 +204,26 @@ internal sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Room for whatever the scene's renderers can draw, made in the frame it is first drawn (see
-    /// <see cref="DrawList.Reserve"/>; the list makes more when the scene outgrows it), and for all of its copies in
-    /// the instance buffer's staging.
+    /// Makes room for whatever the scene's renderers and particle emitters can draw (see <see cref="DrawList.Reserve"/>),
+    /// and for all of its copies in the instance buffer's staging: for the frame a scene becomes active, and again in
+    /// the frame copies are made in play, so that the frames in which they first show allocate nothing. A scene drawn
+    /// without it has it done in its first frame, and the list makes more whenever a frame outgrows it.
     /// </summary>
-    private void Reserve(Scene scene)
+    /// <param name="renderers">Every renderer the scene can draw: its own and those of the idle copies its pool holds.</param>
+    /// <param name="emitters">Every emitter likewise, at work or not (the scene lists only those at work).</param>
+    public void Reserve(Scene scene, IReadOnlyList<MeshRenderer> renderers, IReadOnlyList<ParticleEmitter> emitters)
     {
-        if (!ReferenceEquals(scene, reservedScene))
+        var newScene = !ReferenceEquals(scene, reservedScene);
+        reservedScene = scene;
+        list.Reserve(renderers, emitters, newScene);
+        StageRoom();
+    }
+
+    private void StageRoom()
+    {
+        if (instanceStaging.Length < list.ReservedCopies)
         {
-            reservedScene = scene;
-            list.Reserve(scene.Renderers, newScene: true);
+            instanceStaging = new Matrix4x4[list.ReservedCopies];
         }
     }
 

@@ -35,14 +35,39 @@ internal static class EffectsFixture
         return pool is null ? [] : Renderers(pool.GameObject).Where(r => r.Enabled).ToList();
     }
 
-    /// <summary>The renderers of an emitter's living particles.</summary>
-    public static List<MeshRenderer> ShownParticles(Scene scene, string emitterObjectName) =>
-        scene.Renderers.Where(r => r.IsActiveAndEnabled && r.GameObject.Parent?.Name == emitterObjectName + " particles").ToList();
+    /// <summary>The particles the renderer draws for the emitters on objects of that name (every emitter for null).</summary>
+    public static List<ShownParticle> ShownParticles(Scene scene, string? emitterObjectName = null)
+    {
+        var shown = new List<ShownParticle>();
+        foreach (var e in scene.ParticleEmitters)
+        {
+            if (!e.IsActiveAndEnabled || e.Look is null || (emitterObjectName is not null && e.GameObject.Name != emitterObjectName))
+            {
+                continue;
+            }
 
-    public static int ShownRendererCount(Scene scene) => scene.Renderers.Count(r => r.IsActiveAndEnabled);
+            for (var i = 0; i < e.DrawnCount; i++)
+            {
+                // A particle shrunk to nothing has no turn to read back; its place and size still are.
+                _ = Matrix4x4.Decompose(e.DrawnWorlds[i], out var scale, out var rotation, out var position);
+                shown.Add(new ShownParticle(e.Look.Mesh, e.DrawnMaterials[i], new ParticlePose(position, rotation, scale)));
+            }
+        }
+
+        return shown;
+    }
+
+    /// <summary>Everything drawn: the shown renderers and the drawn particles.</summary>
+    public static int ShownRendererCount(Scene scene) => scene.Renderers.Count(r => r.IsActiveAndEnabled) + ShownParticles(scene).Count;
 
     public static Material Solid(string name, Color color) => new(name, color);
 }
+
+/// <summary>Where one drawn particle is, read back from its world matrix.</summary>
+internal readonly record struct ParticlePose(Vector3 Position, Quaternion Rotation, Vector3 LocalScale);
+
+/// <summary>One particle as the renderer draws it: its look's mesh, its band material and its pose.</summary>
+internal sealed record ShownParticle(Mesh Mesh, Material SharedMaterial, ParticlePose Transform);
 
 /// <summary>Moves its object along +z at a fixed speed, or round a circle, in game time.</summary>
 internal sealed class Mover : Behaviour

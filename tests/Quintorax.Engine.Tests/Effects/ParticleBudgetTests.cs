@@ -17,20 +17,15 @@ public class ParticleBudgetTests
 
     private static Camera AddCamera(Scene scene) => scene.CreateObject("Camera", Eye).AddComponent<Camera>();
 
-    /// <summary>The screen the shown particles' meshes cover, worked out from their renderers, in view heights squared.</summary>
+    /// <summary>The screen the shown particles' meshes cover, worked out from their drawn matrices, in view heights squared.</summary>
     private static float MeasuredCoverage(Scene scene, Camera camera)
     {
         var tanHalf = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         var forward = camera.Transform.Forward;
         var total = 0f;
-        foreach (var r in scene.Renderers)
+        foreach (var r in ShownParticles(scene))
         {
-            if (!r.IsActiveAndEnabled || r.GameObject.Parent?.Name.EndsWith(" particles", StringComparison.Ordinal) != true)
-            {
-                continue;
-            }
-
-            var s = r.Transform.LocalScale * MathF.Sqrt(EffectMeshes.FlatArea(r.Mesh!));
+            var s = r.Transform.LocalScale * MathF.Sqrt(EffectMeshes.FlatArea(r.Mesh));
             var depth = Vector3.Dot(r.Transform.Position - camera.Transform.Position, forward);
             if (depth < -MathF.Max(s.X, s.Y))
             {

@@ -52,6 +52,68 @@ public class ParticleEmitterTests
         Assert.Equal(0, ShownRendererCount(world.Scene));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(64)]
+    [InlineData(500)]
+    public void Particles_are_data_drawn_from_the_emitter_and_add_no_scene_objects(int count)
+    {
+        ParticleEmitter e = null!;
+        using var world = new TestWorld().Load(scene =>
+        {
+            scene.CreateObject("Camera", new Vector3(0f, 3f, -10f)).AddComponent<Camera>();
+            e = scene.CreateObject("Burst", new Vector3(0f, 1f, 0f)).AddComponent<ParticleEmitter>();
+            e.Look = Plain;
+            e.Capacity = count;
+            e.BurstCount = count;
+            e.Lifetime = new(0.5f, 0.5f);
+        });
+
+        for (var frame = 0; frame < 20; frame++)
+        {
+            world.Host.Step();
+            Assert.Equal(2, world.Scene.ObjectCount);
+            Assert.Equal(count, e.LiveCount);
+            Assert.Equal(e.LiveCount, e.DrawnCount);
+            Assert.Contains(e, world.Scene.ParticleEmitters);
+        }
+
+        // They fly apart from where they were born, each with its own matrix.
+        var places = ShownParticles(world.Scene, "Burst").Select(p => p.Transform.Position).ToList();
+        Assert.Equal(count, places.Distinct().Count());
+        Assert.All(places, p => Assert.InRange(Vector3.Distance(p, new Vector3(0f, 1f, 0f)), 0.01f, 3f));
+
+        world.Host.StepSeconds(0.5f);
+        Assert.Equal(0, e.DrawnCount);
+        Assert.Empty(ShownParticles(world.Scene));
+    }
+
+    [Fact]
+    public void A_pooled_blast_handed_back_draws_nothing_and_draws_again_when_handed_out()
+    {
+        var template = Engine.Effects.ExplosionTemplate(1f);
+        GameObject blast = null!;
+        using var world = new TestWorld().Load(scene =>
+        {
+            scene.CreateObject("Camera", new Vector3(0f, 3f, -10f)).AddComponent<Camera>();
+            blast = scene.Pool.Spawn(template, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        });
+
+        world.Host.Step(3);
+        var emitters = blast.GetComponents<ParticleEmitter>();
+        Assert.NotEmpty(ShownParticles(world.Scene, "Explosion"));
+        Assert.True(world.Host.StepUntil(() => !blast.ActiveInHierarchy || blast.IsDestroyed, 600), "the blast never ended");
+        world.Host.Step();
+        Assert.All(emitters, e => Assert.Equal(0, e.DrawnCount));
+        Assert.Empty(ShownParticles(world.Scene));
+
+        var again = world.Scene.Pool.Spawn(template, new Vector3(4f, 1f, 0f), Quaternion.Identity);
+        Assert.Same(blast, again);
+        world.Host.Step(3);
+        Assert.NotEmpty(ShownParticles(world.Scene, "Explosion"));
+        Assert.All(ShownParticles(world.Scene, "Explosion"), p => Assert.True(p.Transform.Position.X > 1f, "a particle of the first blast is still drawn"));
+    }
+
     [Fact]
     public void DestroyWhenDone_waits_for_every_emitter_on_the_object()
     {

@@ -86,6 +86,60 @@ public class DrawListTests
     }
 
     [Theory]
+    [InlineData(BlendMode.Additive)]
+    [InlineData(BlendMode.Transparent)]
+    [InlineData(BlendMode.Opaque)]
+    public void Emitters_particles_are_drawn_as_copies_of_their_look_and_culled_like_renderers(BlendMode blend)
+    {
+        var runtime = new Runtime();
+        var look = ParticleLook.Create("Field", null, blend, new ColorGradient(Color.White, Color.White), 1);
+        ParticleEmitter Emitter(Scene scene, Vector3 at, int count)
+        {
+            var e = scene.CreateObject("e", at).AddComponent<ParticleEmitter>();
+            e.Look = look;
+            e.Capacity = count;
+            e.BurstCount = count;
+            e.StartSpeed = 0f;
+            e.Shape = EmitShape.Box;
+            e.BoxSize = new Vector3(2f);
+            return e;
+        }
+
+        ParticleEmitter ahead = null!, behind = null!, off = null!;
+        runtime.Scenes.Register("s", scene =>
+        {
+            ahead = Emitter(scene, new Vector3(0f, 0f, 10f), 5);
+            behind = Emitter(scene, new Vector3(0f, 0f, -10f), 3);
+            off = Emitter(scene, new Vector3(0f, 0f, 12f), 4);
+        });
+        runtime.Start("s");
+        runtime.StepFrame(1f / 60f);
+        off.Enabled = false;
+        var scene = runtime.ActiveScene;
+
+        var list = new DrawList();
+        list.Collect(scene.Renderers, scene.ParticleEmitters, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
+        Assert.Equal(5, list.Kept);
+        Assert.Equal(3, list.Culled);
+        var groups = blend switch
+        {
+            BlendMode.Additive => list.Additive,
+            BlendMode.Opaque => list.Opaque,
+            _ => list.Transparent,
+        };
+        Assert.All(groups, g => Assert.Same(look.Mesh, g.Mesh));
+        var drawn = groups.SelectMany(g => g.Transforms.Take(g.Count)).Select(m => new Vector3(m.M14, m.M24, m.M34)).ToHashSet();
+        var expected = ahead.DrawnWorlds.ToArray().Select(m => m.Translation).ToHashSet();
+        Assert.Equal(5, expected.Count);
+        Assert.Equal(expected, drawn);
+        Assert.Equal(3, behind.DrawnCount);
+
+        // Without the emitters only renderers are drawn, and there are none.
+        list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
+        Assert.Equal(0, list.Kept + list.Culled);
+    }
+
+    [Theory]
     [InlineData(50f, 40f, true)]                       // nearer than its draw distance
     [InlineData(50f, 60f, false)]                      // beyond it
     [InlineData(float.PositiveInfinity, 190f, true)]   // no draw distance: up to the far plane
