@@ -275,7 +275,8 @@ internal sealed class DrawList
             group.ReserveSections();
         }
 
-        while (spare.Count < SpareGroupsAtStart)
+        // Groups that go unused come back to the spare stack; it is filled up again only for a new scene.
+        while (newScene && spare.Count < SpareGroupsAtStart)
         {
             spare.Push(new DrawGroup(null!, null!));
         }
