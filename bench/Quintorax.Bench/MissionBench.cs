@@ -57,7 +57,18 @@ internal static class MissionBench
         GameSetup.RegisterScenes(runtime.Scenes);
         using var host = new HeadlessHost(runtime, Frame);
         var scenario = new MissionScenario(runtime, 0, 300, busy: true);
-        runtime.Start(SceneNames.GamePlay);
+        if (args.Contains("--no-fight-warmup"))
+        {
+            // To weigh the fight warm-up: the content warm-up starts as usual, its fight is called off before it starts.
+            _ = ContentWarmup.Begin();
+            FightWarmup.StopBeforeMission();
+        }
+
+        if (!ThroughSplashAndMenu(runtime, host, level))
+        {
+            return 1;
+        }
+
         for (var i = 0; i < 5000 && !scenario.Ready; i++)
         {
             scenario.BeforeFrame();
@@ -70,6 +81,9 @@ internal static class MissionBench
             return 1;
         }
 
+        var fight = ContentWarmup.Begin().Fight;
+        var jitReady = JitCounts.Now();
+        var jitEarly = jitReady;
         var total = early + frames;
         var times = new double[total];
         var bytes = new long[total];
@@ -85,6 +99,11 @@ internal static class MissionBench
             if (wait > 0)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+
+            if (i == early)
+            {
+                jitEarly = JitCounts.Now();
             }
 
             scenario.BeforeFrame();
@@ -111,16 +130,74 @@ internal static class MissionBench
             return 1;
         }
 
+        var jitEnd = JitCounts.Now();
         var e = Phase(times.AsSpan(0, early), bytes.AsSpan(0, early));
         var s = Phase(times.AsSpan(early), bytes.AsSpan(early));
         var ec = Phase(cpu.AsSpan(0, early), bytes.AsSpan(0, early));
         var sc = Phase(cpu.AsSpan(early), bytes.AsSpan(early));
         Console.WriteLine(string.Create(Inv, $"busy: level {level}, {scenario.Opponents} opponents, {scenario.InFlight} bullets in flight, the player firing, {scenario.Kills} robots killed by {scenario.Rockets} rockets, sound {(audio.IsAvailable ? "on" : "off (no device)")}"));
         Console.WriteLine(string.Create(Inv, $"  first {early} frames: ms/frame mean {e.Mean:0.000} median {e.Median:0.000} max {e.Max:0.000}; bytes/frame mean {e.Bytes:0} ({e.Allocating} frames allocating)"));
+        Console.WriteLine(string.Create(Inv, $"  fight warm-up before the mission: {fight.FramesPlayed} of {FightWarmup.FightFrames} frames{(fight.Stopped ? " (stopped before its end)" : string.Empty)}, done {fightDoneAt:0} ms after the splash began, the mission loaded at {missionLoadAt:0} ms{(fight.Problems.Count > 0 ? "; problems: " + string.Join("; ", fight.Problems) : string.Empty)}"));
+        Console.WriteLine(string.Create(Inv, $"  methods compiled, first {early} frames: {jitEarly.All - jitReady.All} by any thread, {jitEarly.Mine - jitReady.Mine} by the frame loop's in {(jitEarly.MineTime - jitReady.MineTime).TotalMilliseconds:0.0} ms; next {frames}: {jitEnd.All - jitEarly.All}, {jitEnd.Mine - jitEarly.Mine} in {(jitEnd.MineTime - jitEarly.MineTime).TotalMilliseconds:0.0} ms; collections (gen0/1/2) {jitEarly.CollectionsSince(jitReady)} and {jitEnd.CollectionsSince(jitEarly)}"));
         Console.WriteLine(string.Create(Inv, $"  next {frames} frames:  ms/frame mean {s.Mean:0.000} median {s.Median:0.000} p99 {s.P99:0.000}; bytes/frame mean {s.Bytes:0} ({s.Allocating} frames allocating)"));
         Console.WriteLine(string.Create(Inv, $"  processor ms/frame  frame loop's thread median {sc.Median:0.000} mean {sc.Mean:0.000} (first {early}: median {ec.Median:0.000} mean {ec.Mean:0.000}); whole process mean {processMean:0.000}"));
         Console.WriteLine(string.Create(Inv, $"RESULT busy mean={s.Mean:0.000} median={s.Median:0.000} p99={s.P99:0.000} bytes={s.Bytes:0} allocFrames={s.Allocating} earlyMean={e.Mean:0.000} earlyMedian={e.Median:0.000} earlyMax={e.Max:0.000} earlyBytes={e.Bytes:0} earlyAllocFrames={e.Allocating} kills={scenario.Kills} rockets={scenario.Rockets} sound={(audio.IsAvailable ? "on" : "off")} threadCpu={sc.Median:0.000} threadCpuMean={sc.Mean:0.000} earlyThreadCpu={ec.Median:0.000} cpu={processMean:0.000}"));
         return 0;
+    }
+
+    /// <summary>
+    /// The player's way into a mission: the splash at the window's pace (the content and fight warm-ups work
+    /// meanwhile), the menu for <see cref="MenuSeconds"/>, then "GamePlay" of <paramref name="level"/> loaded as a
+    /// mission card does.
+    /// </summary>
+    private static bool ThroughSplashAndMenu(Runtime runtime, HeadlessHost host, int level)
+    {
+        runtime.Start(SceneNames.Splash);
+        var clock = Stopwatch.StartNew();
+        ContentWarmup.Begin().Fight.Done.ContinueWith(_ => fightDoneAt = clock.Elapsed.TotalMilliseconds, TaskScheduler.Default);
+        var menuFrames = -1;
+        for (var frame = 0; frame < 1200 && menuFrames < MenuSeconds * 60; frame++)
+        {
+            var wait = ((frame + 1) * Frame) - clock.Elapsed.TotalSeconds;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+
+            host.Step();
+            if (runtime.ActiveScene.Name == SceneNames.Menu || menuFrames >= 0)
+            {
+                menuFrames++;
+            }
+        }
+
+        if (runtime.ActiveScene.Name != SceneNames.Menu)
+        {
+            Console.Error.WriteLine($"busy: the splash led to '{runtime.ActiveScene.Name}', not Menu.");
+            return false;
+        }
+
+        // The menu's mission card sets the level (the menu set it from the empty progress) and loads the mission.
+        General.CurrentLevel = level;
+        missionLoadAt = clock.Elapsed.TotalMilliseconds;
+        runtime.Scenes.LoadScene(SceneNames.GamePlay);
+        return true;
+    }
+
+    private static double fightDoneAt = double.NaN;
+    private static double missionLoadAt = double.NaN;
+
+    /// <summary>Seconds in the menu before the mission loads: the quickest a person clicks through to a mission card.</summary>
+    private const double MenuSeconds = 1.0;
+
+    // Methods compiled (by any thread, by this one and its time) and collections (gen0, gen1, gen2) so far.
+    private readonly record struct JitCounts(long All, long Mine, TimeSpan MineTime, int Gen0, int Gen1, int Gen2)
+    {
+        public static JitCounts Now() => new(
+            System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true),
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+
+        public string CollectionsSince(JitCounts before) => string.Create(Inv, $"{Gen0 - before.Gen0}/{Gen1 - before.Gen1}/{Gen2 - before.Gen2}");
     }
 
     private static (double Mean, double Median, double P99, double Max, double Bytes, int Allocating) Phase(ReadOnlySpan<double> times, ReadOnlySpan<long> bytes)

@@ -13,9 +13,10 @@ internal static class Program
         ("mission", [Level, new("--enemies", BenchValue.WholeNumber), new("--projectiles", BenchValue.WholeNumber), Frames, Warmup, new("--alloc-types", BenchValue.Switch)], 0,
             "mission [--level N] [--enemies N] [--projectiles N] [--frames N] [--warmup SECONDS] [--alloc-types]\n" +
             "                                                             the mission scene, every opponent after the player, bullets in flight", MissionBench.Run),
-        ("busy", [Level, Frames, new("--early", BenchValue.WholeNumber, 0)], 0,
-            "busy [--level N] [--early N] [--frames N]                  the busiest moment in a fresh process: firing, kills, explosions, sound;\n" +
-            "                                                             the first --early frames (600) apart from the next --frames (900), at 60 a second", MissionBench.Busy),
+        ("busy", [Level, Frames, new("--early", BenchValue.WholeNumber, 0), new("--no-fight-warmup", BenchValue.Switch)], 0,
+            "busy [--level N] [--early N] [--frames N] [--no-fight-warmup]  the busiest moment in a fresh process: firing, kills, explosions, sound;\n" +
+            "                                                             the first --early frames (600) apart from the next --frames (900), at 60 a second;\n" +
+            "                                                             started through the splash and a second of menu (--no-fight-warmup: the splash's fight is called off)", MissionBench.Busy),
         ("load", [Level, new("--no-splash", BenchValue.Switch)], 0, "load [--level N] [--no-splash]                             time to load the mission scene after the splash and menu, first and repeated", MissionBench.Load),
         ("scale", [Level, Frames], 0, "scale [--level N] [--frames N]                             frame cost with 10, 40, 160, 640 extra enemy robots", MissionBench.Scale),
         ("physics", [new("--steps", BenchValue.WholeNumber, 1), Warmup, new("--sphere", BenchValue.Switch), new("--ray", BenchValue.Switch), new("--crates", BenchValue.WholeNumber)], 0,

@@ -271,7 +271,11 @@ internal static class Program
             runtime.Settings.Display.RenderScalePercent = percent;
         }
 
-        var code = RaylibHost.Run(runtime, Quintorax.Game.SceneNames.GamePlay, new WindowOptions
+        // The busiest moment starts as the player's process does: the splash (the content and fight warm-ups work
+        // meanwhile), a second in the menu, then the mission as its card loads it.
+        var throughMenu = run.Kind == MissionKind.Busy;
+        var menuFrames = 0;
+        var code = RaylibHost.Run(runtime, throughMenu ? Quintorax.Game.SceneNames.Splash : Quintorax.Game.SceneNames.GamePlay, new WindowOptions
         {
             Width = run.Width,
             Height = run.Height,
@@ -294,6 +298,12 @@ internal static class Program
             ApplyDisplaySettings = run.RenderScale is not null,
             BeforeFrame = (rt, _) =>
             {
+                if (throughMenu && rt.ActiveScene.Name == Quintorax.Game.SceneNames.Menu && ++menuFrames == 60)
+                {
+                    Quintorax.Game.General.CurrentLevel = level;
+                    rt.Scenes.LoadScene(Quintorax.Game.SceneNames.GamePlay);
+                }
+
                 if (scenario.Ready)
                 {
                     missionFrames++;
@@ -341,6 +351,11 @@ internal static class Program
             },
         });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mission window: {scenario.Opponents} opponents after the player, {scenario.InFlight} bullets in flight, ready {scenario.Ready}"));
+        if (throughMenu)
+        {
+            var fight = Quintorax.Game.Content.ContentWarmup.Begin().Fight;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fight warm-up before the mission: {fight.FramesPlayed} of {Quintorax.Game.FightWarmup.FightFrames} frames{(fight.Stopped ? " (stopped before its end)" : string.Empty)}"));
+        }
         var (early, steady) = meter.Summarise();
         var inv = CultureInfo.InvariantCulture;
         switch (run.Kind)

@@ -25,7 +25,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Usage", "CA2211", Scope = "member", Target = "~F:Quintorax.Game.UIScript.instance", Justification = "Scene-wide static the behaviours share.")]
 [assembly: SuppressMessage("Usage", "CA2211", Scope = "member", Target = "~F:Quintorax.Game.CanvasController.instance", Justification = "Scene-wide static the behaviours share.")]
 [assembly: SuppressMessage("Usage", "CA2211", Scope = "member", Target = "~F:Quintorax.Game.MissionSelection.instance", Justification = "Scene-wide static the behaviours share.")]
-[assembly: SuppressMessage("Usage", "CA2211", Scope = "member", Target = "~F:Quintorax.Game.General.CurrentLevel", Justification = "Scene-wide static the behaviours share.")]
 [assembly: SuppressMessage("Usage", "CA2211", Scope = "member", Target = "~F:Quintorax.Game.EnableRespectivePanel.menuPanelNum", Justification = "Scene-wide static the behaviours share.")]
 [assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Quintorax.Game.ShootingScript.DisableMuzzleEffect", Justification = "Called by name through Invoke.")]
 [assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Quintorax.Game.EnemyShooting.DisableMuzzleEffect", Justification = "Called by name through Invoke.")]

@@ -43,6 +43,9 @@ public sealed class ParticleBudget
     private const float NearestDepth = 0.5f;
 
     private long frame = -1;
+    private long viewFrame = -1;
+    private View frameView;
+    private Quaternion frameCameraRotation = Quaternion.Identity;
     private readonly List<Announcement> announced = [];
     private int announcedCount;
     private int measuredLive;
@@ -197,6 +200,25 @@ public sealed class ParticleBudget
         measuredLive += live;
         measuredAhead += ahead;
         measuredDrawn += drawn;
+    }
+
+    /// <summary>
+    /// The main camera's view and turn as the emitters' late steps see it, worked out at the first of them in each
+    /// frame: they all run one after the other, with nothing in between to move the camera, and a fight has a few
+    /// hundred emitters, each of which looked the camera up and walked its parents twice.
+    /// </summary>
+    internal View LateView(Scene scene, long frameCount, out Quaternion cameraRotation)
+    {
+        if (viewFrame != frameCount)
+        {
+            var camera = Camera.FindMain(scene);
+            frameView = new View(camera);
+            frameCameraRotation = camera?.Transform.Rotation ?? Quaternion.Identity;
+            viewFrame = frameCount;
+        }
+
+        cameraRotation = frameCameraRotation;
+        return frameView;
     }
 
     private readonly record struct Announcement(int Count, float Coverage, float DistanceShare);

@@ -17,12 +17,18 @@ public sealed class ContentWarmup
     private static readonly Lock StartLock = new();
     private static ContentWarmup? shared;
     private readonly List<string> problems = [];
+    private readonly TaskCompletionSource missionBuilt = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private ContentWarmup()
     {
         MenuReady = Task.Run(WarmMenu);
         AllReady = MenuReady.ContinueWith(_ => WarmMissions(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        // The fight needs the mission's content and code, not every sound: it starts as soon as the mission is built.
+        Fight = FightWarmup.Begin(missionBuilt.Task);
     }
+
+    /// <summary>The fight played unseen once the mission is built, to compile and tier up the fight's code (see <see cref="FightWarmup"/>).</summary>
+    public FightWarmup Fight { get; }
 
     /// <summary>Done when the menu scene can be built without long work: the city, the menu's sounds, its builder's code.</summary>
     public Task MenuReady { get; }
@@ -67,7 +73,15 @@ public sealed class ContentWarmup
     private void WarmMissions()
     {
         var sounds = Task.Run(() => Guard("sounds", SoundBank.Shared.BuildAll));
-        Guard("mission scene", () => BuildUnseen(SceneNames.GamePlay));
+        try
+        {
+            Guard("mission scene", () => BuildUnseen(SceneNames.GamePlay));
+        }
+        finally
+        {
+            missionBuilt.TrySetResult();
+        }
+
         sounds.Wait();
     }
 

@@ -137,7 +137,20 @@ public sealed class HitFeedback : Behaviour
         Show(markerArms, false);
     }
 
-    protected override void Start() => instance = this;
+    protected override void Start()
+    {
+        FightWarmup.StopBeforeMission();
+        instance = this;
+    }
+
+    /// <summary>Puts <paramref name="previous"/> back while <see cref="instance"/> is still <paramref name="mine"/> (the fight warm-up's ending).</summary>
+    internal static void PutBack(HitFeedback mine, HitFeedback? previous)
+    {
+        if (instance == mine)
+        {
+            instance = previous;
+        }
+    }
 
     protected override void OnDestroy()
     {

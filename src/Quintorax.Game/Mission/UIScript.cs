@@ -323,6 +323,7 @@ public sealed class UIScript : Behaviour
     protected override void Awake()
     {
         Clock.TimeScale = 1f;
+        FightWarmup.StopBeforeMission();
         instance = this;
         Instantiate(Environment_Template);
         var d = Store.GetInt(PrefKeys.SelectedCharacter);

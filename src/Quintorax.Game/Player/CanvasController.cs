@@ -181,6 +181,7 @@ public sealed class CanvasController : Behaviour
 
     protected override void Start()
     {
+        FightWarmup.StopBeforeMission();
         instance = this;
         Invoke(nameof(Method), 0.0001f);
     }

@@ -15,14 +15,37 @@ public sealed class ReplayTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("quintorax-replays-").FullName;
 
-    public static TheoryData<string> RecordedFiles => new() { "level00-cat.qxr", "level01-robot.qxr", "level02-car.qxr", "level01-cat-window.qxr" };
+    private static readonly string[] Recorded = ["level00-cat.qxr", "level01-robot.qxr", "level02-car.qxr", "level01-cat-window.qxr"];
+
+    public static TheoryData<string> RecordedFiles => new(Recorded);
+
+    // Each recorded mission as it comes, and once the fight warm-up of the splash has been played in this process.
+    public static TheoryData<string, bool> RecordedPlays
+    {
+        get
+        {
+            var plays = new TheoryData<string, bool>();
+            foreach (var name in Recorded)
+            {
+                plays.Add(name, false);
+                plays.Add(name, true);
+            }
+
+            return plays;
+        }
+    }
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
     [Theory]
-    [MemberData(nameof(RecordedFiles))]
-    public void A_recorded_mission_plays_back_to_the_same_end(string name)
+    [MemberData(nameof(RecordedPlays))]
+    public void A_recorded_mission_plays_back_to_the_same_end(string name, bool afterFightWarmup)
     {
+        if (afterFightWarmup)
+        {
+            Assert.Empty(FightWarmupTests.FoughtOnce().Problems);
+        }
+
         var replay = ReplayFile.Load(RecordedPath(name));
         var verdict = Play(replay);
         output.WriteLine(verdict.ToString());

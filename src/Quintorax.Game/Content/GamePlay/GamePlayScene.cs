@@ -34,6 +34,7 @@ public static class GamePlayScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(table);
+        FightWarmup.StopBeforeMission();
         PlayerMaterials.Renew();
         return Build(scene, table, PlayerMaterials.Robot, PlayerMaterials.CarA, PlayerMaterials.CarB);
     }
