@@ -42,11 +42,14 @@ public sealed class ParticleBudget
     /// <summary>The nearest a particle is taken to be to the camera, in world units, when its on-screen size is worked out.</summary>
     private const float NearestDepth = 0.5f;
 
+    /// <summary>Bursts announced in one frame that the list has room for from the start (a fight's impacts, twenty blasts).</summary>
+    private const int AnnouncedRoom = 256;
+
     private long frame = -1;
     private long viewFrame = -1;
     private View frameView;
     private Quaternion frameCameraRotation = Quaternion.Identity;
-    private readonly List<Announcement> announced = [];
+    private readonly List<Announcement> announced = new(AnnouncedRoom);
     private int announcedCount;
     private int measuredLive;
     private float measuredAhead;
