@@ -49,6 +49,9 @@ public sealed partial class PhysicsWorld
 
     private const int MaxSlides = 4;
 
+    /// <summary>How many overlap exits one move keeps (the ground and whatever else it stands in).</summary>
+    private const int ExitRoom = 4;
+
     private readonly List<PhysicsBody> pushers = [];
     private readonly List<PhysicsBody> blockers = [];
     private readonly List<IDynamicTreeProxy> blockerQuery = new(QueryRoom);
@@ -58,6 +61,15 @@ public sealed partial class PhysicsWorld
     private JVector movingPosition;
     private JQuaternion movingRotation;
     private JVector movingDirection;
+    private readonly OverlapExitEntry[] exits = new OverlapExitEntry[ExitRoom];
+    private int exitCount;
+    private int exitNext;
+
+    /// <summary>Off, every overlap exit is worked out afresh (to check the kept ones against).</summary>
+    internal bool KeepOverlapExits { get; set; } = true;
+
+    /// <summary>How many overlap exits the movers' sweeps have worked out (not answered from what a move kept).</summary>
+    internal long OverlapExitsWorkedOut { get; private set; }
 
     /// <summary>
     /// Sweeps the solid colliders of <paramref name="mover"/> (its own object's) from where its transform is along
@@ -68,6 +80,7 @@ public sealed partial class PhysicsWorld
     public bool SweepTest(GameObject mover, Vector3 displacement, out RaycastHit hit, RaycastFilter filter = default)
     {
         ArgumentNullException.ThrowIfNull(mover);
+        exitCount = 0;
         return SweepFrom(mover, mover.Transform.Position, displacement, out hit, filter);
     }
 
@@ -85,6 +98,9 @@ public sealed partial class PhysicsWorld
             return position;
         }
 
+        // The exits found in one move's passes hold for all of them: nothing runs between the passes that could
+        // change a shape, and a pass that starts where the last one did asks the same questions again.
+        exitCount = 0;
         var remaining = displacement;
         for (var i = 0; i < MaxSlides; i++)
         {
@@ -211,7 +227,13 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        FlushDirty();
+        if (dirty.Count > 0)
+        {
+            // A rebuilt body may have new shapes or sizes: what was found before no longer holds.
+            exitCount = 0;
+            FlushDirty();
+        }
+
         if (!byOwner.TryGetValue(mover, out var body) || body.Jitter is null)
         {
             return false;
@@ -268,7 +290,7 @@ public sealed partial class PhysicsWorld
         if (best <= 0f || n.LengthSquared() < 1e-8f)
         {
             // Already touching: the way out of it is the surface to stop at.
-            n = OverlapExit(bestShape, origin, rotation, (RigidBodyShape)bestProxy, owned.Collider.Body!.Jitter!, out var point);
+            n = KnownOverlapExit(bestShape, origin, rotation, (RigidBodyShape)bestProxy, owned.Collider.Body!.Jitter!, out var point);
             bestPoint = point;
         }
 
@@ -305,9 +327,49 @@ public sealed partial class PhysicsWorld
             return true;
         }
 
-        var exit = OverlapExit(movingShape, movingPosition, movingRotation, other, otherJitter, out _);
+        var exit = KnownOverlapExit(movingShape, movingPosition, movingRotation, other, otherJitter, out _);
         return Vector3.Dot(exit, PhysicsConvert.ToNumerics(movingDirection)) < -1e-6f * movingDirection.Length();
     }
+
+    /// <summary>
+    /// <see cref="OverlapExit"/>, answered from the exits this move already found when the shape, the other shape
+    /// and both poses are exactly the same. A mover resting on the ground meets it at the start of every pass, and a
+    /// pass that stops on it at once leaves the mover where it was, so the next pass would work it out again.
+    /// </summary>
+    private Vector3 KnownOverlapExit(RigidBodyShape shape, JVector position, JQuaternion rotation, RigidBodyShape other, RigidBody otherJitter, out JVector point)
+    {
+        var otherPosition = otherJitter.Position;
+        var otherRotation = otherJitter.Orientation;
+        for (var i = 0; i < exitCount && KeepOverlapExits; i++)
+        {
+            ref var known = ref exits[i];
+            if (known.Shape == shape && known.Other == other && Same(known.Position, position) && Same(known.Rotation, rotation)
+                && Same(known.OtherPosition, otherPosition) && Same(known.OtherRotation, otherRotation))
+            {
+                point = known.Point;
+                return known.Exit;
+            }
+        }
+
+        OverlapExitsWorkedOut++;
+        var exit = OverlapExit(shape, position, rotation, other, otherJitter, out point);
+        var slot = exitCount < ExitRoom ? exitCount++ : exitNext;
+        exitNext = (slot + 1) % ExitRoom;
+        exits[slot] = new OverlapExitEntry(shape, other, position, rotation, otherPosition, otherRotation, exit, point);
+        return exit;
+    }
+
+    // Bit for bit, so that -0 and 0 are told apart: a kept answer is only ever the answer to the very same question.
+    private static bool Same(JVector a, JVector b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(JQuaternion a, JQuaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>The direction that takes a shape at a pose out of (or away from) another shape of the world.</summary>
     private static Vector3 OverlapExit(RigidBodyShape shape, JVector position, JQuaternion rotation, RigidBodyShape other, RigidBody otherJitter, out JVector point)
@@ -590,3 +652,14 @@ public sealed partial class PhysicsWorld
         return body.Shapes.Count > 0 ? sum / body.Shapes.Count : PhysicsConvert.ToNumerics(body.Jitter!.Position);
     }
 }
+
+/// <summary>One overlap exit a move found: the two shapes, their poses, and the answer.</summary>
+internal readonly record struct OverlapExitEntry(
+    RigidBodyShape Shape,
+    RigidBodyShape Other,
+    JVector Position,
+    JQuaternion Rotation,
+    JVector OtherPosition,
+    JQuaternion OtherRotation,
+    Vector3 Exit,
+    JVector Point);
