@@ -52,6 +52,9 @@ internal sealed class MissionScenario
     /// </summary>
     public const int BusyCopies = 16;
 
+    /// <summary>Busy: idle robot copies kept in the pool, between frames, for the replacements.</summary>
+    private const int SpareRobots = 4;
+
     /// <summary>Busy: robots killed by the rockets sent at them (and others the player's fire brought down).</summary>
     public int Kills { get; private set; }
 
@@ -120,14 +123,19 @@ internal sealed class MissionScenario
 
     private void Busy(UIScript ui)
     {
-        // The tally never reaches zero: killing goes on without the mission being won.
+        // The tally never reaches zero: killing goes on without the mission being won. It is set back to the level's
+        // whole count between frames, so the HUD shows a tally the level can have (1 of its robots down).
         if ((uint)General.CurrentLevel < (uint)ui.EC.Count)
         {
             var counts = ui.EC[General.CurrentLevel];
-            counts.totalRobots = Math.Max(counts.totalRobots, 1000);
+            counts.totalRobots = Math.Max(counts.totalRobots, Math.Max(ui.robots, 1));
         }
 
         runtime.Input.SetKey(fireKey, true);
+
+        // Copies made between frames for the replacements, should the ones made at the set-up all be out (a robot that
+        // broke apart does not come back): made the way the mission makes its own, ahead of need.
+        runtime.ActiveScene.Pool.Prewarm(OpponentTemplates.EnemyRobot, SpareRobots);
         for (var i = robots.Count - 1; i >= 0; i--)
         {
             var r = robots[i];

@@ -6,13 +6,24 @@ namespace Quintorax.Engine;
 /// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
-    private readonly Dictionary<int, Voice> voices = [];
-    private readonly List<int> finished = [];
+    /// <summary>Voices at once made ahead, with room for them (a fight's gunfire, blasts and engines).</summary>
+    private const int VoiceRoom = 128;
+
+    private readonly Dictionary<int, Voice> voices = new(VoiceRoom);
+    private readonly List<int> finished = new(VoiceRoom);
 
     // Shots play many sounds a second: finished voices are reused, not reallocated.
-    private readonly Stack<Voice> free = new();
+    private readonly Stack<Voice> free = new(VoiceRoom);
     private int nextVoice = 1;
     private bool paused;
+
+    public RecordingAudioBackend()
+    {
+        for (var i = 0; i < VoiceRoom; i++)
+        {
+            free.Push(new Voice());
+        }
+    }
 
     public bool IsAvailable => true;
 

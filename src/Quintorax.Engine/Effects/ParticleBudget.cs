@@ -42,8 +42,14 @@ public sealed class ParticleBudget
     /// <summary>The nearest a particle is taken to be to the camera, in world units, when its on-screen size is worked out.</summary>
     private const float NearestDepth = 0.5f;
 
+    /// <summary>Bursts announced in one frame that the list has room for from the start (a fight's impacts, twenty blasts).</summary>
+    private const int AnnouncedRoom = 256;
+
     private long frame = -1;
-    private readonly List<Announcement> announced = [];
+    private long viewFrame = -1;
+    private View frameView;
+    private Quaternion frameCameraRotation = Quaternion.Identity;
+    private readonly List<Announcement> announced = new(AnnouncedRoom);
     private int announcedCount;
     private int measuredLive;
     private float measuredAhead;
@@ -197,6 +203,25 @@ public sealed class ParticleBudget
         measuredLive += live;
         measuredAhead += ahead;
         measuredDrawn += drawn;
+    }
+
+    /// <summary>
+    /// The main camera's view and turn as the emitters' late steps see it, worked out at the first of them in each
+    /// frame: they all run one after the other, with nothing in between to move the camera, and a fight has a few
+    /// hundred emitters, each of which looked the camera up and walked its parents twice.
+    /// </summary>
+    internal View LateView(Scene scene, long frameCount, out Quaternion cameraRotation)
+    {
+        if (viewFrame != frameCount)
+        {
+            var camera = Camera.FindMain(scene);
+            frameView = new View(camera);
+            frameCameraRotation = camera?.Transform.Rotation ?? Quaternion.Identity;
+            viewFrame = frameCount;
+        }
+
+        cameraRotation = frameCameraRotation;
+        return frameView;
     }
 
     private readonly record struct Announcement(int Count, float Coverage, float DistanceShare);

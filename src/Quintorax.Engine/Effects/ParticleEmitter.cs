@@ -286,7 +286,7 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable, ISceneListed
             DestroyIfDone();
             return;
         }
-        var view = new ParticleBudget.View(Camera.FindMain(Scene));
+        var view = budget.LateView(Scene, Clock.FrameCount, out var cameraRotation);
         var emitterPosition = Transform.Position;
         var emitterRotation = Transform.Rotation;
 
@@ -300,7 +300,7 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable, ISceneListed
 
         Emit(p, dt, emitterPosition, emitterRotation, budget, budget.DistanceShare(view.DistanceTo(emitterPosition)));
         p.LastEmitterPosition = emitterPosition;
-        WritePoses(p, holderRotation, emitterPosition, budget, view, dt);
+        WritePoses(p, holderRotation, emitterPosition, budget, view, cameraRotation, dt);
         DestroyIfDone();
     }
 
@@ -527,7 +527,7 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable, ISceneListed
         }
     }
 
-    private void WritePoses(Pool p, Quaternion holderRotation, Vector3 holderPosition, ParticleBudget budget, ParticleBudget.View view, float dt)
+    private void WritePoses(Pool p, Quaternion holderRotation, Vector3 holderPosition, ParticleBudget budget, ParticleBudget.View view, Quaternion cameraRotation, float dt)
     {
         var look = Look;
         p.Drawn = 0;
@@ -541,8 +541,6 @@ public sealed class ParticleEmitter : Behaviour, IPrewarmable, ISceneListed
         var ahead = 0f;
         var drawn = 0f;
 
-        var camera = Camera.FindMain(Scene);
-        var cameraRotation = camera?.Transform.Rotation ?? Quaternion.Identity;
         var cameraForward = Vector3.Transform(Vector3.UnitZ, cameraRotation);
         var toLocal = Quaternion.Inverse(holderRotation);
         var localSpace = SimulateInLocalSpace;

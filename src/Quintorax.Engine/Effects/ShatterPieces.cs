@@ -74,6 +74,10 @@ public sealed class ShatterPieces : Behaviour
             }
         }
 
+        // The pieces' shapes are made on their first use in the process.
+        _ = EffectMeshes.Cube;
+        _ = EffectMeshes.Shard;
+        _ = EffectMeshes.Wedge;
         foreach (var body in bodies)
         {
             bodyRenderers.Clear();

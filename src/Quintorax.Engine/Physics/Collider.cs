@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -53,6 +54,10 @@ public abstract class Collider : Behaviour, IRemovalAware, IPrewarmable
     [KeepOnReuse]
     private Jitter2.Dynamics.RigidBody? keptJitter;
 
+    // The kept shape was made ahead of need and has never been in the world (see PrewarmIdle).
+    [KeepOnReuse]
+    private bool keptShapeUnused;
+
     /// <summary>What sizes the shape, besides its centre and the object's scale (a box's size, a sphere's radius...).</summary>
     private protected abstract Vector4 ShapeParameters { get; }
 
@@ -60,10 +65,17 @@ public abstract class Collider : Behaviour, IRemovalAware, IPrewarmable
     internal RigidBodyShape TakeShape(Vector3 lossyScale, DebugLog? log)
     {
         var shape = keptShape;
+        var unused = keptShapeUnused;
         keptShape = null;
+        keptShapeUnused = false;
         if (shape is null || shape.RigidBody is not null)
         {
             return CreateShape(lossyScale, log);
+        }
+
+        if (unused)
+        {
+            NumberAsNew(shape);
         }
 
         if (keptFor == (ShapeParameters, center, lossyScale))
@@ -96,8 +108,19 @@ public abstract class Collider : Behaviour, IRemovalAware, IPrewarmable
     internal void KeepShape(RigidBodyShape shape, Vector3 lossyScale)
     {
         keptShape = shape;
+        keptShapeUnused = false;
         keptFor = (ShapeParameters, center, lossyScale);
     }
+
+    /// <summary>
+    /// Gives a shape made ahead of need, on its first way into the world, the number a shape made there and then would
+    /// have. Jitter orders each touching pair and the solver's contacts by their shapes' numbers, so a car or robot
+    /// whose shape was numbered at the mission's load would meet the player's shapes in another order than one made
+    /// on its first trip, and the replays would part ways. The shape has never been in the world, so no pair or
+    /// contact holds its old number.
+    /// </summary>
+    private static void NumberAsNew(RigidBodyShape shape) =>
+        Unsafe.AsRef(in shape.ShapeId) = Jitter2.World.RequestId();
 
     internal Jitter2.Dynamics.RigidBody? TakeJitterBody()
     {
@@ -109,14 +132,15 @@ public abstract class Collider : Behaviour, IRemovalAware, IPrewarmable
     internal void KeepJitterBody(Jitter2.Dynamics.RigidBody body) => keptJitter = body;
 
     /// <summary>
-    /// A pooled copy of an object of trigger volumes only (a pickup) gets its shape, and its first collider the Jitter
-    /// body, while it waits, so that its first time in play makes neither. A trigger never takes part in Jitter's
-    /// contacts, so making them early changes nothing of how things collide.
+    /// A pooled copy of an object whose body Jitter moves no further than it is told (a pickup's triggers, a car or a
+    /// robot driven along its way) gets its shape, and its first collider the Jitter body, while it waits, so that its
+    /// first time in play makes neither (about 850 B). Its body takes them as it takes those kept from an earlier time
+    /// in play; the shape is numbered when it first goes in (<see cref="NumberAsNew"/>), so nothing collides otherwise.
     /// </summary>
     void IPrewarmable.PrewarmIdle()
     {
         var go = GameObject;
-        if (go.Scene is not { } scene || go.GetComponent<Rigidbody>() is not null || PhysicsWorld.Of(scene) is not { } world)
+        if (go.Scene is not { } scene || go.GetComponent<Rigidbody>() is { IsKinematic: false } || PhysicsWorld.Of(scene) is not { } world)
         {
             return;
         }
@@ -128,11 +152,6 @@ public abstract class Collider : Behaviour, IRemovalAware, IPrewarmable
             if (c is not Collider other)
             {
                 continue;
-            }
-
-            if (!other.IsTrigger)
-            {
-                return;
             }
 
             if (other == this)
@@ -147,6 +166,7 @@ public abstract class Collider : Behaviour, IRemovalAware, IPrewarmable
 
         var scale = Transform.LossyScale;
         KeepShape(CreateShape(scale, Runtime?.Log), scale);
+        keptShapeUnused = true;
         if (first)
         {
             keptJitter ??= world.MakeKeptJitterBody();

@@ -89,8 +89,11 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
     /// <summary>A shot's: the corridor ends at scenery (not at the end of the search's reach).</summary>
     public bool CorridorBlocked { get; set; }
 
-    /// <summary>A static trigger's: the unmoved scenery it overlaps, as found at <see cref="SceneryEpoch"/>.</summary>
-    public List<PhysicsBody> SceneryPartners { get; } = [];
+    /// <summary>
+    /// A static trigger's: the unmoved scenery it overlaps, as found at <see cref="SceneryEpoch"/>. Lent by the world
+    /// while the body is in it (see PhysicsWorld.TouchScenery), so that a pickup handed out grows no list of its own.
+    /// </summary>
+    public List<PhysicsBody>? SceneryPartners { get; set; }
 
     /// <summary>The world's scenery epoch when <see cref="SceneryPartners"/> was found; it is searched again once that moved on.</summary>
     public int SceneryEpoch { get; set; } = -1;
@@ -118,7 +121,7 @@ internal sealed class PhysicsBody(PhysicsWorld world, GameObject owner, int id)
         InWorld = true;
         SweepCollider = null;
         SweepRadius = 0f;
-        SceneryPartners.Clear();
+        SceneryPartners = null;
         SceneryEpoch = -1;
         CorridorEpoch = -1;
     }

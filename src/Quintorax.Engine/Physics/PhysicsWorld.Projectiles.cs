@@ -38,18 +38,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Added round every moving body's box before the shot's sweep is tested against it, so no test is skipped that the tree would make.</summary>
     private const float MoverBoxSlack = 1e-3f;
 
+    /// <summary>Moving shapes, and their grid cells, the grid has room for from the start: the busiest fight's opponents, cars and forms.</summary>
+    private const int MoverRoom = 256;
+
     private readonly int[] moverBucketHead = new int[MoverBuckets];
-    private readonly List<int> oversizedMovers = [];
-    private RigidBodyShape[] moverShapes = new RigidBodyShape[64];
-    private TreeBox[] moverBoxes = new TreeBox[64];
-    private int[] moverTested = new int[64];
-    private int[] cellNext = new int[256];
-    private int[] cellMover = new int[256];
+    private readonly List<int> oversizedMovers = new(MaxMoverCells);
+    private RigidBodyShape[] moverShapes = new RigidBodyShape[MoverRoom];
+    private TreeBox[] moverBoxes = new TreeBox[MoverRoom];
+    private int[] moverTested = new int[MoverRoom];
+    private int[] cellNext = new int[4 * MoverRoom];
+    private int[] cellMover = new int[4 * MoverRoom];
     private int moverCount;
     private int cellCount;
     private bool moversListed;
     private int shotSerial;
-    private DynamicTree.SweepCastFilterPre? corridorFilterPre;
+    private readonly DynamicTree.SweepCastFilterPre corridorFilterPre;
 
     /// <summary>Off: every shot searches the whole tree every step, as the sweep did before corridors (tests compare the two).</summary>
     internal bool UseCorridors { get; set; } = true;
@@ -179,7 +182,6 @@ public sealed partial class PhysicsWorld
         body.CorridorDirection = displacement / length;
         var reach = length * CorridorSteps;
         CorridorSearches++;
-        corridorFilterPre ??= AcceptSceneryForSweep;
         var hit = world.DynamicTree.SweepCastSphere(
             body.SweepRadius + CorridorMargin, jStart, PhysicsConvert.ToJitter(body.CorridorDirection * reach), 1f, corridorFilterPre, null, out _, out _, out _, out _, out var lambda);
         body.CorridorClear = hit ? Math.Max(0f, lambda) * reach : reach;

@@ -30,6 +30,15 @@ public sealed partial class PhysicsWorld : IScenePhysics
     /// <summary>Shapes one overlap or blocker query may find without its list growing in play (a crowded crossing).</summary>
     private const int QueryRoom = 256;
 
+    /// <summary>Touching pairs Jitter has its records made for before the scene's bodies join (see GrowContactTables).</summary>
+    private const int ContactRoom = 64;
+
+    /// <summary>Unmoved scenery pieces a static trigger (a pickup on a street) overlaps without its list growing.</summary>
+    private const int SceneryRoom = 8;
+
+    /// <summary>Touching pairs per body the pair sets have room for from the start (a shot in a crowd, a pickup on a kerb).</summary>
+    private const int PairsPerBody = 2;
+
     /// <summary>Farther than this in one step a kinematic body is placed, not driven.</summary>
     private const float MaxDriveStep = 2.5f;
 
@@ -42,9 +51,16 @@ public sealed partial class PhysicsWorld : IScenePhysics
     private readonly List<PhysicsBody> bodies = [];
     private readonly Dictionary<GameObject, PhysicsBody> byOwner = new(ReferenceEqualityComparer.Instance);
     private readonly List<PhysicsBody> dirty = [];
-    private readonly Stack<PhysicsBody> spare = new();
+    private readonly Stack<PhysicsBody> spare = new(MaxSpareBodies);
+
+    // Bodies that left the world while contacts were handed out (a callback's ray flushed the rebuilds): a pending
+    // contact may still name one, so they join the spares once the last contact is out.
+    private readonly List<PhysicsBody> leftWhileDelivering = [];
+
+    // Scenery lists that static triggers take while in the world and give back when they leave.
+    private readonly Stack<List<PhysicsBody>> partnerLists = new();
     private readonly List<IDynamicTreeProxy> candidates = new(QueryRoom);
-    private readonly List<PhysicsBody> sweepExcluded = [];
+    private readonly List<PhysicsBody> sweepExcluded = new(MaxSweepHits);
     private readonly List<ContactEvent> began = [];
     private readonly uint[] ignoredLayers = new uint[32];
     private readonly DynamicTree.RayCastFilterPre rayFilterPre;
@@ -73,12 +89,43 @@ public sealed partial class PhysicsWorld : IScenePhysics
         {
             Gravity = new JVector(0f, -9.81f, 0f),
             SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = new ContactFilter(this),
             NarrowPhaseFilter = null,
         };
+        GrowContactTables(world, ContactRoom);
+        world.BroadPhaseFilter = new ContactFilter(this);
         rayFilterPre = AcceptForQuery;
         sweepRayFilterPre = AcceptForSweep;
         sweepFilterPre = AcceptForSweep;
+        corridorFilterPre = AcceptSceneryForSweep;
+    }
+
+    /// <summary>
+    /// Jitter makes its records of a touching pair (an arbiter, its island, the solver's sorted entries) as pairs first
+    /// touch, and keeps them for the next pairs once they part: in a fresh world each new contact of the first fight
+    /// allocated. The empty world is made to grow them at once: <paramref name="pairs"/> pairs of boxes, each pair
+    /// touching and far from the others, one step, then the boxes go. Nothing of them is left for the scene's bodies to
+    /// meet, and the shapes the scene makes afterwards keep their order.
+    /// </summary>
+    private static void GrowContactTables(World world, int pairs)
+    {
+        var made = new List<RigidBody>(2 * pairs);
+        for (var i = 0; i < pairs; i++)
+        {
+            for (var k = 0; k < 2; k++)
+            {
+                var body = world.CreateRigidBody();
+                body.AddShape(new BoxShape(1f));
+                body.Position = new JVector(i * 4f, -10000f + (k * 0.9f), 0f);
+                body.AffectedByGravity = false;
+                made.Add(body);
+            }
+        }
+
+        world.Step(1f / 60f, multiThread: false);
+        foreach (var body in made)
+        {
+            world.Remove(body);
+        }
     }
 
     /// <summary>Acceleration of every body that uses gravity, in units per second squared.</summary>
@@ -286,11 +333,20 @@ public sealed partial class PhysicsWorld : IScenePhysics
             spare.Push(body);
         }
 
-        // And room for all of them in the world's lists at once.
+        // Scenery lists for the static triggers among them (pickups).
+        while (partnerLists.Count < Math.Min(spare.Count, MaxSpareBodies / 2))
+        {
+            partnerLists.Push(new List<PhysicsBody>(SceneryRoom));
+        }
+
+        // And room for all of them in the world's lists at once, and for the pairs they make touching.
         var most = bodies.Count + spare.Count;
         bodies.EnsureCapacity(most);
         byOwner.EnsureCapacity(most);
         dirty.EnsureCapacity(most);
+        leftWhileDelivering.EnsureCapacity(spare.Count);
+        touching.EnsureCapacity(most * PairsPerBody);
+        touchingBefore.EnsureCapacity(most * PairsPerBody);
     }
 
     /// <summary>Queues an object for a rebuild of its body (a collider or rigid body came, went or changed).</summary>
@@ -308,9 +364,9 @@ public sealed partial class PhysicsWorld : IScenePhysics
                 return;
             }
 
-            // Shots and effects come and go many times a second: their bodies are reused.
-            // Not while contacts are handed out: a pending contact may still name a body that just left.
-            if (!delivering && spare.TryPop(out var reused))
+            // Shots and effects come and go many times a second: their bodies are reused. A spare one never takes
+            // part in the contacts being handed out (see leftWhileDelivering), so a kill's pickup takes one too.
+            if (spare.TryPop(out var reused))
             {
                 reused.Reset(owner, nextId++);
                 body = reused;
@@ -374,7 +430,11 @@ public sealed partial class PhysicsWorld : IScenePhysics
             body.InWorld = false;
             bodies.Remove(body);
             byOwner.Remove(owner);
-            if (spare.Count < MaxSpareBodies)
+            if (delivering)
+            {
+                leftWhileDelivering.Add(body);
+            }
+            else if (spare.Count < MaxSpareBodies)
             {
                 spare.Push(body);
             }
@@ -570,6 +630,14 @@ public sealed partial class PhysicsWorld : IScenePhysics
             rigidbody.Body = null;
         }
 
+        if (body.SceneryPartners is { } partners)
+        {
+            partners.Clear();
+            partnerLists.Push(partners);
+            body.SceneryPartners = null;
+            body.SceneryEpoch = -1;
+        }
+
         body.Colliders.Clear();
         body.Shapes.Clear();
         body.Rigidbody = null;
@@ -695,7 +763,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
     /// </summary>
     private void TouchScenery(PhysicsBody body)
     {
-        var partners = body.SceneryPartners;
+        var partners = body.SceneryPartners ??= partnerLists.TryPop(out var lent) ? lent : new List<PhysicsBody>(SceneryRoom);
         if (body.SceneryEpoch != sceneryEpoch)
         {
             body.SceneryEpoch = sceneryEpoch;
@@ -823,6 +891,12 @@ public sealed partial class PhysicsWorld : IScenePhysics
         finally
         {
             delivering = false;
+            for (var i = 0; i < leftWhileDelivering.Count && spare.Count < MaxSpareBodies; i++)
+            {
+                spare.Push(leftWhileDelivering[i]);
+            }
+
+            leftWhileDelivering.Clear();
         }
 
         began.Clear();

@@ -13,6 +13,7 @@ internal sealed class BehaviourTypeInfo
         HasUpdate = Overrides(type, "Update");
         HasLateUpdate = Overrides(type, "LateUpdate");
         HasFixedUpdate = Overrides(type, "FixedUpdate");
+        Scheduler.PrepareNamedCalls(type);
     }
 
     public bool HasUpdate { get; }

@@ -185,6 +185,22 @@ public sealed class InstancePool
 
     internal void Clear() => idle.Clear();
 
+    /// <summary>
+    /// Adds every component of the idle copies to <paramref name="into"/>: they are in no scene while they wait, and a
+    /// backend readies ahead what they will draw once handed out.
+    /// </summary>
+    public void GetIdleComponents(List<Component> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var stack in idle.Values)
+        {
+            foreach (var entry in stack)
+            {
+                into.AddRange(entry.Components);
+            }
+        }
+    }
+
     private void Reuse(PoolEntry entry, Vector3 position, Quaternion rotation, GameObject? parent)
     {
         var root = entry.Root;

@@ -35,7 +35,8 @@ public sealed class Scene
     private readonly Dictionary<string, int> reservedTags = new(StringComparer.Ordinal);
     private bool taggedRemoved;
     private InstancePool? pool;
-    private ParticleBudget? particles;
+    // Made with the scene, not on the first burst in play.
+    private readonly ParticleBudget particles = new();
     private bool pruneBuckets;
 
     // The kinds of behaviour removed since the last prune: only their buckets are swept (a fight removes shots and
@@ -68,7 +69,7 @@ public sealed class Scene
     public InstancePool Pool => pool ??= new InstancePool(this);
 
     /// <summary>What the scene's particles may cost to draw: how many, how large, how much of the screen.</summary>
-    public ParticleBudget Particles => particles ??= new ParticleBudget();
+    public ParticleBudget Particles => particles;
 
     /// <summary>The scene's physics world, made on first use by the physics components.</summary>
     public IScenePhysics? Physics { get; set; }
@@ -776,6 +777,9 @@ public sealed class Scene
         {
             waiting = new UpdateBucket(type);
             reservedBuckets.Add(key, waiting);
+
+            // And room in the step's list of types for it to join.
+            buckets.EnsureCapacity(buckets.Count + reservedBuckets.Count);
         }
 
         waiting.Items.EnsureCapacity(++waiting.Reserved);
@@ -812,6 +816,10 @@ public sealed class Scene
 
         var created = reservedBuckets.Remove((buckets, type), out var waiting) ? waiting : new UpdateBucket(type);
         buckets.Add(created);
+
+        // Room for the types still waiting to join (reserved for pooled copies), so that their joining in play grows
+        // nothing: a type the scene had not reserved for may have taken the room made for them.
+        buckets.EnsureCapacity(buckets.Count + reservedBuckets.Count);
         return created;
     }
 

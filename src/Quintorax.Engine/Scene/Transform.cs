@@ -111,6 +111,9 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> more children, so that objects put under this one later (in play) grow no list.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(children.Count + Math.Max(0, count));
+
     public Transform? Find(string childName)
     {
         foreach (var child in children)

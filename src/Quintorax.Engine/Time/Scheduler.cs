@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using System.Reflection.Emit;
 
 namespace Quintorax.Engine;
 
@@ -18,9 +17,12 @@ public sealed class Scheduler
     /// <summary>Room made up front in the lists: a busy fight keeps a few hundred timed calls pending at once.</summary>
     public const int InitialCapacity = 512;
 
-    // One compiled call per behaviour type and method name, shared by every behaviour of that type: a behaviour that
-    // first calls a method by name (a fresh opponent, a pooled copy handed out again) allocates nothing for it.
+    // One call per behaviour type and method name, shared by every behaviour of that type, made when the type is first
+    // met (PrepareNamedCalls): a behaviour that first calls a method by name (a robot's first kill, a pooled copy handed
+    // out again) allocates nothing for it.
     private static readonly ConcurrentDictionary<(Type Type, string Name), NamedCall?> MethodCache = new();
+
+    private static readonly MethodInfo BindOpen = typeof(NamedCall).GetMethod(nameof(NamedCall.Bind), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     private readonly GameClock clock;
     private readonly List<TimedCall> calls = new(InitialCapacity);
@@ -43,9 +45,32 @@ public sealed class Scheduler
 
     internal DebugLog? Log { get; set; }
 
+    /// <summary>
+    /// Makes the calls by name of every parameterless method <paramref name="type"/> declares below
+    /// <see cref="Behaviour"/>, when the type is first met (while a scene is built), so that the first call by name
+    /// in play finds its call made; a name not made here (a frame step) is made on its first call.
+    /// </summary>
+    internal static void PrepareNamedCalls(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.ReturnType == typeof(void) && !m.IsSpecialName && !m.ContainsGenericParameters && m.GetParameters().Length == 0
+                    && m.GetBaseDefinition().DeclaringType != typeof(Behaviour))
+                {
+                    NamedCallOf(type, m.Name);
+                }
+            }
+        }
+    }
+
+    private static NamedCall? NamedCallOf(Type type, string name) =>
+        MethodCache.GetOrAdd((type, name), static key => NamedCall.Of(key.Type, FindMethod(key.Type, key.Name)));
+
     internal void Schedule(Behaviour target, string methodName, float delay)
     {
-        var named = MethodCache.GetOrAdd((target.GetType(), methodName), static key => NamedCall.Of(key.Type, FindMethod(key.Type, key.Name)));
+        var named = NamedCallOf(target.GetType(), methodName);
         if (named is null)
         {
             Log?.Error($"{target.GetType().Name} has no parameterless method '{methodName}' to call later.");
@@ -307,7 +332,11 @@ public sealed class Scheduler
     // Name is null for a delegate call: no cancelling by name reaches it. A call by name has Named, a delegate Action.
     private readonly record struct TimedCall(Behaviour Target, string? Name, Action? Action, NamedCall? Named, double ScheduledAt, double DueAt, long Frame, long Sequence);
 
-    /// <summary>A parameterless method of a behaviour type, compiled once to a call taking the behaviour.</summary>
+    /// <summary>
+    /// A parameterless method of a behaviour type as a call taking the behaviour: an open delegate to the method behind
+    /// one shared cast, so no code is made per method (a method compiled for each would be compiled on its first call,
+    /// in play).
+    /// </summary>
     private sealed class NamedCall(Action<Behaviour> call)
     {
         public Action<Behaviour> Call { get; } = call;
@@ -319,13 +348,15 @@ public sealed class Scheduler
                 return null;
             }
 
-            var dm = new DynamicMethod("Invoke" + method.Name, null, [typeof(Behaviour)], typeof(Scheduler).Module, skipVisibility: true);
-            var il = dm.GetILGenerator();
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Castclass, type);
-            il.Emit(method.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, method);
-            il.Emit(OpCodes.Ret);
-            return new NamedCall(dm.CreateDelegate<Action<Behaviour>>());
+            var bind = BindOpen.MakeGenericMethod(type);
+            return new NamedCall((Action<Behaviour>)bind.Invoke(null, [method])!);
+        }
+
+        internal static Action<Behaviour> Bind<T>(MethodInfo method)
+            where T : Behaviour
+        {
+            var call = method.CreateDelegate<Action<T>>();
+            return b => call((T)b);
         }
     }
 }

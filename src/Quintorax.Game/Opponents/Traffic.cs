@@ -20,7 +20,12 @@ public sealed class Traffic : Behaviour
     public GameObject? taxi_path;
     public GameObject? taxi_pos;
 
-    protected override void Start() => StartRoutine(Schedule());
+    protected override void Start()
+    {
+        // The cars and taxis join the traffic as its children.
+        Transform.ReserveChildren(MissionPools.CarsPerMission + MissionPools.TaxisPerMission);
+        StartRoutine(Schedule());
+    }
 
     private IEnumerator<Wait> Schedule()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Quintorax.Raylib;
@@ -96,12 +95,11 @@ internal sealed class FrameStats(int capacity)
         count++;
     }
 
-    /// <summary>Processor time of every thread of the process (ours and the software rasteriser's).</summary>
-    private static TimeSpan ProcessCpu()
-    {
-        using var self = Process.GetCurrentProcess();
-        return self.TotalProcessorTime;
-    }
+    /// <summary>
+    /// Processor time of every thread of the process (ours and the software rasteriser's), read without a Process
+    /// object: it is read in the first measured frame, which then allocated one.
+    /// </summary>
+    private static TimeSpan ProcessCpu() => Environment.CpuUsage.TotalTime;
 
     private string ScenesLine() =>
         SceneFirstDrawn.Count == 0 ? string.Empty

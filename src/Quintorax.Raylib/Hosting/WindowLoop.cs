@@ -34,6 +34,8 @@ internal sealed class WindowLoop : IDisposable
     private Scene? lastDrawnScene;
     private Scene? prepared;
     private Scene? collectedFor;
+    private int preparedDrawables;
+    private int preparedCopies;
     private (int, int) preparedSize;
 
     private WindowLoop(Runtime runtime, WindowOptions options)
@@ -224,7 +226,9 @@ internal sealed class WindowLoop : IDisposable
 
     /// <summary>
     /// In the frame a scene becomes active (a load frame anyway): every mesh and texture of its renderers goes to the
-    /// GPU, shown yet or not, so that nothing is uploaded when it first appears in play; then a full compacting
+    /// GPU, shown yet or not, every shader variant their materials can be drawn with is compiled and the draw list
+    /// makes room for them all, so that nothing is uploaded, compiled or grown when it first appears in play (and the
+    /// same again in a frame that makes copies, a pool grown); then a full compacting
     /// collection gives the freed memory back to the system: building a scene leaves tens of megabytes of garbage (the
     /// city's meshes, mip chains, the old scene) that a game allocating nothing per frame would otherwise keep
     /// resident for good. The collection costs about 30 to 60 ms once and cut a level 14 mission's resident memory
@@ -234,14 +238,32 @@ internal sealed class WindowLoop : IDisposable
     {
         if (ReferenceEquals(runtime.ActiveScene, collectedFor))
         {
+            // Copies made in play (a pool grown, a robot sent in) have what they draw made ready before they show.
+            if (collectedFor.Pool.CreatedCount != preparedCopies || Drawables(collectedFor) > preparedDrawables)
+            {
+                PrepareDrawing(collectedFor);
+            }
+
             return;
         }
 
         collectedFor = runtime.ActiveScene;
-        preparer.PrepareAll(collectedFor);
+        PrepareDrawing(collectedFor);
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
+
+    private void PrepareDrawing(Scene scene)
+    {
+        preparer.PrepareAll(scene);
+        scene3d.PrepareShaders(preparer.Materials);
+        scene3d.Reserve(scene, preparer.Renderers, preparer.Emitters);
+        preparedDrawables = Drawables(scene);
+        preparedCopies = scene.Pool.CreatedCount;
+    }
+
+    // Objects made in play outside the pool (an effect's emitters are listed only while at work, so they are no measure).
+    private static int Drawables(Scene scene) => scene.Renderers.Count + scene.AllObjects.Count;
 
     private void FollowFocus()
     {

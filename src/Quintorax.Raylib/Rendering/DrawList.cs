@@ -10,15 +10,32 @@ namespace Quintorax.Raylib;
 /// with each copy's colour (material colour times renderer tint) packed into the matrix's spare last row (see
 /// <see cref="DrawList.Pack"/>). <see cref="Material"/> is the first copy's, for everything but the colour.
 /// </summary>
+/// <remarks>
+/// The copies of every group lie in one array of the list's, each group's from <see cref="First"/> on, so a group
+/// never grows an array of its own however many copies come into view.
+/// </remarks>
 internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
 {
     public EngineMesh Mesh { get; private set; } = mesh;
 
     public EngineMaterial Material { get; private set; } = material;
 
-    public Matrix4x4[] Transforms = new Matrix4x4[4];
+    /// <summary>The frame's copies of all groups (the list's array): this group's are <see cref="Count"/> from <see cref="First"/>.</summary>
+    public Matrix4x4[] Transforms = [];
+
+    /// <summary>Where the group's copies start in <see cref="Transforms"/>.</summary>
+    public int First;
 
     public int Count;
+
+    /// <summary>Copies put in place so far while the list fills <see cref="Transforms"/>.</summary>
+    internal int Placed;
+
+    /// <summary>
+    /// Made for a pair the scene's renderers hold (<see cref="DrawList.Reserve"/>): kept while that scene is drawn,
+    /// however long it goes unseen, with room for its choice of sections.
+    /// </summary>
+    public bool Kept;
 
     /// <summary>Where this group's matrices start in the frame's instance buffer, in bytes (instanced draws only).</summary>
     public int InstanceOffset;
@@ -57,6 +74,9 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
     /// <summary>Scratch beside <see cref="Order"/>: each shown section's squared distance from the eye.</summary>
     public float[] OrderDistance = [];
 
+    /// <summary>The copy <paramref name="k"/> of this frame's (0 to <see cref="Count"/> - 1): its packed transform.</summary>
+    public ref readonly Matrix4x4 Copy(int k) => ref Transforms[First + k];
+
     public void Reset(EngineMesh mesh, EngineMaterial material)
     {
         Mesh = mesh;
@@ -64,7 +84,20 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
         Count = 0;
     }
 
-    public void Add(in Matrix4x4 packed, float nearest, float farthest, float tintAlpha, long frame, bool ground = false)
+    /// <summary>For a mesh in sections: room for the choice of them, so that choosing them allocates nothing.</summary>
+    public void ReserveSections()
+    {
+        var sections = Mesh.Sections.Count;
+        if (sections > 0 && Order.Length < sections)
+        {
+            Shown = new ulong[(sections + 63) / 64];
+            Order = new int[sections];
+            OrderDistance = new float[sections];
+        }
+    }
+
+    /// <summary>Counts a copy in: its distances and colour alpha (the list puts its transform in place).</summary>
+    public void Note(float nearest, float farthest, float tintAlpha, long frame, bool ground = false)
     {
         if (Count == 0)
         {
@@ -80,12 +113,7 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
             MinTintAlpha = MathF.Min(MinTintAlpha, tintAlpha);
         }
 
-        if (Count == Transforms.Length)
-        {
-            Array.Resize(ref Transforms, Transforms.Length * 2);
-        }
-
-        Transforms[Count++] = packed;
+        Count++;
         LastFrame = frame;
     }
 }
@@ -111,6 +139,18 @@ internal sealed class DrawList
     private readonly List<DrawGroup> transparentPool = [];
     private readonly List<(EngineMesh, SurfaceLook)> staleKeys = [];
     private readonly Stack<DrawGroup> spare = new();
+
+    // The opaque and additive pairs Reserve counted (kept to count again without allocating).
+    private readonly Dictionary<(EngineMesh, SurfaceLook), EngineMaterial> tally = [];
+
+    // The frame's copies of every group, each group's together (see DrawGroup.First): opaque, additive, then
+    // transparent farthest first. Beside it, while the renderers are gone through: each opaque or additive copy kept
+    // and its group, in the renderers' order.
+    private Matrix4x4[] transforms = [];
+    private Matrix4x4[] keptPacked = [];
+    private DrawGroup[] keptGroup = [];
+    private int keptCount;
+    private int groupRoom;
     private long frame;
 
     public DrawList()
@@ -123,7 +163,10 @@ internal sealed class DrawList
         }
     }
 
-    /// <summary>Groups made ahead: room for a few scrolled textures' worth of new pairs (about 360 bytes each).</summary>
+    /// <summary>Transparent copies room is made for beyond the scene's blended renderers (surfaces that turn see-through).</summary>
+    public const int BlendedMargin = 512;
+
+    /// <summary>Groups made ahead: room for a few scrolled textures' worth of new pairs (about 100 bytes each).</summary>
     public const int SpareGroupsAtStart = 192;
 
     /// <summary>
@@ -147,6 +190,164 @@ internal sealed class DrawList
     /// <summary>Renderers kept this frame.</summary>
     public int Kept { get; private set; }
 
+    /// <summary>Room made by <see cref="Reserve"/>: the copies a frame holds without growing (the scene's renderers and particles, with a margin).</summary>
+    public int ReservedCopies { get; private set; }
+
+    /// <summary>Groups made for a pair of the scene's renderers and kept (<see cref="Reserve"/>).</summary>
+    public int KeptGroups { get; private set; }
+
+    /// <summary>
+    /// Makes ahead the room that a scene's renderers and particle emitters can fill, shown or not (the copies a pool
+    /// holds among them): room for every renderer and every particle an emitter holds among the frame's copies, a kept
+    /// group for each opaque and additive (mesh, look) pair they hold (far meshes and every band of a particle look
+    /// too) with room for its sections, and spare groups for pairs nothing holds yet (a texture scrolled since). So the
+    /// frame in which something first comes into view (the far side of the city, a pooled blast's sparks, a robot sent
+    /// in) allocates nothing. A new scene (<paramref name="newScene"/>) lets the last one's groups go; otherwise what is
+    /// missing is added. <c>Collect</c> calls it when a frame holds more copies than <see cref="ReservedCopies"/>.
+    /// </summary>
+    public void Reserve<TRenderers, TEmitters>(TRenderers renderers, TEmitters emitters, bool newScene)
+        where TRenderers : IReadOnlyList<MeshRenderer>
+        where TEmitters : IReadOnlyList<ParticleEmitter>
+    {
+        if (newScene)
+        {
+            ReleaseAll();
+        }
+
+        tally.Clear();
+        var blended = 0;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not { Mesh: { } mesh, SharedMaterial: { } material } r)
+            {
+                continue;
+            }
+
+            if (material.Blend != Engine.BlendMode.Opaque)
+            {
+                blended++;
+                if (material.Blend != Engine.BlendMode.Additive)
+                {
+                    continue;
+                }
+            }
+
+            tally.TryAdd((mesh, SurfaceLook.Of(material)), material);
+            if (r.FarMesh is { } coarse)
+            {
+                tally.TryAdd((coarse, SurfaceLook.Of(material)), material);
+            }
+        }
+
+        var particles = 0;
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            if (emitters[i] is not { Look: { } look } e)
+            {
+                continue;
+            }
+
+            var capacity = Math.Max(0, e.Capacity);
+            particles += capacity;
+            var anyBlended = false;
+            for (var b = 0; b < look.BandCount; b++)
+            {
+                var band = look.Band(b);
+                if (band.Blend is Engine.BlendMode.Opaque or Engine.BlendMode.Additive)
+                {
+                    tally.TryAdd((look.Mesh, SurfaceLook.Of(band)), band);
+                }
+
+                anyBlended |= band.Blend != Engine.BlendMode.Opaque;
+            }
+
+            blended += anyBlended ? capacity : 0;
+        }
+
+        foreach (var (key, material) in tally)
+        {
+            var group = material.Blend == Engine.BlendMode.Additive
+                ? GroupOf(additiveByKey, additiveAll, key.Item1, material)
+                : GroupOf(opaqueByKey, opaqueAll, key.Item1, material);
+            KeptGroups += group.Kept ? 0 : 1;
+            group.Kept = true;
+            group.LastFrame = frame;
+            group.ReserveSections();
+        }
+
+        // Groups that go unused come back to the spare stack; it is filled up again only for a new scene.
+        while (newScene && spare.Count < SpareGroupsAtStart)
+        {
+            spare.Push(new DrawGroup(null!, null!));
+        }
+
+        // What is short gets room for a quarter more than there is, so that a pool growing by a few copies at a time
+        // does not make it all again each time. The blended copies (sparks and smoke go from additive to see-through
+        // over their lives, a fading piece from opaque) have a margin of their own.
+        var copies = renderers.Count + particles;
+        if (transforms.Length < copies)
+        {
+            var room = copies + (copies / 4) + 64;
+            transforms = new Matrix4x4[room];
+            keptPacked = new Matrix4x4[room];
+            keptGroup = new DrawGroup[room];
+        }
+
+        var blendedCopies = Math.Min(copies, blended + BlendedMargin);
+        if (transparentPool.Count < blendedCopies)
+        {
+            var room = Math.Min(transforms.Length, blendedCopies + (blendedCopies / 4));
+            transparentItems.EnsureCapacity(room);
+            Transparent.EnsureCapacity(room);
+            while (transparentPool.Count < room)
+            {
+                transparentPool.Add(new DrawGroup(null!, null!));
+            }
+        }
+
+        var groups = Math.Max(opaqueAll.Count, additiveAll.Count) + spare.Count;
+        if (groupRoom < groups)
+        {
+            groupRoom = groups + (groups / 4);
+            opaqueByKey.EnsureCapacity(groupRoom);
+            additiveByKey.EnsureCapacity(groupRoom);
+            opaqueAll.EnsureCapacity(groupRoom);
+            additiveAll.EnsureCapacity(groupRoom);
+            Opaque.EnsureCapacity(groupRoom);
+            Additive.EnsureCapacity(groupRoom);
+            staleKeys.EnsureCapacity(groupRoom);
+        }
+
+        ReservedCopies = transforms.Length;
+    }
+
+    /// <summary>Lets every group go back to the spare stack, kept or not, holding nothing of the scene it was made for.</summary>
+    private void ReleaseAll()
+    {
+        Release(opaqueByKey, opaqueAll);
+        Release(additiveByKey, additiveAll);
+        foreach (var run in transparentPool)
+        {
+            run.Reset(null!, null!);
+        }
+
+        Array.Clear(keptGroup);
+        KeptGroups = 0;
+
+        void Release(Dictionary<(EngineMesh, SurfaceLook), DrawGroup> byKey, List<DrawGroup> all)
+        {
+            foreach (var group in all)
+            {
+                group.Kept = false;
+                group.Reset(null!, null!);
+                spare.Push(group);
+            }
+
+            all.Clear();
+            byKey.Clear();
+        }
+    }
+
     /// <summary>
     /// Sorts the scene's renderers, and the particles of its emitters, into groups for one view.
     /// <paramref name="fogCullDistance"/>: beyond it (measured to a bounding sphere's near side) a surface would be all
@@ -158,10 +359,22 @@ internal sealed class DrawList
     /// <inheritdoc cref="Collect(ListView{MeshRenderer}, in Frustum, Vector3, float, OcclusionCuller?)"/>
     public void Collect(ListView<MeshRenderer> renderers, ListView<ParticleEmitter> emitters, in Frustum frustum, Vector3 eye, float fogCullDistance = float.PositiveInfinity, OcclusionCuller? occlusion = null)
     {
+        var copies = renderers.Count;
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            copies += emitters[i].DrawnCount;
+        }
+
+        if (copies > ReservedCopies)
+        {
+            Reserve(renderers, emitters, newScene: false);
+        }
+
         frame++;
         Culled = 0;
         Occluded = 0;
         Kept = 0;
+        keptCount = 0;
         for (var i = 0; i < opaqueAll.Count; i++)
         {
             opaqueAll[i].Count = 0;
@@ -224,12 +437,34 @@ internal sealed class DrawList
             }
         }
 
-        GroupTransparent();
+        var placed = Place(Additive, Place(Opaque, 0));
+        for (var i = 0; i < keptCount; i++)
+        {
+            var g = keptGroup[i];
+            transforms[g.First + g.Placed++] = keptPacked[i];
+        }
+
+        GroupTransparent(placed);
         if (frame % ForgetAfterFrames == 0)
         {
             Forget(opaqueByKey, opaqueAll);
             Forget(additiveByKey, additiveAll);
         }
+    }
+
+    /// <summary>Gives each group its place in the frame's copies, from <paramref name="at"/> on; returns where the next begins.</summary>
+    private int Place(List<DrawGroup> groups, int at)
+    {
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            g.Transforms = transforms;
+            g.First = at;
+            g.Placed = 0;
+            at += g.Count;
+        }
+
+        return at;
     }
 
     /// <summary>
@@ -290,15 +525,22 @@ internal sealed class DrawList
         switch (material.Blend)
         {
             case Engine.BlendMode.Opaque:
-                GroupOf(opaqueByKey, opaqueAll, mesh, material).Add(packed, nearSide, distance + radius, colour.A, frame, IsGround(mesh, world, eye));
+                KeepCopy(GroupOf(opaqueByKey, opaqueAll, mesh, material), packed).Note(nearSide, distance + radius, colour.A, frame, IsGround(mesh, world, eye));
                 break;
             case Engine.BlendMode.Additive:
-                GroupOf(additiveByKey, additiveAll, mesh, material).Add(packed, nearSide, distance + radius, colour.A, frame);
+                KeepCopy(GroupOf(additiveByKey, additiveAll, mesh, material), packed).Note(nearSide, distance + radius, colour.A, frame);
                 break;
             default:
                 transparentItems.Add(new TransparentItem(mesh, material, packed, colour.A, distance, distance + radius));
                 break;
         }
+    }
+
+    private DrawGroup KeepCopy(DrawGroup group, in Matrix4x4 packed)
+    {
+        keptGroup[keptCount] = group;
+        keptPacked[keptCount++] = packed;
+        return group;
     }
 
     private DrawGroup GroupOf(Dictionary<(EngineMesh, SurfaceLook), DrawGroup> byKey, List<DrawGroup> all, EngineMesh mesh, EngineMaterial material)
@@ -322,7 +564,8 @@ internal sealed class DrawList
         return group;
     }
 
-    private void GroupTransparent()
+    /// <summary>Sorts the transparent copies farthest first into the frame's copies from <paramref name="at"/> on, in runs of the same pair.</summary>
+    private void GroupTransparent(int at)
     {
         Transparent.Clear();
         if (transparentItems.Count == 0)
@@ -335,6 +578,7 @@ internal sealed class DrawList
         for (var i = 0; i < transparentItems.Count; i++)
         {
             var item = transparentItems[i];
+            transforms[at + i] = item.Packed;
             if (run is null || !ReferenceEquals(run.Mesh, item.Mesh) || SurfaceLook.Of(run.Material) != SurfaceLook.Of(item.Material))
             {
                 if (Transparent.Count == transparentPool.Count)
@@ -344,10 +588,12 @@ internal sealed class DrawList
 
                 run = transparentPool[Transparent.Count];
                 run.Reset(item.Mesh, item.Material);
+                run.Transforms = transforms;
+                run.First = at + i;
                 Transparent.Add(run);
             }
 
-            run.Add(item.Packed, item.Distance, item.FarSide, item.TintAlpha, frame);
+            run.Note(item.Distance, item.FarSide, item.TintAlpha, frame);
         }
     }
 
@@ -356,7 +602,7 @@ internal sealed class DrawList
         staleKeys.Clear();
         foreach (var (key, group) in byKey)
         {
-            if (frame - group.LastFrame > ForgetAfterFrames)
+            if (!group.Kept && frame - group.LastFrame > ForgetAfterFrames)
             {
                 staleKeys.Add(key);
             }
@@ -365,7 +611,15 @@ internal sealed class DrawList
         foreach (var key in staleKeys)
         {
             var group = byKey[key];
-            all.Remove(group);
+
+            // Found by reference: List.Remove goes through the default comparer, which allocated on its first use here.
+            var at = all.Count - 1;
+            while (at >= 0 && !ReferenceEquals(all[at], group))
+            {
+                at--;
+            }
+
+            all.RemoveAt(at);
             byKey.Remove(key);
             group.Reset(group.Mesh, group.Material);
             spare.Push(group);

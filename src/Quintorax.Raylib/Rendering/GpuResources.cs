@@ -115,6 +115,19 @@ internal sealed class GpuResources : IDisposable
             {
                 gpu.Shown = new ulong[words];
             }
+
+            if (mesh.Sections.Count > 0)
+            {
+                if (gpu.Order.Length < mesh.Sections.Count)
+                {
+                    gpu.Order = new int[mesh.Sections.Count];
+                }
+
+                if (sectionScratch.Length < mesh.Indices.Length)
+                {
+                    sectionScratch = new ushort[mesh.Indices.Length];
+                }
+            }
         }
 
         return gpu.Parts;

@@ -11,46 +11,107 @@ namespace Quintorax.Raylib;
 internal sealed class ScenePreparer(GpuResources gpu)
 {
     private readonly List<Scene> held = [];
+    private readonly List<Material> materials = [];
+    private readonly List<ParticleEmitter> emitters = [];
+    private readonly List<MeshRenderer> renderers = [];
+    private readonly List<Component> idle = [];
+    private readonly HashSet<Material> seen = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Meshes and textures uploaded ahead of their scene so far.</summary>
     public int Uploaded { get; private set; }
 
     /// <summary>
-    /// Uploads every mesh and texture the scene's renderers hold, shown or not (the particles of effects made ahead
-    /// for the pool among them), with no time limit: for the frame a scene becomes active, so that what first appears
-    /// in play is on the GPU already.
+    /// Uploads every mesh and texture the scene's renderers hold, shown or not (the copies a pool holds among them),
+    /// their far meshes too, and those its particle emitters (at work or not) give their particles over their lives, with no time
+    /// limit: for the frame a scene becomes active (and again when it has more of them than before), so that what
+    /// first appears in play is on the GPU already. <see cref="Materials"/> then holds every material found.
     /// </summary>
     public void PrepareAll(Scene scene)
     {
+        materials.Clear();
+        seen.Clear();
+        renderers.Clear();
+        emitters.Clear();
         foreach (var renderer in scene.Renderers)
         {
-            Upload(renderer.Mesh, renderer.SharedMaterial);
+            Prepare(renderer);
         }
 
-        foreach (var emitter in scene.ParticleEmitters)
+        // A particle takes its mesh and its materials from the emitter's look only when it is emitted. The scene lists
+        // only the emitters at work; the others are found on their objects, and the idle copies a pool holds (in no
+        // scene while they wait) bring renderers and emitters of their own.
+        foreach (var go in scene.AllObjects)
         {
-            if (emitter.Look is { } look)
+            foreach (var component in go.Components)
             {
-                for (var i = 0; i < look.BandCount; i++)
+                if (component is ParticleEmitter emitter)
                 {
-                    Upload(look.Mesh, look.Band(i));
+                    Prepare(emitter);
                 }
+            }
+        }
+
+        idle.Clear();
+        scene.Pool.GetIdleComponents(idle);
+        foreach (var component in idle)
+        {
+            if (component is MeshRenderer renderer)
+            {
+                Prepare(renderer);
+            }
+            else if (component is ParticleEmitter emitter)
+            {
+                Prepare(emitter);
+            }
+        }
+
+        // Room to find as many again later (effects swap their materials, copies come with their own) without growing.
+        idle.EnsureCapacity(idle.Count * 2);
+        idle.Clear();
+        materials.EnsureCapacity(materials.Count * 2);
+        seen.EnsureCapacity(materials.Count * 2);
+        renderers.EnsureCapacity(renderers.Count * 2);
+        emitters.EnsureCapacity(emitters.Count * 2);
+        seen.Clear();
+    }
+
+    /// <summary>Every renderer the last <see cref="PrepareAll"/> found: the scene's and the idle pooled copies'.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    private void Prepare(MeshRenderer renderer)
+    {
+        renderers.Add(renderer);
+        Upload(renderer.Mesh);
+        Upload(renderer.FarMesh);
+        Note(renderer.SharedMaterial);
+    }
+
+    private void Prepare(ParticleEmitter emitter)
+    {
+        emitters.Add(emitter);
+        if (emitter.Look is { } look)
+        {
+            Upload(look.Mesh);
+            for (var i = 0; i < look.BandCount; i++)
+            {
+                Note(look.Band(i));
             }
         }
     }
 
-    private void Upload(Engine.Mesh? mesh, Engine.Material? material)
-    {
-        if (mesh is not null && !GpuResources.IsReady(mesh))
-        {
-            _ = gpu.Get(mesh);
-            Uploaded++;
-        }
+    /// <summary>The materials the last <see cref="PrepareAll"/> found, each once.</summary>
+    public IReadOnlyList<Material> Materials => materials;
 
-        if (material?.MainTexture is { } texture && !GpuResources.IsReady(texture))
+    /// <summary>Every particle emitter the last <see cref="PrepareAll"/> found, at work or not, idle pooled copies' too.</summary>
+    public IReadOnlyList<ParticleEmitter> Emitters => emitters;
+
+    /// <summary>Keeps a material among <see cref="Materials"/> (once) and uploads its texture.</summary>
+    private void Note(Material? material)
+    {
+        if (material is not null && seen.Add(material))
         {
-            _ = gpu.Get(texture);
-            Uploaded++;
+            materials.Add(material);
+            Upload(material.MainTexture);
         }
     }
 
@@ -69,24 +130,10 @@ internal sealed class ScenePreparer(GpuResources gpu)
         {
             foreach (var renderer in scene.Renderers)
             {
-                if (renderer.Mesh is { } mesh && !GpuResources.IsReady(mesh))
+                if ((Upload(renderer.Mesh) | Upload(renderer.FarMesh) | Upload(renderer.SharedMaterial?.MainTexture)) &&
+                    Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds)
                 {
-                    _ = gpu.Get(mesh);
-                    Uploaded++;
-                    if (Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds)
-                    {
-                        return;
-                    }
-                }
-
-                if (renderer.SharedMaterial?.MainTexture is { } texture && !GpuResources.IsReady(texture))
-                {
-                    _ = gpu.Get(texture);
-                    Uploaded++;
-                    if (Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds)
-                    {
-                        return;
-                    }
+                    return;
                 }
             }
 
@@ -97,13 +144,13 @@ internal sealed class ScenePreparer(GpuResources gpu)
                     continue;
                 }
 
-                var before = Uploaded;
+                var uploaded = Upload(look.Mesh);
                 for (var i = 0; i < look.BandCount; i++)
                 {
-                    Upload(look.Mesh, look.Band(i));
+                    uploaded |= Upload(look.Band(i).MainTexture);
                 }
 
-                if (Uploaded > before && Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds)
+                if (uploaded && Stopwatch.GetElapsedTime(start).TotalSeconds >= budgetSeconds)
                 {
                     return;
                 }
@@ -111,5 +158,30 @@ internal sealed class ScenePreparer(GpuResources gpu)
         }
 
         held.Clear();
+    }
+
+    /// <summary>Uploads a mesh not on the GPU yet; true when it did.</summary>
+    private bool Upload(Mesh? mesh)
+    {
+        if (mesh is null || GpuResources.IsReady(mesh))
+        {
+            return false;
+        }
+
+        _ = gpu.Get(mesh);
+        Uploaded++;
+        return true;
+    }
+
+    private bool Upload(Texture? texture)
+    {
+        if (texture is null || GpuResources.IsReady(texture))
+        {
+            return false;
+        }
+
+        _ = gpu.Get(texture);
+        Uploaded++;
+        return true;
     }
 }

@@ -44,7 +44,7 @@ internal sealed partial class SceneRenderer
             (material.MainTexture is { } mt && GpuResources.IsTranslucent(mt));
         SetCulling(material);
         var textured = material.MainTexture is not null;
-        var lighting = material.Unlit ? SurfaceLighting.Unlit : textured || material.Matte ? SurfaceLighting.PerVertex : SurfaceLighting.PerPixel;
+        var lighting = LightingOf(material);
         var additive = material.Blend == Engine.BlendMode.Additive;
         var fogless = SkipUnseenFog && g.Farthest < frameFogStart * FoglessMargin;
         var variant = new SurfaceVariant(false, cutout, textured, additive, lighting, material.DoubleSided, fogless);
@@ -79,7 +79,7 @@ internal sealed partial class SceneRenderer
         var material = g.Material;
         for (var k = 0; k < g.Count; k++)
         {
-            var world = DrawList.Unpack(g.Transforms[k], out var colour);
+            var world = DrawList.Unpack(g.Copy(k), out var colour);
             SetSurface(s, material, colour);
             SetMatrices(s, world);
             for (var p = 0; p < parts.Length; p++)
@@ -110,7 +110,7 @@ internal sealed partial class SceneRenderer
 
         var order = GpuResources.SectionOrder(g.Mesh);
         var sections = g.Mesh.Sections;
-        var world = DrawList.Unpack(g.Transforms[0], out _);
+        var world = DrawList.Unpack(g.Copy(0), out _);
         var offset = new Vector3(world.M14, world.M24, world.M34);
         var reach = frameFogStart * FoglessMargin;
         var indices = 0;
@@ -135,7 +135,7 @@ internal sealed partial class SceneRenderer
     /// </summary>
     private void DrawNearAndFar(DrawGroup g, RlMesh part, SurfaceVariant variant, Texture2D texture, int nearIndices)
     {
-        var world = DrawList.Unpack(g.Transforms[0], out var colour);
+        var world = DrawList.Unpack(g.Copy(0), out var colour);
         var all = GpuResources.DrawnIndexCount(g.Mesh, part);
         var near = ShaderFor(variant with { Fogless = true });
         Fragments?.BeginDraw(g.Material.Name, near.Variant.Index);
@@ -199,6 +199,10 @@ internal sealed partial class SceneRenderer
         Rlgl.EnableVertexArray(part.VaoId);
         Rlgl.DrawVertexArrayElements(first, indices, null);
     }
+
+    /// <summary>How a material is lit: not at all, per vertex (textured or matte surfaces, where a highlight would not show) or per pixel.</summary>
+    private static SurfaceLighting LightingOf(EngineMaterial material) =>
+        material.Unlit ? SurfaceLighting.Unlit : material.MainTexture is not null || material.Matte ? SurfaceLighting.PerVertex : SurfaceLighting.PerPixel;
 
     private static void SetCulling(EngineMaterial material)
     {

@@ -89,7 +89,7 @@ internal sealed partial class SceneRenderer
             for (var k = 0; k < g.Count; k++)
             {
                 // raylib's matrix as the shader reads it, column after column (what its MatrixToFloatV gives).
-                instanceStaging[at++] = Matrix4x4.Transpose(g.Transforms[k]);
+                instanceStaging[at++] = Matrix4x4.Transpose(g.Copy(k));
             }
         }
 

@@ -26,7 +26,7 @@ internal sealed partial class SceneRenderer
                 continue;
             }
 
-            var world = DrawList.Unpack(g.Transforms[0], out _);
+            var world = DrawList.Unpack(g.Copy(0), out _);
             if (g.Count != 1 || !OnlyMoves(world))
             {
                 continue;

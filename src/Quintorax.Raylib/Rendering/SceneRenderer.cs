@@ -67,6 +67,9 @@ internal sealed partial class SceneRenderer : IDisposable
     private Occluders? occluders;
     private long occludersFrame;
 
+    // The scene whose renderers the draw list has made room for.
+    private Scene? reservedScene;
+
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
@@ -176,7 +179,14 @@ internal sealed partial class SceneRenderer : IDisposable
         // Past the fog's far end a surface is all fog colour; when that is the clear colour too it need not be drawn.
         var fogCull = SameColour(camera.FogColor, frameClear) ? Math.Max(camera.FogStart, camera.FogEnd) : float.PositiveInfinity;
         var occlusion = PrepareOcclusion(scene, eye, forward, up, near, fov, aspect, MathF.Min(far, fogCull)) ? occluder : null;
+        if (!ReferenceEquals(scene, reservedScene))
+        {
+            reservedScene = scene;
+            list.Reserve(scene.Renderers, scene.ParticleEmitters, newScene: true);
+        }
+
         list.Collect(scene.Renderers, scene.ParticleEmitters, frustum, eye, fogCull, occlusion);
+        StageRoom();
         Culled = list.Culled;
         Occluded = list.Occluded;
         frameLight = FindLight(scene);
@@ -191,6 +201,75 @@ internal sealed partial class SceneRenderer : IDisposable
         ChooseSections(list.Additive, frustum, null);
         frameTanY = MathF.Tan(fov * MathF.PI / 360f);
         frameTanX = frameTanY * aspect;
+    }
+
+    /// <summary>
+    /// Makes room for whatever the scene's renderers and particle emitters can draw (see <see cref="DrawList.Reserve"/>),
+    /// and for all of its copies in the instance buffer's staging: for the frame a scene becomes active, and again in
+    /// the frame copies are made in play, so that the frames in which they first show allocate nothing. A scene drawn
+    /// without it has it done in its first frame, and the list makes more whenever a frame outgrows it.
+    /// </summary>
+    /// <param name="renderers">Every renderer the scene can draw: its own and those of the idle copies its pool holds.</param>
+    /// <param name="emitters">Every emitter likewise, at work or not (the scene lists only those at work).</param>
+    public void Reserve(Scene scene, IReadOnlyList<MeshRenderer> renderers, IReadOnlyList<ParticleEmitter> emitters)
+    {
+        var newScene = !ReferenceEquals(scene, reservedScene);
+        reservedScene = scene;
+        list.Reserve(renderers, emitters, newScene);
+        StageRoom();
+    }
+
+    private void StageRoom()
+    {
+        if (instanceStaging.Length < list.ReservedCopies)
+        {
+            instanceStaging = new Matrix4x4[list.ReservedCopies];
+        }
+    }
+
+    /// <summary>
+    /// Compiles ahead every shader variant the materials (a scene's) can be drawn with: one copy or many, with fog or
+    /// none, cut out or not. Otherwise a variant is compiled (and its source put together) in the frame something
+    /// first shows with it: a blast's sparks, a robot near enough to need no fog. About half a millisecond each on
+    /// llvmpipe, for a few dozen; returns how many were compiled now.
+    /// </summary>
+    public int PrepareShaders(IReadOnlyList<Engine.Material> materials)
+    {
+        var before = VariantCount;
+        Span<bool> seen = stackalloc bool[1 << 6];
+        for (var i = 0; i < materials.Count; i++)
+        {
+            var material = materials[i];
+
+            var textured = material.MainTexture is not null;
+            var lighting = LightingOf(material);
+            var additive = material.Blend == Engine.BlendMode.Additive;
+            var opaque = material.Blend == Engine.BlendMode.Opaque;
+            var kind = (textured ? 1 : 0) | (additive ? 2 : 0) | (opaque ? 4 : 0) | (material.DoubleSided ? 8 : 0) | ((int)lighting << 4);
+            if (seen[kind])
+            {
+                continue;
+            }
+
+            seen[kind] = true;
+            for (var k = 0; k < 8; k++)
+            {
+                // Only opaque surfaces are drawn without the cut-out test (see DrawGroup).
+                var cutout = (k & 2) != 0;
+                if (!cutout && !opaque)
+                {
+                    continue;
+                }
+
+                var v = new SurfaceVariant((k & 1) != 0, cutout, textured, additive, lighting, material.DoubleSided, (k & 4) != 0);
+                if (variants[v.Index] is null)
+                {
+                    Compile(v, v.Instanced ? instanced : single);
+                }
+            }
+        }
+
+        return VariantCount - before;
     }
 
     /// <summary>Clears and draws what the last <see cref="Prepare"/> chose (with no camera: only clears).</summary>

@@ -58,6 +58,83 @@ public class DrawListTests
         return false;
     }
 
+    /// <summary>What comes into view all at once in <see cref="Everything_coming_into_view_at_once_allocates_nothing_after_the_reserve"/>.</summary>
+    public enum Crowd
+    {
+        /// <summary>More (mesh, look) pairs than the spare groups made ahead.</summary>
+        ManyPairs,
+
+        /// <summary>Hundreds of copies of one pair.</summary>
+        ManyCopies,
+
+        /// <summary>Hundreds of see-through copies, farthest first in runs.</summary>
+        ManySeeThrough,
+
+        /// <summary>Additive copies, and opaque copies with far meshes.</summary>
+        AdditiveAndFar,
+    }
+
+    /// <summary>
+    /// Made ready for a scene, the list draws everything the scene holds coming into view at once without
+    /// allocating: every pair has its group and the frame's copies their room. Before, a group grew its own array of
+    /// copies as more came into view, and pairs beyond the spare groups took new ones: the window allocated in the
+    /// frames something first showed.
+    /// </summary>
+    [Theory]
+    [InlineData(Crowd.ManyPairs)]
+    [InlineData(Crowd.ManyCopies)]
+    [InlineData(Crowd.ManySeeThrough)]
+    [InlineData(Crowd.AdditiveAndFar)]
+    public void Everything_coming_into_view_at_once_allocates_nothing_after_the_reserve(Crowd crowd)
+    {
+        var scene = NewScene();
+        var shared = new Material("shared", Color.White);
+        var glass = new Material("glass", new Color(1f, 1f, 1f, 0.5f)) { Blend = BlendMode.Transparent };
+        var glow = new Material("glow", Color.White) { Blend = BlendMode.Additive };
+        var n = crowd == Crowd.ManyPairs ? (DrawList.SpareGroupsAtStart * 2) + 10 : 400;
+        for (var i = 0; i < n; i++)
+        {
+            // In front of the camera along +Z, a few metres apart, so each copy is in view when it looks that way.
+            var at = new Vector3((i % 20) - 10f, (i / 20 % 10) - 5f, 20f + (i / 200 * 3f));
+            var r = crowd switch
+            {
+                Crowd.ManyPairs => Put(scene, Cube, new Material("m" + i, Color.White) { Emission = new Color(i / (float)n, 0f, 0f) }, at, 0.3f),
+                Crowd.ManySeeThrough => Put(scene, i % 3 == 0 ? Cube : Quad, glass, at, 0.3f),
+                Crowd.AdditiveAndFar => Put(scene, Cube, i % 2 == 0 ? glow : shared, at, 0.3f),
+                _ => Put(scene, Cube, shared, at, 0.3f),
+            };
+
+            if (crowd == Crowd.AdditiveAndFar && i % 2 == 1)
+            {
+                r.FarMesh = Quad;
+                r.FarMeshDistance = 21f;
+            }
+        }
+
+        // A first list goes through the same frames, so that what the runtime makes once per process (a sort's or a
+        // comparer's first use) is not counted against the second.
+        _ = ComeIntoView(scene);
+        var (list, allocated) = ComeIntoView(scene);
+
+        Assert.Equal(n, list.Kept);
+        Assert.Equal(n, list.Opaque.Sum(g => g.Count) + list.Transparent.Sum(g => g.Count) + list.Additive.Sum(g => g.Count));
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>A list made ready for the scene draws a frame looking away from it, then one looking at it: the bytes of that one.</summary>
+    private static (DrawList List, long Allocated) ComeIntoView(Scene scene)
+    {
+        var list = new DrawList();
+        list.Reserve(scene.Renderers, scene.ParticleEmitters, newScene: true);
+        var away = Frustum.FromViewProjection(Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY) * Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3f, 16f / 9f, 0.1f, 200f));
+        list.Collect(scene.Renderers, away, Vector3.Zero);
+        Assert.Equal(0, list.Kept);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
+        return (list, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Nothing_in_view_is_dropped_and_what_is_dropped_is_out_of_view()
     {
@@ -73,7 +150,7 @@ public class DrawListTests
 
         var list = new DrawList();
         list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero);
-        var drawn = new HashSet<Vector3>(list.Opaque.SelectMany(g => g.Transforms.Take(g.Count)).Select(m => new Vector3(m.M14, m.M24, m.M34)));
+        var drawn = new HashSet<Vector3>(list.Opaque.SelectMany(g => Enumerable.Range(0, g.Count).Select(k => g.Copy(k))).Select(m => new Vector3(m.M14, m.M24, m.M34)));
         var seen = renderers.Where(r => AnyPointInView(Cube, r.Transform.LocalToWorld)).ToList();
         Assert.InRange(seen.Count, 30, 400); // the fixture has both kinds
         Assert.All(seen, r => Assert.Contains(r.Transform.Position, drawn));
@@ -177,7 +254,7 @@ public class DrawListTests
         var list = new DrawList();
         list.Collect(scene.Renderers, Frustum.FromViewProjection(ViewProjection), Vector3.Zero, fogCullDistance: 100f);
         Assert.Equal(1, list.Kept);
-        Assert.Equal(99f, list.Opaque[0].Transforms[0].M34, 3);
+        Assert.Equal(99f, list.Opaque[0].Copy(0).M34, 3);
     }
 
     [Fact]
@@ -203,7 +280,7 @@ public class DrawListTests
         var cubes = list.Opaque[2];
         Assert.Equal(2, cubes.Count);
         Assert.Equal(0.5f, cubes.MinTintAlpha);
-        var colours = Enumerable.Range(0, cubes.Count).Select(i => DrawList.Unpack(cubes.Transforms[i], out var c) is var _ ? c : c).ToList();
+        var colours = Enumerable.Range(0, cubes.Count).Select(i => DrawList.Unpack(cubes.Copy(i), out var c) is var _ ? c : c).ToList();
         Assert.Contains(new Color(1f, 0f, 0f, 1f), colours);
         Assert.Contains(new Color(0f, 0f, 0.5f, 0.5f), colours);
     }
@@ -305,7 +382,7 @@ public class DrawListTests
 
         // The glass (another look) breaks the smoke into two runs; the order inside a run stays farthest first.
         Assert.Equal([2, 1, 2], list.Transparent.Select(g => g.Count));
-        Assert.Equal([50f, 45f, 40f, 35f, 30f], list.Transparent.SelectMany(g => g.Transforms.Take(g.Count)).Select(t => t.M34));
+        Assert.Equal([50f, 45f, 40f, 35f, 30f], list.Transparent.SelectMany(g => Enumerable.Range(0, g.Count).Select(k => g.Copy(k))).Select(t => t.M34));
         var additive = Assert.Single(list.Additive);
         Assert.Equal(2, additive.Count);
         Assert.Empty(list.Opaque);
