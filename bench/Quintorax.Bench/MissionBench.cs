@@ -92,6 +92,10 @@ internal static class MissionBench
         // comes back to a cold processor after the sleep, shows as wall time above it.
         var cpu = new double[total];
         var processStart = 0.0;
+
+        // The thread's clock is read once before the first measured frame: its first call binds the native call and
+        // allocates (80 B), which is the measuring's, not the frame's.
+        _ = ProcessTimes.PreciseThreadCpuSeconds();
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < total; i++)
         {
@@ -394,6 +398,9 @@ internal static class MissionBench
         var physics = new double[frames];
         var bytes = new long[frames];
         var threadCpu = new double[frames];
+
+        // Read once before the first measured frame: the first call binds the native call and allocates.
+        _ = ProcessTimes.PreciseThreadCpuSeconds();
         var processStart = ProcessTimes.CpuSeconds();
         var threadSum = 0.0;
         for (var i = 0; i < frames; i++)
