@@ -92,6 +92,10 @@ internal static class MissionBench
         // comes back to a cold processor after the sleep, shows as wall time above it.
         var cpu = new double[total];
         var processStart = 0.0;
+
+        // The thread's clock is read once before the first measured frame: its first call binds the native call and
+        // allocates (80 B), which is the measuring's, not the frame's.
+        _ = ProcessTimes.PreciseThreadCpuSeconds();
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < total; i++)
         {
@@ -137,7 +141,7 @@ internal static class MissionBench
         var sc = Phase(cpu.AsSpan(early), bytes.AsSpan(early));
         Console.WriteLine(string.Create(Inv, $"busy: level {level}, {scenario.Opponents} opponents, {scenario.InFlight} bullets in flight, the player firing, {scenario.Kills} robots killed by {scenario.Rockets} rockets, sound {(audio.IsAvailable ? "on" : "off (no device)")}"));
         Console.WriteLine(string.Create(Inv, $"  first {early} frames: ms/frame mean {e.Mean:0.000} median {e.Median:0.000} max {e.Max:0.000}; bytes/frame mean {e.Bytes:0} ({e.Allocating} frames allocating)"));
-        Console.WriteLine(string.Create(Inv, $"  fight warm-up before the mission: {fight.FramesPlayed} of {FightWarmup.FightFrames} frames{(fight.Stopped ? " (stopped before its end)" : string.Empty)}, done {fightDoneAt:0} ms after the splash began, the mission loaded at {missionLoadAt:0} ms{(fight.Problems.Count > 0 ? "; problems: " + string.Join("; ", fight.Problems) : string.Empty)}"));
+        Console.WriteLine(string.Create(Inv, $"  fight warm-up before the mission: {fight.FramesPlayed} of {FightWarmup.FightFrames} frames{(fight.Stopped ? " (stopped before its end)" : string.Empty)}, done {fightDoneAt:0} ms after the splash began (the content warm-up at {contentDoneAt:0} ms), the mission loaded at {missionLoadAt:0} ms{(fight.Problems.Count > 0 ? "; problems: " + string.Join("; ", fight.Problems) : string.Empty)}"));
         Console.WriteLine(string.Create(Inv, $"  methods compiled, first {early} frames: {jitEarly.All - jitReady.All} by any thread, {jitEarly.Mine - jitReady.Mine} by the frame loop's in {(jitEarly.MineTime - jitReady.MineTime).TotalMilliseconds:0.0} ms; next {frames}: {jitEnd.All - jitEarly.All}, {jitEnd.Mine - jitEarly.Mine} in {(jitEnd.MineTime - jitEarly.MineTime).TotalMilliseconds:0.0} ms; collections (gen0/1/2) {jitEarly.CollectionsSince(jitReady)} and {jitEnd.CollectionsSince(jitEarly)}"));
         Console.WriteLine(string.Create(Inv, $"  next {frames} frames:  ms/frame mean {s.Mean:0.000} median {s.Median:0.000} p99 {s.P99:0.000}; bytes/frame mean {s.Bytes:0} ({s.Allocating} frames allocating)"));
         Console.WriteLine(string.Create(Inv, $"  processor ms/frame  frame loop's thread median {sc.Median:0.000} mean {sc.Mean:0.000} (first {early}: median {ec.Median:0.000} mean {ec.Mean:0.000}); whole process mean {processMean:0.000}"));
@@ -155,6 +159,7 @@ internal static class MissionBench
         runtime.Start(SceneNames.Splash);
         var clock = Stopwatch.StartNew();
         ContentWarmup.Begin().Fight.Done.ContinueWith(_ => fightDoneAt = clock.Elapsed.TotalMilliseconds, TaskScheduler.Default);
+        ContentWarmup.Begin().AllReady.ContinueWith(_ => contentDoneAt = clock.Elapsed.TotalMilliseconds, TaskScheduler.Default);
         var menuFrames = -1;
         for (var frame = 0; frame < 1200 && menuFrames < MenuSeconds * 60; frame++)
         {
@@ -185,6 +190,7 @@ internal static class MissionBench
     }
 
     private static double fightDoneAt = double.NaN;
+    private static double contentDoneAt = double.NaN;
     private static double missionLoadAt = double.NaN;
 
     /// <summary>Seconds in the menu before the mission loads: the quickest a person clicks through to a mission card.</summary>
@@ -392,6 +398,9 @@ internal static class MissionBench
         var physics = new double[frames];
         var bytes = new long[frames];
         var threadCpu = new double[frames];
+
+        // Read once before the first measured frame: the first call binds the native call and allocates.
+        _ = ProcessTimes.PreciseThreadCpuSeconds();
         var processStart = ProcessTimes.CpuSeconds();
         var threadSum = 0.0;
         for (var i = 0; i < frames; i++)

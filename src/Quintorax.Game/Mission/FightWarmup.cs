@@ -38,6 +38,10 @@ public sealed class FightWarmup
 
     private const float Frame = 1f / 60f;
 
+    // Frames of a quarter second while the objective types out: its letters come in game time, and those frames only
+    // cost the fight its start (the physics takes its few steps a frame and drops the rest).
+    private const float StartFrame = 0.25f;
+
     private static readonly Lock StateLock = new();
     private static FightWarmup? current;
 
@@ -226,7 +230,7 @@ public sealed class FightWarmup
         for (var i = 0; i < StartFrames && !stop && !script.Fighting; i++)
         {
             script.BeforeFrame();
-            runtime.StepFrame(Frame);
+            runtime.StepFrame(script.Pressed ? Frame : StartFrame);
         }
 
         if (!stop && !script.Fighting)
@@ -248,8 +252,9 @@ public sealed class FightWarmup
     /// <summary>What the fight's player does, frame by frame, through its keys as a player would, and what it is helped with.</summary>
     private sealed class Script(Runtime runtime, FightWarmup tally)
     {
-        // Frames between two rockets sent at the nearest robot (each kills it with its blast).
-        private const int KillEvery = 20;
+        // Frames between two rockets sent at the nearest robot (each kills it with its blast); they and the pickups
+        // come more often than in play, so that their code is called enough times to tier up within the fight.
+        private const int KillEvery = 12;
 
         private readonly List<EnemyShooting> robots = [];
         private readonly List<(GameObject Pickup, int Generation)> pickups = [];
@@ -261,6 +266,8 @@ public sealed class FightWarmup
         private int frame;
 
         public bool Fighting { get; private set; }
+
+        public bool Pressed => pressed;
 
         public void BeforeFrame()
         {
@@ -362,7 +369,7 @@ public sealed class FightWarmup
             }
 
             var player = rig.players[Math.Clamp(rig.currentPlayer, 0, rig.players.Count - 1)].Transform.Position;
-            if (frame % 40 == 20)
+            if (frame % 24 == 12)
             {
                 // A pickup of each kind where the player stands: it is taken at once.
                 if (rig.bonus_health is { } health)

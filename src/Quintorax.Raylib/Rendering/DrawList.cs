@@ -31,12 +31,6 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
     /// <summary>Copies put in place so far while the list fills <see cref="Transforms"/>.</summary>
     internal int Placed;
 
-    /// <summary>
-    /// Made for a pair the scene's renderers hold (<see cref="DrawList.Reserve"/>): kept while that scene is drawn,
-    /// however long it goes unseen, with room for its choice of sections.
-    /// </summary>
-    public bool Kept;
-
     /// <summary>Where this group's matrices start in the frame's instance buffer, in bytes (instanced draws only).</summary>
     public int InstanceOffset;
 
@@ -84,11 +78,10 @@ internal sealed class DrawGroup(EngineMesh mesh, EngineMaterial material)
         Count = 0;
     }
 
-    /// <summary>For a mesh in sections: room for the choice of them, so that choosing them allocates nothing.</summary>
-    public void ReserveSections()
+    /// <summary>Room for the choice of a mesh's <paramref name="sections"/>, so that choosing them allocates nothing.</summary>
+    public void ReserveSections(int sections)
     {
-        var sections = Mesh.Sections.Count;
-        if (sections > 0 && Order.Length < sections)
+        if (Order.Length < sections)
         {
             Shown = new ulong[(sections + 63) / 64];
             Order = new int[sections];
@@ -151,6 +144,7 @@ internal sealed class DrawList
     private DrawGroup[] keptGroup = [];
     private int keptCount;
     private int groupRoom;
+    private int sectionRoom;
     private long frame;
 
     public DrawList()
@@ -193,16 +187,13 @@ internal sealed class DrawList
     /// <summary>Room made by <see cref="Reserve"/>: the copies a frame holds without growing (the scene's renderers and particles, with a margin).</summary>
     public int ReservedCopies { get; private set; }
 
-    /// <summary>Groups made for a pair of the scene's renderers and kept (<see cref="Reserve"/>).</summary>
-    public int KeptGroups { get; private set; }
-
     /// <summary>
     /// Makes ahead the room that a scene's renderers and particle emitters can fill, shown or not (the copies a pool
-    /// holds among them): room for every renderer and every particle an emitter holds among the frame's copies, a kept
-    /// group for each opaque and additive (mesh, look) pair they hold (far meshes and every band of a particle look
-    /// too) with room for its sections, and spare groups for pairs nothing holds yet (a texture scrolled since). So the
-    /// frame in which something first comes into view (the far side of the city, a pooled blast's sparks, a robot sent
-    /// in) allocates nothing. A new scene (<paramref name="newScene"/>) lets the last one's groups go; otherwise what is
+    /// holds among them): room for every renderer and every particle an emitter holds among the frame's copies, and
+    /// groups enough for every opaque and additive (mesh, look) pair they hold (far meshes and every band of a particle
+    /// look too) with room for the largest choice of sections, besides the spare ones for pairs that come and go (a
+    /// texture scrolled each frame). So the frame in which something first comes into view (the far side of the city,
+    /// a pooled blast's sparks, a robot sent in) allocates nothing. A new scene (<paramref name="newScene"/>) lets the last one's groups go; otherwise what is
     /// missing is added. <c>Collect</c> calls it when a frame holds more copies than <see cref="ReservedCopies"/>.
     /// </summary>
     public void Reserve<TRenderers, TEmitters>(TRenderers renderers, TEmitters emitters, bool newScene)
@@ -216,6 +207,7 @@ internal sealed class DrawList
 
         tally.Clear();
         var blended = 0;
+        var sections = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not { Mesh: { } mesh, SharedMaterial: { } material } r)
@@ -233,9 +225,11 @@ internal sealed class DrawList
             }
 
             tally.TryAdd((mesh, SurfaceLook.Of(material)), material);
+            sections = Math.Max(sections, mesh.Sections.Count);
             if (r.FarMesh is { } coarse)
             {
                 tally.TryAdd((coarse, SurfaceLook.Of(material)), material);
+                sections = Math.Max(sections, coarse.Sections.Count);
             }
         }
 
@@ -264,21 +258,32 @@ internal sealed class DrawList
             blended += anyBlended ? capacity : 0;
         }
 
-        foreach (var (key, material) in tally)
-        {
-            var group = material.Blend == Engine.BlendMode.Additive
-                ? GroupOf(additiveByKey, additiveAll, key.Item1, material)
-                : GroupOf(opaqueByKey, opaqueAll, key.Item1, material);
-            KeptGroups += group.Kept ? 0 : 1;
-            group.Kept = true;
-            group.LastFrame = frame;
-            group.ReserveSections();
-        }
-
-        // Groups that go unused come back to the spare stack; it is filled up again only for a new scene.
-        while (newScene && spare.Count < SpareGroupsAtStart)
+        // Groups in use and spare ones together: one for every pair at once and the spare stock besides. A pair's
+        // group goes back to the stock when unused for a while (see Forget) and a new pair takes one from it.
+        var groups = tally.Count + SpareGroupsAtStart;
+        spare.EnsureCapacity(groups);
+        for (var have = opaqueAll.Count + additiveAll.Count + spare.Count; have < groups; have++)
         {
             spare.Push(new DrawGroup(null!, null!));
+        }
+
+        if (sectionRoom < sections)
+        {
+            sectionRoom = sections;
+            foreach (var group in spare)
+            {
+                group.ReserveSections(sections);
+            }
+
+            foreach (var group in opaqueAll)
+            {
+                group.ReserveSections(sections);
+            }
+
+            foreach (var group in additiveAll)
+            {
+                group.ReserveSections(sections);
+            }
         }
 
         // What is short gets room for a quarter more than there is, so that a pool growing by a few copies at a time
@@ -305,7 +310,7 @@ internal sealed class DrawList
             }
         }
 
-        var groups = Math.Max(opaqueAll.Count, additiveAll.Count) + spare.Count;
+        groups = opaqueAll.Count + additiveAll.Count + spare.Count;
         if (groupRoom < groups)
         {
             groupRoom = groups + (groups / 4);
@@ -321,7 +326,7 @@ internal sealed class DrawList
         ReservedCopies = transforms.Length;
     }
 
-    /// <summary>Lets every group go back to the spare stack, kept or not, holding nothing of the scene it was made for.</summary>
+    /// <summary>Lets every group go back to the spare stack, holding nothing of the scene it was made for.</summary>
     private void ReleaseAll()
     {
         Release(opaqueByKey, opaqueAll);
@@ -332,13 +337,11 @@ internal sealed class DrawList
         }
 
         Array.Clear(keptGroup);
-        KeptGroups = 0;
 
         void Release(Dictionary<(EngineMesh, SurfaceLook), DrawGroup> byKey, List<DrawGroup> all)
         {
             foreach (var group in all)
             {
-                group.Kept = false;
                 group.Reset(null!, null!);
                 spare.Push(group);
             }
@@ -602,7 +605,7 @@ internal sealed class DrawList
         staleKeys.Clear();
         foreach (var (key, group) in byKey)
         {
-            if (!group.Kept && frame - group.LastFrame > ForgetAfterFrames)
+            if (frame - group.LastFrame > ForgetAfterFrames)
             {
                 staleKeys.Add(key);
             }

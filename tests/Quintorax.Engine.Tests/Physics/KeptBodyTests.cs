@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Quintorax.Engine.Tests.Physics;
 
 /// <summary>
-/// A pooled object of trigger volumes only (a pickup) keeps its physics library body and shapes between its times in
-/// the world: handed out again, refitted as a pickup fits itself to the ground, it makes neither anew (each used to
-/// cost about 1 KB) and still finds what walks into it.
+/// A pooled object whose body the physics library moves no further than it is told (a pickup's triggers, a car) keeps
+/// its library body and shapes between its times in the world: handed out again, refitted as a pickup fits itself to
+/// the ground, it makes neither anew (each used to cost about 1 KB) and still finds what walks into it.
 /// </summary>
 public sealed class KeptBodyTests
 {
@@ -54,6 +54,46 @@ public sealed class KeptBodyTests
             world.Scene.Destroy(pickup);
             world.Host.Step();
         }
+    }
+
+    /// <summary>
+    /// A pooled copy that Jitter moves no further than it is told (a car of the traffic) gets its body and shape while
+    /// it waits. Jitter orders touching pairs and the solver's contacts by their shapes' numbers, so on its first way
+    /// into the world the shape is numbered as one made there and then: after the scenery made while it waited, as
+    /// the replays recorded with shapes made on the first trip need. Handed out again, it keeps that shape.
+    /// </summary>
+    [Fact]
+    public void A_pooled_kinematic_copy_first_handed_out_takes_its_shape_numbered_as_a_new_one()
+    {
+        using var world = new TestWorld().Load(static scene =>
+            scene.CreateObject("Ground", new Vector3(0f, -0.5f, 0f)).AddComponent(new BoxCollider { Size = new Vector3(60f, 1f, 60f) }));
+        var template = new GameObject("Car");
+        template.AddComponent(new BoxCollider { Size = new Vector3(2f, 1f, 4f), Center = new Vector3(0f, 0.5f, 0f) });
+        template.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
+        world.Scene.Pool.Prewarm(template, 1);
+        world.Host.Step();
+
+        var later = world.Scene.CreateObject("Kerb", new Vector3(20f, 0.1f, 0f));
+        var kerb = later.AddComponent(new BoxCollider { Size = new Vector3(1f, 0.2f, 1f) });
+        world.Host.Step();
+        var car = world.Scene.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        world.Host.Step();
+
+        Assert.Equal(1, world.Scene.Pool.ReusedCount);
+        var body = car.GetComponent<BoxCollider>()!.Body!;
+        Assert.Equal(Jitter2.Dynamics.MotionType.Kinematic, body.Jitter!.MotionType);
+        var carShape = body.Shapes[0];
+        var kerbShape = kerb.Body!.Shapes[0];
+        Assert.True(carShape.ShapeId > kerbShape.ShapeId, $"the car's shape is numbered {carShape.ShapeId}, before the kerb made while it waited ({kerbShape.ShapeId})");
+        var number = carShape.ShapeId;
+
+        world.Scene.Destroy(car);
+        world.Host.Step();
+        var again = world.Scene.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        world.Host.Step();
+        var shapeAgain = again.GetComponent<BoxCollider>()!.Body!.Shapes[0];
+        Assert.Same(carShape, shapeAgain);
+        Assert.Equal(number, shapeAgain.ShapeId);
     }
 
     // Shared by the template and its copies (a reference the copying leaves as it is, unlike a list).
