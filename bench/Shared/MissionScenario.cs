@@ -193,24 +193,8 @@ internal sealed class MissionScenario
     {
         var scene = runtime.ActiveScene;
         var robot = rig.players[0].Transform;
-        var foot = new List<EnemyTrigger>();
-        var tanks = new List<TankTrigger>();
-        foreach (var o in scene.AllObjects)
-        {
-            if (!o.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            if (o.GetComponent<EnemyTrigger>() is { } e)
-            {
-                foot.Add(e);
-            }
-            else if (o.GetComponent<TankTrigger>() is { } t)
-            {
-                tanks.Add(t);
-            }
-        }
+        var rally = OpponentRally.Gather(scene);
+        var foot = rally.Foot;
 
         // Copies of a robot of the level along its path, spread over the streets.
         var template = foot.FirstOrDefault(e => e.GameObject.CompareTag(Tags.EnemyRobot));
@@ -226,41 +210,7 @@ internal sealed class MissionScenario
         }
 
         // The player stands at the opponents' centre; everyone runs at it from wherever they are.
-        var centre = Vector3.Zero;
-        foreach (var e in foot)
-        {
-            centre += e.Transform.Position;
-        }
-
-        foreach (var t in tanks)
-        {
-            centre += t.Transform.Position;
-        }
-
-        var count = foot.Count + tanks.Count;
-        if (count > 0)
-        {
-            centre /= count;
-            var nearest = GamePlayScene.CityContent.Layout.Intersections.MinBy(p => Vector3.DistanceSquared(p, centre));
-            robot.Position = nearest + new Vector3(0f, 0.1f, 0f);
-            if (robot.GameObject.GetComponent<Rigidbody>() is { } body)
-            {
-                body.Velocity = Vector3.Zero;
-            }
-        }
-
-        foreach (var e in foot)
-        {
-            e.runningRange = 10000f;
-            e.FindPlayer();
-        }
-
-        foreach (var t in tanks)
-        {
-            t.moveRange = 10000f;
-        }
-
-        Opponents = count;
+        Opponents = rally.SendAt(robot);
         if (busy)
         {
             scene.Pool.Prewarm(OpponentTemplates.EnemyRobot, BusyCopies);

@@ -607,28 +607,10 @@ public sealed class Scene
         switch (component)
         {
             case MeshRenderer r:
-                if (add)
-                {
-                    r.SceneIndex = renderers.Count;
-                    renderers.Add(r);
-                }
-                else
-                {
-                    RemoveListed(renderers, r);
-                }
-
+                Listed(renderers, r, add);
                 break;
             case ParticleEmitter e:
-                if (add)
-                {
-                    e.SceneIndex = emitters.Count;
-                    emitters.Add(e);
-                }
-                else
-                {
-                    RemoveListed(emitters, e);
-                }
-
+                Listed(emitters, e, add);
                 break;
             case Camera c:
                 Update(cameras, c, add);
@@ -659,6 +641,20 @@ public sealed class Scene
     /// sparks a frame, and searching thousands of renderers for each was a good part of the frame. The order of the
     /// list is no promise (the renderer sorts what it draws).
     /// </summary>
+    private static void Listed<T>(List<T> list, T item, bool add)
+        where T : Component, ISceneListed
+    {
+        if (add)
+        {
+            item.SceneIndex = list.Count;
+            list.Add(item);
+        }
+        else
+        {
+            RemoveListed(list, item);
+        }
+    }
+
     private static void RemoveListed<T>(List<T> list, T item)
         where T : Component, ISceneListed
     {

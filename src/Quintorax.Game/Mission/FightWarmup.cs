@@ -442,64 +442,16 @@ public sealed class FightWarmup
         // The player stands among the opponents, and every one of them comes at it.
         private void SetUp(CanvasController rig)
         {
-            var scene = runtime.ActiveScene;
-            var foot = new List<EnemyTrigger>();
-            var tanks = new List<TankTrigger>();
-            foreach (var o in scene.AllObjects)
+            var rally = OpponentRally.Gather(runtime.ActiveScene);
+            foreach (var e in rally.Foot)
             {
-                if (!o.ActiveInHierarchy)
+                if (e.GameObject.CompareTag(Tags.EnemyRobot) && e.GameObject.GetComponent<EnemyShooting>() is { } guns)
                 {
-                    continue;
-                }
-
-                if (o.GetComponent<EnemyTrigger>() is { } e)
-                {
-                    foot.Add(e);
-                    if (o.CompareTag(Tags.EnemyRobot) && o.GetComponent<EnemyShooting>() is { } guns)
-                    {
-                        robots.Add(guns);
-                    }
-                }
-                else if (o.GetComponent<TankTrigger>() is { } t)
-                {
-                    tanks.Add(t);
+                    robots.Add(guns);
                 }
             }
 
-            var centre = Vector3.Zero;
-            foreach (var e in foot)
-            {
-                centre += e.Transform.Position;
-            }
-
-            foreach (var t in tanks)
-            {
-                centre += t.Transform.Position;
-            }
-
-            var count = foot.Count + tanks.Count;
-            if (count > 0)
-            {
-                centre /= count;
-                var nearest = GamePlayScene.CityContent.Layout.Intersections.MinBy(p => Vector3.DistanceSquared(p, centre));
-                var robot = rig.players[0].Transform;
-                robot.Position = nearest + new Vector3(0f, 0.1f, 0f);
-                if (robot.GameObject.GetComponent<Rigidbody>() is { } body)
-                {
-                    body.Velocity = Vector3.Zero;
-                }
-            }
-
-            foreach (var e in foot)
-            {
-                e.runningRange = 10000f;
-                e.FindPlayer();
-            }
-
-            foreach (var t in tanks)
-            {
-                t.moveRange = 10000f;
-            }
+            rally.SendAt(rig.players[0].Transform);
         }
     }
 }

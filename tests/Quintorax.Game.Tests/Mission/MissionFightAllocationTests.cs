@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quintorax.Engine;
 using Quintorax.Game.Content;
 
@@ -136,48 +135,7 @@ public sealed class MissionFightAllocationTests
         return (allocated, allocatingFrames);
     }
 
-    private static int SendEveryoneAtThePlayer(MissionRun run)
-    {
-        var foot = new List<EnemyTrigger>();
-        var tanks = new List<TankTrigger>();
-        foreach (var o in run.Scene.AllObjects)
-        {
-            if (o.ActiveInHierarchy && o.GetComponent<EnemyTrigger>() is { } e)
-            {
-                foot.Add(e);
-            }
-            else if (o.ActiveInHierarchy && o.GetComponent<TankTrigger>() is { } t)
-            {
-                tanks.Add(t);
-            }
-        }
-
-        // The player stands at the crossing nearest the opponents' centre.
-        var centre = Vector3.Zero;
-        foreach (var e in foot)
-        {
-            centre += e.Transform.Position;
-        }
-
-        foreach (var t in tanks)
-        {
-            centre += t.Transform.Position;
-        }
-
-        centre /= Math.Max(1, foot.Count + tanks.Count);
-        var robot = CanvasController.instance!.players[0].Transform;
-        robot.Position = GamePlayScene.CityContent.Layout.Intersections.MinBy(p => Vector3.DistanceSquared(p, centre)) + new Vector3(0f, 0.1f, 0f);
-        foreach (var e in foot)
-        {
-            e.runningRange = 10000f;
-            e.FindPlayer();
-        }
-
-        foreach (var t in tanks)
-        {
-            t.moveRange = 10000f;
-        }
-
-        return foot.Count + tanks.Count;
-    }
+    // The player stands at the crossing nearest the opponents' centre, and every one of them comes at it.
+    private static int SendEveryoneAtThePlayer(MissionRun run) =>
+        OpponentRally.Gather(run.Scene).SendAt(CanvasController.instance!.players[0].Transform);
 }
