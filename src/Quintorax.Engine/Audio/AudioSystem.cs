@@ -24,6 +24,14 @@ public interface IAudioBackend : IDisposable
 
     /// <summary>Called once a frame so streaming backends can feed their buffers.</summary>
     void Update(float realDeltaTime);
+
+    /// <summary>
+    /// Readies <paramref name="clip"/> ahead of its first play (its samples on the device, a stream for a loop), so
+    /// that playing it later makes nothing new. Backends with nothing to ready do nothing.
+    /// </summary>
+    void Prepare(AudioClip clip, bool loop)
+    {
+    }
 }
 
 /// <summary>One sound that started playing: what tests read back from the headless host.</summary>
@@ -130,6 +138,13 @@ public sealed class AudioSystem : IDisposable
         }
 
         return n;
+    }
+
+    /// <summary>Readies a clip the scene will play, while it loads, so its first play in the frame loop makes nothing new.</summary>
+    public void Prepare(AudioClip clip, bool loop)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        backend.Prepare(clip, loop);
     }
 
     public void Dispose() => backend.Dispose();

@@ -38,6 +38,8 @@ public sealed class DeferredAudioBackend : IAudioBackend
 
     public int Play(AudioClip clip, float volume, bool loop, bool ignorePause = false) => Inner.Play(clip, volume, loop, ignorePause);
 
+    public void Prepare(AudioClip clip, bool loop) => Inner.Prepare(clip, loop);
+
     public void Stop(int voice) => inner?.Stop(voice);
 
     public void SetVolume(int voice, float volume) => inner?.SetVolume(voice, volume);

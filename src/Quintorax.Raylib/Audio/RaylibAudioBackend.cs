@@ -31,7 +31,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private readonly DebugLog log;
     private readonly Voice[] voices = new Voice[MaxVoices];
     private readonly List<ClipSounds> uploaded = [];
-    private readonly List<LoopStream> idleStreams = [];
+    private readonly List<LoopStream> idleStreams = new(MaxVoices);
+
+    // Loop clips readied ahead: each put one stream of its rate in stock, once.
+    private readonly HashSet<AudioClip> preparedLoops = new(ReferenceEqualityComparer.Instance);
     private readonly float[] scratch = new float[StreamFrames];
     private readonly bool ownsDevice;
     private int generation;
@@ -242,6 +245,28 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
+    /// <summary>
+    /// Uploads a one-shot's samples now rather than at its first play; a loop clip puts a stream of its rate in stock
+    /// (once per clip), so the first play of either in the frame loop makes nothing new.
+    /// </summary>
+    public void Prepare(AudioClip clip, bool loop)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!IsAvailable || disposed || clip.Samples.Length == 0)
+        {
+            return;
+        }
+
+        if (!loop)
+        {
+            _ = Upload(clip);
+        }
+        else if (preparedLoops.Add(clip))
+        {
+            idleStreams.Add(NewStream((uint)clip.SampleRate));
+        }
+    }
+
     /// <summary>Refills the looping streams and retires finished one-shots; allocates nothing.</summary>
     public void Update(float realDeltaTime)
     {
@@ -405,6 +430,11 @@ public sealed class RaylibAudioBackend : IAudioBackend
             }
         }
 
+        return NewStream(sampleRate);
+    }
+
+    private static LoopStream NewStream(uint sampleRate)
+    {
         RL.SetAudioStreamBufferSizeDefault(StreamFrames);
         var stream = RL.LoadAudioStream(sampleRate, 32, 1);
         RL.SetAudioStreamBufferSizeDefault(0);

@@ -36,7 +36,22 @@ public static class GamePlayScene
         ArgumentNullException.ThrowIfNull(table);
         FightWarmup.StopBeforeMission();
         PlayerMaterials.Renew();
-        return Build(scene, table, PlayerMaterials.Robot, PlayerMaterials.CarA, PlayerMaterials.CarB);
+        var objects = Build(scene, table, PlayerMaterials.Robot, PlayerMaterials.CarA, PlayerMaterials.CarB);
+        PrepareSounds(scene.Runtime.Audio);
+        return objects;
+    }
+
+    // The sounds go to the device while the mission loads, so a first shot, blast or engine start in the fight makes
+    // nothing new. Only those built already: the content warm-up builds them all, and a load never waits for one.
+    private static void PrepareSounds(AudioSystem audio)
+    {
+        foreach (var name in SoundBank.Names)
+        {
+            if (SoundBank.Shared.IsBuilt(name))
+            {
+                audio.Prepare(SoundBank.Shared.Get(name), SoundBank.IsLoop(name));
+            }
+        }
     }
 
     /// <summary>
