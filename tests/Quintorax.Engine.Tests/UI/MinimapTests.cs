@@ -321,12 +321,17 @@ public class MinimapTests
         // A long warm-up: under load the runtime's second compilation of hot code can land late.
         w.Headless.Step(600);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        w.Headless.Step(120);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The fewest bytes of three windows: a one-off of the runtime's lands in one, what a frame allocates in each.
+        var fewest = long.MaxValue;
+        for (var round = 0; round < 3 && fewest > 0; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            w.Headless.Step(120);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.True(w.Map.ShownMarkerCount > 0);
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, fewest);
     }
 
     [Fact]
