@@ -155,20 +155,7 @@ internal sealed class MissionScenario
 
         // The nearest robot to the player: where the player looks, so its blast is on screen.
         var player = CanvasController.instance!.players[0].Transform.Position;
-        var target = robots[0];
-        foreach (var r in robots)
-        {
-            if (Vector3.DistanceSquared(r.Transform.Position, player) < Vector3.DistanceSquared(target.Transform.Position, player))
-            {
-                target = r;
-            }
-        }
-
-        var centre = target.Transform.Position + new Vector3(0f, 1.2f, 0f);
-        var from = centre + new Vector3(0f, 1f, -2.5f);
-        var dir = Vector3.Normalize(centre - from);
-        var copy = runtime.ActiveScene.Pool.Spawn(rocket.GameObject, from, MathUtil.LookRotation(dir, Vector3.UnitY));
-        copy.GetComponent<Rigidbody>()!.Velocity = dir * shooting.speed;
+        OpponentRally.RocketAtNearest(runtime.ActiveScene, robots, player, shooting, rocket);
         Rockets++;
     }
 

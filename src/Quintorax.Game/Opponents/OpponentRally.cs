@@ -88,4 +88,30 @@ public sealed class OpponentRally
 
         return count;
     }
+
+    /// <summary>
+    /// A rocket of the player's, from just above and behind the robot nearest <paramref name="player"/> (where the
+    /// player looks, so its blast is on screen), flying into it: a kill on cue. <paramref name="robots"/> is not empty.
+    /// </summary>
+    public static void RocketAtNearest(Scene scene, IReadOnlyList<EnemyShooting> robots, Vector3 player, ShootingScript shooting, Rigidbody rocket)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(robots);
+        ArgumentNullException.ThrowIfNull(shooting);
+        ArgumentNullException.ThrowIfNull(rocket);
+        var target = robots[0];
+        foreach (var r in robots)
+        {
+            if (Vector3.DistanceSquared(r.Transform.Position, player) < Vector3.DistanceSquared(target.Transform.Position, player))
+            {
+                target = r;
+            }
+        }
+
+        var centre = target.Transform.Position + new Vector3(0f, 1.2f, 0f);
+        var from = centre + new Vector3(0f, 1f, -2.5f);
+        var dir = Vector3.Normalize(centre - from);
+        var copy = scene.Pool.Spawn(rocket.GameObject, from, MathUtil.LookRotation(dir, Vector3.UnitY));
+        copy.GetComponent<Rigidbody>()!.Velocity = dir * shooting.speed;
+    }
 }
